@@ -1,0 +1,6 @@
+namespace Tarn.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

@@ -1,0 +1,1 @@
+namespace Tarn.Engine.Raylib;

@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Tarn.Engine;
+
+public readonly record struct DrawItem(Mesh Mesh, Material Material, Matrix4x4 World, int SubMesh, Renderer Renderer);
+
+public readonly record struct TextItem(string Text, Vector3 Position, Quaternion Rotation, int FontSize, float WorldScale, Color Color, TextAnchor Anchor);
+
+/// <summary>What one camera draws in a frame, in order.</summary>
+public sealed class CameraPass
+{
+    public required Camera Camera { get; init; }
+    public Matrix4x4 View { get; init; }
+    public Matrix4x4 Projection { get; init; }
+    public Quaternion CameraRotation { get; init; }
+    public Vector3 CameraPosition { get; init; }
+    public CameraClearFlags ClearFlags { get; init; }
+    public Color Background { get; init; }
+    public Rect PixelRect { get; init; }
+    public RenderTexture? Target { get; init; }
+    public bool IsOverlay { get; init; }
+    public List<DrawItem> Items { get; } = new();
+    public List<TextItem> Texts { get; } = new();
+}
+
+/// <summary>A frame's drawing: camera passes in order, lights, and screen-space layers added by other systems.</summary>
+public sealed class RenderFrame
+{
+    public int Width { get; init; }
+    public int Height { get; init; }
+    public List<CameraPass> Passes { get; } = new();
+    public Color Ambient { get; init; }
+    public List<(Vector3 direction, Color color, float intensity)> DirectionalLights { get; } = new();
+    /// <summary>Screen-space layers (canvases) drawn after every camera, in order.</summary>
+    public List<object> Overlays { get; } = new();
+}
+
+/// <summary>Collects renderers and cameras and turns them into a <see cref="RenderFrame"/> each frame.</summary>
+public sealed class RenderSystem
+{
+    private readonly EngineContext _ctx;
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<string> _captures = new();
+
+    private RenderSystem(EngineContext ctx)
+    {
+        _ctx = ctx;
+        ctx.AddSystem(FramePhase.Render, 0, Render);
+        ctx.AddSystem(FramePhase.EndOfFrame, 0, Capture);
+    }
+
+    public static RenderSystem Of(EngineContext ctx) => ctx.Service(c => new RenderSystem(c));
+
+    public List<Light> Lights { get; } = new();
+    public Color Ambient { get; set; } = new(0.35f, 0.37f, 0.42f);
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>The frame built last; headless tests read it.</summary>
+    public RenderFrame? LastFrame { get; private set; }
+
+    /// <summary>Raised after the camera passes were built, so canvases can add their overlays.</summary>
+    public event Action<RenderFrame>? FrameBuilt;
+
+    public Camera? MainCamera => _cameras.FirstOrDefault(c => c.GameObject.CompareTag("MainCamera"));
+
+    internal void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
+    internal void Remove(Renderer r) => _renderers.Remove(r);
+    internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
+    internal void RemoveCamera(Camera c) => _cameras.Remove(c);
+
+    /// <summary>Asks for the next rendered frame to be written to a PNG or JPG file.</summary>
+    public void RequestCapture(string path) => _captures.Add(path);
+
+    public RenderFrame BuildFrame()
+    {
+        var frame = new RenderFrame { Width = ScreenSize.Width, Height = ScreenSize.Height, Ambient = Ambient };
+        foreach (var l in Lights)
+            if (l.Type == LightType.Directional) frame.DirectionalLights.Add((l.Transform.Forward, l.Color, l.Intensity));
+
+        var overlaysInStacks = new HashSet<Camera>(_cameras.SelectMany(c => c.CameraStack));
+        // Cameras that target textures draw first, so the screen cameras can show their pictures.
+        foreach (var cam in _cameras.Where(c => c.RenderType == CameraRenderType.Base)
+                     .OrderBy(c => c.TargetTexture is null ? 1 : 0).ThenBy(c => c.Depth))
+        {
+            frame.Passes.Add(BuildPass(cam, false));
+            foreach (var overlay in cam.CameraStack)
+                if (overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay)
+                    frame.Passes.Add(BuildPass(overlay, true, cam));
+        }
+        FrameBuilt?.Invoke(frame);
+        return frame;
+    }
+
+    private CameraPass BuildPass(Camera cam, bool overlay, Camera? baseCam = null)
+    {
+        var target = overlay ? baseCam!.TargetTexture : cam.TargetTexture;
+        var pass = new CameraPass
+        {
+            Camera = cam, View = cam.WorldToCameraMatrix, Projection = cam.ProjectionMatrix, CameraRotation = cam.Transform.Rotation,
+            CameraPosition = cam.Transform.Position, ClearFlags = overlay ? CameraClearFlags.Depth : cam.ClearFlags,
+            Background = cam.BackgroundColor, PixelRect = cam.PixelRect, Target = target, IsOverlay = overlay,
+        };
+        var mask = cam.CullingMask;
+        foreach (var r in _renderers)
+        {
+            if (!r.IsAlive || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            r.Collect(pass);
+        }
+        // Opaque front to back is left to the depth buffer; transparent draws go last, far to near.
+        var pos = pass.CameraPosition;
+        pass.Items.Sort((a, b) =>
+        {
+            var qa = a.Material.IsTransparent ? 1 : 0; var qb = b.Material.IsTransparent ? 1 : 0;
+            if (qa != qb) return qa - qb;
+            if (a.Material.RenderQueue != b.Material.RenderQueue) return a.Material.RenderQueue - b.Material.RenderQueue;
+            if (qa == 0) return 0;
+            var da = Vector3.DistanceSquared(a.World.Translation, pos); var db = Vector3.DistanceSquared(b.World.Translation, pos);
+            return db.CompareTo(da);
+        });
+        return pass;
+    }
+
+    private void Render()
+    {
+        var frame = BuildFrame();
+        LastFrame = frame;
+        _ctx.RenderBackend?.Render(frame);
+    }
+
+    private void Capture()
+    {
+        if (_captures.Count == 0) return;
+        foreach (var p in _captures)
+        {
+            if (_ctx.RenderBackend is null) { Debug.LogWarning("Screenshot skipped: nothing is rendered in a headless run"); continue; }
+            try { _ctx.RenderBackend.CaptureScreenshot(p); }
+            catch (Exception e) { Debug.LogError($"Screenshot failed: {e.Message}"); }
+        }
+        _captures.Clear();
+    }
+}
+
+/// <summary>Screenshots of the current context.</summary>
+public static class ScreenCapture
+{
+    public static void CaptureScreenshot(string path) => RenderSystem.Of(EngineContext.Current).RequestCapture(path);
+}
