@@ -34,6 +34,8 @@ public sealed class EngineOptions
     /// <summary>Folders searched by built-in resource loads, in order.</summary>
     public IReadOnlyList<string> ResourceRoots { get; init; } = [];
     public string? ScenesFolder { get; init; }
+    /// <summary>Reads async scene and asset loads on the main thread (activation is still deferred and can be held), so headless runs are deterministic.</summary>
+    public bool SynchronousReads { get; init; }
 }
 
 /// <summary>One engine world: its scenes, behaviours, clock, systems and backends, stepped one frame at a time.</summary>
@@ -215,7 +217,7 @@ public sealed class EngineContext : IDisposable
         {
             var now = Clock.Time;
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
-                if (_delayedDestroys[i].due <= now) { _destroyQueue.Add(_delayedDestroys[i].obj); _delayedDestroys.RemoveAt(i); }
+                if (_delayedDestroys[i].due <= now + FrameClock.TimeEpsilon) { _destroyQueue.Add(_delayedDestroys[i].obj); _delayedDestroys.RemoveAt(i); }
         }
         while (_destroyQueue.Count > 0)
         {
