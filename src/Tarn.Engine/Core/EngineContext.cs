@@ -45,6 +45,8 @@ public sealed class EngineContext : IDisposable
     private static EngineContext? s_default;
 
     private readonly SortedList<(int, int), Action>[] _systems;
+    // Snapshots of each phase's systems, rebuilt only after a change, so a frame allocates nothing.
+    private readonly Action[]?[] _systemSnapshots = new Action[]?[Enum.GetValues<FramePhase>().Length];
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<(EngineObject obj, double due)> _delayedDestroys = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -136,7 +138,8 @@ public sealed class EngineContext : IDisposable
     {
         var key = (order, _systemSeq++);
         _systems[(int)phase].Add(key, run);
-        return new Removal(() => _systems[(int)phase].Remove(key));
+        _systemSnapshots[(int)phase] = null;
+        return new Removal(() => { _systems[(int)phase].Remove(key); _systemSnapshots[(int)phase] = null; });
     }
 
     private sealed class Removal(Action a) : IDisposable { public void Dispose() => a(); }
@@ -145,7 +148,8 @@ public sealed class EngineContext : IDisposable
     {
         var list = _systems[(int)phase];
         if (list.Count == 0) return;
-        foreach (var run in list.Values.ToArray())
+        var snapshot = _systemSnapshots[(int)phase] ??= list.Values.ToArray();
+        foreach (var run in snapshot)
         {
             try { run(); } catch (Exception e) { Debug.LogException(e); }
         }

@@ -99,6 +99,23 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(GameObject.Find("P"));
     }
 
+    private sealed class Thrower : MonoBehaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_update_does_not_stop_the_others()
+    {
+        var a = new GameObject("A").AddComponent<Recorder>();
+        new GameObject("B").AddComponent<Thrower>();
+        new GameObject("C").AddComponent<Thrower>();
+        var d = new GameObject("D").AddComponent<Recorder>();
+        _host.Step(2);
+        Assert.Equal(2, a.Updates);
+        Assert.Equal(2, d.Updates);
+    }
+
     [Fact]
     public void Destroy_with_delay_waits_for_game_time()
     {
