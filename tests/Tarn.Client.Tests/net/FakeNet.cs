@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Tarn.Engine;
+using Tarn.Testing;
 using TarnSDK;
 
 namespace Tarn.Client.Tests.net;
@@ -231,27 +232,6 @@ public sealed class ManualScheduler : INetScheduler
     }
 }
 
-/// <summary>Collects engine log lines while alive.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<(string Text, LogType Type)> _lines = new();
-
-    public LogCapture() => Debug.MessageLogged += OnLog;
-
-    public IReadOnlyList<(string Text, LogType Type)> Lines
-    {
-        get { lock (_lines) return _lines.ToList(); }
-    }
-
-    public int Count(string fragment) => Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
-
-    private void OnLog(string text, string stack, LogType type)
-    {
-        lock (_lines) _lines.Add((text, type));
-    }
-
-    public void Dispose() => Debug.MessageLogged -= OnLog;
-}
 
 /// <summary>Block bytes as the server writes them.</summary>
 public static class Blocks
