@@ -37,16 +37,21 @@ public static class TableSource
     public static byte[] Build(string file, string text)
     {
         var (header, rows) = Read(file, text);
-        var sb = new StringBuilder();
-        Append(sb, file, 1, header);
-        for (int i = 0; i < rows.Count; i++) Append(sb, file, i + 2, rows[i]);
         _ = CSVManager.Gb2312; // registers the code pages
         var enc = Encoding.GetEncoding("gb2312", EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback);
-        try { return enc.GetBytes(sb.ToString()); }
-        catch (EncoderFallbackException e)
+        var output = new MemoryStream();
+        for (int i = -1; i < rows.Count; i++)
         {
-            throw new ContentException(file, 0, $"character '{e.CharUnknown}' (U+{(int)e.CharUnknown:X4}) cannot be written in GB2312");
+            var sb = new StringBuilder();
+            Append(sb, file, i + 2, i < 0 ? header : rows[i]);
+            try { output.Write(enc.GetBytes(sb.ToString())); }
+            catch (EncoderFallbackException e)
+            {
+                var cp = e.CharUnknownHigh != '\0' ? char.ConvertToUtf32(e.CharUnknownHigh, e.CharUnknownLow) : e.CharUnknown;
+                throw new ContentException(file, i + 2, $"character '{char.ConvertFromUtf32(cp)}' (U+{cp:X4}) cannot be written in GB2312");
+            }
         }
+        return output.ToArray();
     }
 
     private static void Append(StringBuilder sb, string file, int row, string[] cells)
