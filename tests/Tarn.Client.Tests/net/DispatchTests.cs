@@ -12,20 +12,20 @@ public sealed class DispatchTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly NetSetting _setting = new();
     private readonly List<string> _notices = new();
-    private readonly Dictionary<string, NetAddressRow> _rows = new()
+    private readonly Dictionary<string, IPDate> _rows = new()
     {
-        ["AddRess_Local"] = new("127.0.0.1", "7001"),
-        ["AddRess_Test"] = new("10.0.0.2", "7002"),
-        ["AddRess_Formal"] = new("10.0.0.3", "7003"),
+        ["AddRess_Local"] = Row("127.0.0.1", "7001"),
+        ["AddRess_Test"] = Row("10.0.0.2", "7002"),
+        ["AddRess_Formal"] = Row("10.0.0.3", "7003"),
     };
-    private int _runMode;
+
+    private static IPDate Row(string ip, string port) => new() { TCPIp = ip, TCPPort = port };
 
     public DispatchTests()
     {
         NetManage.Shutdown();
         NetManage.Sockets = _sockets;
         NetManage.Scheduler = _clock;
-        NetSession.RunMode = () => _runMode;
         NetSession.AddressRow = key => _rows.GetValueOrDefault(key);
         NetSession.Notice = _notices.Add;
         // Frames of the host drive the service as the lifecycle runtime would.
@@ -37,9 +37,8 @@ public sealed class DispatchTests : IDisposable
         NetManage.Shutdown();
         NetManage.Sockets = new SystemNetSocketFactory();
         NetManage.Scheduler = new SystemNetScheduler();
-        NetSession.RunMode = () => 0;
-        NetSession.AddressRow = _ => null;
-        NetSession.Notice = null;
+        NetSession.Reset();
+        Player.ResetToDefaults();
         _host.Dispose();
         _log.Dispose();
     }
@@ -82,7 +81,7 @@ public sealed class DispatchTests : IDisposable
         s.Feed(Blocks.Of(1503, 5, 6));
         _host.Step();
         Assert.Equal(["a5", "b5,6"], got);
-        Assert.Single(_log.Lines, l => l.Type == LogType.Exception && l.Text.Contains("listener fault"));
+        Assert.Single(_log.Console, l => l.Type == Tarn.Engine.LogType.Exception && l.Text.Contains("listener fault"));
 
         Registry.RemoveMessageListener(1503, first);
         Registry.RemoveMessageListener(1503, failing);
@@ -136,7 +135,7 @@ public sealed class DispatchTests : IDisposable
     [InlineData(7, "127.0.0.1:8889")]     // an unknown mode keeps what the settings hold
     public void Entering_loading_connects_to_the_row_of_the_run_mode(int mode, string endpoint)
     {
-        _runMode = mode;
+        Player.RunMode = mode;
         _setting.OnDateRest("Main");
         Assert.Equal(0, _sockets.Attempts);
 
@@ -154,7 +153,7 @@ public sealed class DispatchTests : IDisposable
     public void A_missing_address_row_is_logged_and_shown_without_connecting()
     {
         _rows.Remove("AddRess_Test");
-        _runMode = 1;
+        Player.RunMode = 1;
         _setting.OnDateRest(NetSetting.LoadingScene);
         _clock.Advance(30_000);
         Assert.Equal(0, _sockets.Attempts);

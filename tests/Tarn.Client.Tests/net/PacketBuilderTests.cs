@@ -16,7 +16,6 @@ public sealed class PacketBuilderTests : IDisposable
 {
     private const int P = 111;   // uid(P)
     private const int V = 222;   // uid(V)
-    private static readonly Dictionary<int, int> s_types = new() { [70] = 7, [71] = 3 };
 
     private static readonly RecordingPack s_pack = new();
     private static readonly Pym.PostMessage s_pym = new(s_pack);
@@ -27,22 +26,21 @@ public sealed class PacketBuilderTests : IDisposable
     public PacketBuilderTests()
     {
         s_pack.Pushed.Clear();
-        NetSession.PlayerUserId = () => P.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Player.userID = P.ToString(System.Globalization.CultureInfo.InvariantCulture);
         NetSession.VoiceUserId = () => V.ToString(System.Globalization.CultureInfo.InvariantCulture);
         NetSession.RoomName = () => "大厅1";
         NetSession.DressingPlan = () => 2;
-        NetSession.OutfitType = id => s_types.TryGetValue(id, out var t) ? t : null;
-        NetSession.SuitId = id => id + 1000;
+        // Outfit rows: 70 is a whole suit (type 7), 71 a single item; every item's suit id is its id + 1000.
+        OutfitTable.dict.Clear();
+        foreach (var id in new[] { 0, 1, 2, 3, 4, 5, 70, 71 })
+            OutfitTable.dict[id] = new Outfitdata { ID = id, Type = id == 70 ? 7 : 3, SuitID = (id + 1000).ToString(System.Globalization.CultureInfo.InvariantCulture) };
     }
 
     public void Dispose()
     {
-        NetSession.PlayerUserId = () => null;
-        NetSession.VoiceUserId = () => null;
-        NetSession.RoomName = () => null;
-        NetSession.DressingPlan = () => 0;
-        NetSession.OutfitType = _ => null;
-        NetSession.SuitId = _ => 0;
+        NetSession.Reset();
+        Player.ResetToDefaults();
+        OutfitTable.dict.Clear();
     }
 
     public static TheoryData<string, Action, int, object[]> Messages => new()
@@ -139,7 +137,7 @@ public sealed class PacketBuilderTests : IDisposable
     [InlineData(null)]
     public void A_user_id_that_is_not_decimal_is_a_format_error_and_sends_nothing(string? uid)
     {
-        NetSession.PlayerUserId = () => uid;
+        Player.userID = uid;
         NetSession.VoiceUserId = () => uid;
         Assert.Throws<FormatException>(() => s_pym.SendMessage_1(1, 1, 1));
         Assert.Throws<FormatException>(() => s_dret.SendMessage_TwoParameter(1109, 1));
@@ -162,18 +160,10 @@ public sealed class PacketBuilderTests : IDisposable
     public void The_player_announcement_carries_id_platform_and_login_token(string? uid, int id, int platform, string token)
     {
         NetSession.VoiceUserId = () => uid;
-        NetSession.PlatformType = () => platform;
-        NetSession.Token = () => token.Length == 0 ? null : token;
-        try
-        {
-            var p = LoginBind.Create();
-            Assert.Equal(1015, p.packHead);
-            Assert.Equal((id, platform, token), (p.ReadInt(), p.ReadInt(), p.ReadString()));
-        }
-        finally
-        {
-            NetSession.PlatformType = () => 0;
-            NetSession.Token = () => null;
-        }
+        Player.platformType = platform;
+        Player.token = token.Length == 0 ? null : token;
+        var p = LoginBind.Create();
+        Assert.Equal(1015, p.packHead);
+        Assert.Equal((id, platform, token), (p.ReadInt(), p.ReadInt(), p.ReadString()));
     }
 }
