@@ -48,7 +48,7 @@ internal static class WebPost
                 var e = (Exception?)t.Exception?.GetBaseException() ?? new OperationCanceledException("request cancelled");
                 pump.Post(() => Fail(e, error, log));
             }
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static void Fail(Exception e, Action<Exception>? error, FailLog log)
