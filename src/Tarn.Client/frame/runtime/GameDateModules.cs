@@ -22,7 +22,7 @@ public static class GameDateModules
 
         typeof(GameSetting),
 
-        // 7 NetSetting
+        typeof(NetSetting),
 
         // 8 ProcessDeepLinkMngr
     ];
