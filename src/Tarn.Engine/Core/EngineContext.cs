@@ -285,7 +285,14 @@ public sealed class EngineContext : IDisposable
 
     public void Dispose()
     {
-        if (t_current == this) t_current = null;
+        // The world ends with its context: objects cached elsewhere (singletons, statics) report dead.
+        var prev = t_current;
+        t_current = this;
+        foreach (var root in Scenes.AllRoots().ToArray())
+        {
+            try { DestroyNow(root); } catch (Exception e) { Debug.LogException(e); }
+        }
+        t_current = prev == this ? null : prev;
         if (s_default == this) s_default = null;
         foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
     }

@@ -53,6 +53,9 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _touches;
     /// <summary>When true the mouse reports as touch 0, as on a phone.</summary>
     public bool SimulateTouchWithMouse { get; set; } = true;
+    /// <summary>Set by the UI event system: whether the pointer is over a UI element that takes clicks.</summary>
+    public Func<bool>? PointerOverUiProbe { get; set; }
+    public bool IsPointerOverUi => PointerOverUiProbe?.Invoke() ?? false;
     /// <summary>Sensitivity of "Mouse X"/"Mouse Y" per pixel.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
 
