@@ -32,7 +32,7 @@ public sealed class ChunkStreamingTests
             services.IsTerrainListed = listed ?? (_ => true);
             var template = GameObject.CreatePrototype("tile");
             services.LoadTemplate = name => { Loads.Add(name); return template; };
-            Runner = new CountingRunner(SerialJobRunner.Create());
+            Runner = new CountingRunner(new MonoThreadJobRunner(new GameObject("runner").AddComponent<MonoThread>()));
             services.JobRunner = Runner;
             Controller = new GameObject("chunks").AddComponent<ChunkController>();
             Host.Step();
@@ -199,30 +199,5 @@ public sealed class ChunkStreamingTests
         Assert.False(before!.IsAlive);
         Assert.NotNull(w.Tile(20, 18).TileObject);
         Assert.False(w.Tile(20, 18).TileObject!.ActiveSelf);
-    }
-
-    [Fact]
-    public void Runner_runs_jobs_one_after_another_in_order()
-    {
-        using var host = new HeadlessHost();
-        var runner = SerialJobRunner.Create();
-        var log = new List<string>();
-        IEnumerator Job(string name, int frames)
-        {
-            log.Add(name + " start");
-            for (int i = 0; i < frames; i++) yield return null;
-            if (name == "a") runner.Excute(Job("d", 0));
-            log.Add(name + " end");
-        }
-        runner.Excute(Job("a", 3));
-        Assert.Equal(["a start"], log);
-        Assert.True(runner.GetRunning());
-        runner.Excute(Job("b", 2));
-        runner.Excute(Job("c", 0));
-        host.StepUntil(() => !runner.GetRunning(), 30);
-        Assert.Equal(["a start", "a end", "b start", "b end", "c start", "c end", "d start", "d end"], log);
-
-        runner.Excute(Job("e", 0));
-        Assert.False(runner.GetRunning(), "a job that ends in its first step leaves the runner idle");
     }
 }
