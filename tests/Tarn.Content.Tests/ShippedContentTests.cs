@@ -99,7 +99,7 @@ public sealed class ShippedContentTests : IDisposable
     {
         public List<string> Errors { get; } = new();
         public LogSink() => Debug.MessageLogged += On;
-        private void On(string text, string stack, LogType type) { if (type is LogType.Error or LogType.Exception) lock (Errors) Errors.Add(text); }
+        private void On(string text, string stack, Tarn.Engine.LogType type) { if (type is Tarn.Engine.LogType.Error or Tarn.Engine.LogType.Exception) lock (Errors) Errors.Add(text); }
         public void Dispose() => Debug.MessageLogged -= On;
     }
 }

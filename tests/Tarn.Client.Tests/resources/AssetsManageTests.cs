@@ -51,7 +51,7 @@ public sealed class AssetsManageTests : IDisposable
         Assert.True(M.cachePairs.ContainsKey("k2"));
         Assert.False(M.cachePairs.ContainsKey("nope"));
         Assert.False(called);
-        Assert.Contains(log.Lines, l => l.text == AssetsManage.LoadErrorText);
+        Assert.Contains(log.Lines, l => l.Text == AssetsManage.LoadErrorText);
     }
 
     [Fact]

@@ -1,9 +1,9 @@
 namespace Tarn.Engine.Tests.Rendering;
 
-public sealed class TextLayoutTests
+public sealed class LabelLayoutTests
 {
     // Every glyph 10 px wide, font size 20, baseline at 0.8 of a line below its top.
-    private static List<LaidGlyph> Lay(string text, TextAnchor anchor) => TextLayout.Lay(text, 20, anchor, _ => 10, 0.8f);
+    private static List<LaidGlyph> Lay(string text, TextAnchor anchor) => LabelLayout.Lay(text, 20, anchor, _ => 10, 0.8f);
 
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, -16f)]

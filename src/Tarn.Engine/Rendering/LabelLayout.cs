@@ -4,7 +4,7 @@ namespace Tarn.Engine;
 public readonly record struct LaidGlyph(int Codepoint, float X, float Baseline);
 
 /// <summary>Lays a plain multi-line label around its anchor; the backend supplies glyph advances.</summary>
-public static class TextLayout
+public static class LabelLayout
 {
     /// <param name="ascent">Baseline distance from a line's top, as a fraction of the font size.</param>
     public static List<LaidGlyph> Lay(string text, float fontSize, TextAnchor anchor, Func<int, float> advance, float ascent = 0.8f)
