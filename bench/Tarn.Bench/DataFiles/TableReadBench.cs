@@ -8,7 +8,7 @@ namespace Tarn.Bench.DataFiles;
 
 /// <summary>
 /// A 100,000-row table: our whole read (decrypt, decode GB2312, parse into row maps) and our parse alone, against
-/// Sep parsing the same decrypted text into cell strings (the baseline).
+/// Sep parsing the same decrypted text into cell strings (the baseline), and Sep building the same row maps.
 /// </summary>
 [MemoryDiagnoser]
 public class TableReadBench
@@ -38,6 +38,22 @@ public class TableReadBench
             for (int c = 0; c < cols; c++) n += row[c].ToString().Length;
         }
         return n;
+    }
+
+    /// <summary>Sep producing the same output as the client (a list of column → cell maps), to separate parsing from materialising.</summary>
+    [Benchmark]
+    public int SepIntoRowMaps()
+    {
+        var rows = new List<Dictionary<string, string>>();
+        using var reader = Sep.Reader(o => o with { Sep = new Sep(','), HasHeader = true, Unescape = false }).FromText(_text);
+        var names = reader.Header.ColNames.ToArray();
+        foreach (var row in reader)
+        {
+            var map = new Dictionary<string, string>(names.Length, StringComparer.Ordinal);
+            for (int c = 0; c < names.Length; c++) map[names[c]] = row[c].ToString().Replace("###", ",");
+            rows.Add(map);
+        }
+        return rows.Count;
     }
 
     [Benchmark]
