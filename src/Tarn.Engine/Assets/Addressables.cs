@@ -364,8 +364,8 @@ public sealed partial class AddressableSystem
             Debug.LogWarning("Scene loads cannot be waited for; step frames instead");
             return;
         }
-        _pending.Remove(h);
-        h.Work?.Invoke(h);
+        if (h.Work?.Invoke(h) ?? true) _pending.Remove(h);
+        else Debug.LogWarning($"Addressable operation '{h.Key}' is still running on the network; step frames instead of waiting");
     }
 
     /// <summary>The newest entry of a key that gives the type and whose file is present (a remote entry not yet
