@@ -234,18 +234,18 @@ public sealed class ManualScheduler : INetScheduler
 /// <summary>Collects engine log lines while alive.</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly List<(string Text, LogType Type)> _lines = new();
+    private readonly List<(string Text, Tarn.Engine.LogType Type)> _lines = new();
 
     public LogCapture() => Debug.MessageLogged += OnLog;
 
-    public IReadOnlyList<(string Text, LogType Type)> Lines
+    public IReadOnlyList<(string Text, Tarn.Engine.LogType Type)> Lines
     {
         get { lock (_lines) return _lines.ToList(); }
     }
 
     public int Count(string fragment) => Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 
-    private void OnLog(string text, string stack, LogType type)
+    private void OnLog(string text, string stack, Tarn.Engine.LogType type)
     {
         lock (_lines) _lines.Add((text, type));
     }

@@ -59,16 +59,16 @@ public sealed class DataFixture : IDisposable
 public sealed class LogCapture : IDisposable
 {
     private readonly object _lock = new();
-    private readonly List<(string text, LogType type)> _lines = new();
+    private readonly List<(string text, Tarn.Engine.LogType type)> _lines = new();
 
     public LogCapture() => Debug.MessageLogged += OnMessage;
 
-    private void OnMessage(string text, string stack, LogType type)
+    private void OnMessage(string text, string stack, Tarn.Engine.LogType type)
     {
         lock (_lock) _lines.Add((text, type));
     }
 
-    public IReadOnlyList<(string text, LogType type)> Lines { get { lock (_lock) return _lines.ToList(); } }
+    public IReadOnlyList<(string text, Tarn.Engine.LogType type)> Lines { get { lock (_lock) return _lines.ToList(); } }
 
     public bool Has(string part) => Lines.Any(l => l.text.Contains(part, StringComparison.Ordinal));
 

@@ -47,9 +47,11 @@ public sealed class LogManage
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 ResetCheck(full, maxCache);
-                s_writer = new LogThread(full);
-                s_cap = maxCache;
+                // Entries made before now take their numbers before the writer can take them.
                 Log.Opened();
+                try { s_writer = new LogThread(full); }
+                catch { Log.Closed(); throw; }
+                s_cap = maxCache;
                 Tarn.Engine.Debug.MessageLogged += Log.EngineError;
                 HookProcess();
             }
