@@ -2,6 +2,7 @@ using System.Text;
 using Tarn.Engine;
 using Tarn.Testing;
 using TarnSDK;
+using LogType = Tarn.Engine.LogType;
 
 namespace Tarn.Client.Tests.Resources;
 
@@ -55,22 +56,3 @@ public sealed class DataFixture : IDisposable
     }
 }
 
-/// <summary>Collects engine log lines for assertions.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly object _lock = new();
-    private readonly List<(string text, Tarn.Engine.LogType type)> _lines = new();
-
-    public LogCapture() => Debug.MessageLogged += OnMessage;
-
-    private void OnMessage(string text, string stack, Tarn.Engine.LogType type)
-    {
-        lock (_lock) _lines.Add((text, type));
-    }
-
-    public IReadOnlyList<(string text, Tarn.Engine.LogType type)> Lines { get { lock (_lock) return _lines.ToList(); } }
-
-    public bool Has(string part) => Lines.Any(l => l.text.Contains(part, StringComparison.Ordinal));
-
-    public void Dispose() => Debug.MessageLogged -= OnMessage;
-}
