@@ -67,6 +67,9 @@ public static partial class UIManage
         s_cache ??= new UIFrameCache();
     }
 
+    /// <summary>After the first scene has loaded: the canvas of the scene, its layers and the panel tables.</summary>
+    public static void InitFrame() => intiUIFrame.InitFrame(null, null, true);
+
     /// <summary>Forgets the singletons; for tests that need a fresh framework.</summary>
     internal static void ResetState()
     {
