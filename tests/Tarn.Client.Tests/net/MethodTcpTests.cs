@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tarn.Testing;
 using TarnSDK;
 
 namespace Tarn.Client.Tests.net;
