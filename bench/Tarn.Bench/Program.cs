@@ -25,11 +25,13 @@ public static class Program
                               $"ratio {engine / plain:F2} (goal <= 2), {allocated} bytes allocated per frame (goal 0)");
         }
         finally { frame.Cleanup(); }
+        WorldBenchSmoke.Trees(Measure);
+        WorldBenchSmoke.Loader(Measure);
         return 0;
     }
 
     /// <summary>Median microseconds of one call, and bytes allocated by one call after warm-up.</summary>
-    private static double Measure(Action run, int iterations, out long allocatedPerCall)
+    internal static double Measure(Action run, int iterations, out long allocatedPerCall)
     {
         for (int i = 0; i < 20; i++) run();
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -1,5 +1,4 @@
 using System.Collections;
-using Tarn.Engine;
 
 namespace Tarn.Client.World;
 
@@ -11,47 +10,11 @@ public interface ISerialJobRunner
     bool GetRunning();
 }
 
-/// <summary>
-/// The world's stand-in for the game-wide serial runner: a persistent object whose coroutine takes one job at a time.
-/// Replace through <see cref="WorldServices.JobRunner"/> once the shared runner exists.
-/// </summary>
-public sealed class SerialJobRunner : MonoBehaviour, ISerialJobRunner
+/// <summary>The game-wide serial runner behind the world's job interface.</summary>
+public sealed class MonoThreadJobRunner(Func<MonoThread> runner) : ISerialJobRunner
 {
-    private readonly Queue<IEnumerator> _jobQueue = new();
-    private bool _running;
+    public MonoThreadJobRunner(MonoThread runner) : this(() => runner) { }
 
-    public static SerialJobRunner Create()
-    {
-        var go = new GameObject("(Singleton)" + typeof(SerialJobRunner).FullName);
-        DontDestroyOnLoad(go);
-        return go.AddComponent<SerialJobRunner>();
-    }
-
-    public int QueuedCount => _jobQueue.Count;
-
-    public void Excute(IEnumerator job)
-    {
-        ArgumentNullException.ThrowIfNull(job);
-        _jobQueue.Enqueue(job);
-        if (!_running) StartCoroutine(Run());
-    }
-
-    public bool GetRunning() => _running;
-
-    private IEnumerator Run()
-    {
-        _running = true;
-        while (_jobQueue.Count > 0)
-        {
-            var task = StartCoroutine(_jobQueue.Dequeue());
-            if (task is not null && !task.IsDone) yield return task;
-        }
-        _running = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        _jobQueue.Clear();
-        _running = false;
-    }
+    public void Excute(IEnumerator job) => runner().Excute(job);
+    public bool GetRunning() => runner().GetRunning();
 }

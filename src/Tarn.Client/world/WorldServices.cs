@@ -1,11 +1,13 @@
 using Tarn.Engine;
+using TarnSDK;
 
 namespace Tarn.Client.World;
 
 /// <summary>
 /// What the world code needs of services built elsewhere, per engine context: the player's role object (player
 /// control), synchronous template loads (addressable assets), the terrain-name table and the serial job runner.
-/// The defaults stand in until those services are wired in at the composition root.
+/// Tests and scene set-ups replace them; the player's role falls back to the object tagged "Player" until the player
+/// control exists.
 /// </summary>
 public sealed class WorldServices
 {
@@ -14,24 +16,18 @@ public sealed class WorldServices
     /// <summary>The player's role object, or none. Default: the first object tagged "Player".</summary>
     public Func<GameObject?> PlayerRole { get; set; } = () => GameObject.FindWithTag("Player");
 
-    /// <summary>Synchronous template load by address ("X.prefab" names drop their ending). Default: built-in resources.</summary>
-    public Func<string, GameObject?> LoadTemplate { get; set; } = DefaultLoad;
+    /// <summary>Synchronous template load by address. Default: the addressable assets.</summary>
+    public Func<string, GameObject?> LoadTemplate { get; set; } = key => AssetsManage.Instance.LoadAssetOfGameObject(key);
 
-    /// <summary>Whether the terrain-name table lists a template name (without ".prefab"). Default: none listed.</summary>
-    public Func<string, bool> IsTerrainListed { get; set; } = _ => false;
+    /// <summary>Whether the terrain-name table lists a template name (without ".prefab").</summary>
+    public Func<string, bool> IsTerrainListed { get; set; } = ReadTerrainData.IsExistTerrain;
 
     /// <summary>Runs frame-stepped jobs one after another in hand-in order.</summary>
     public ISerialJobRunner JobRunner
     {
-        get => _jobRunner ??= SerialJobRunner.Create();
+        get => _jobRunner ??= new MonoThreadJobRunner(() => MonoThread.Instance);
         set => _jobRunner = value;
     }
 
     private ISerialJobRunner? _jobRunner;
-
-    private static GameObject? DefaultLoad(string address)
-    {
-        var path = address.EndsWith(".prefab", StringComparison.Ordinal) ? address[..^".prefab".Length] : address;
-        return Resources.Load<GameObject>(path);
-    }
 }

@@ -52,8 +52,8 @@ public sealed class CipherTests
         Assert.Null(FileAESEncrypt.Encrypt(Array.Empty<byte>(), EncryptType.Encrypt));
         Assert.Null(FileAESEncrypt.Encrypt((byte[]?)null, EncryptType.Decrypt));
         Assert.Null(FileAESEncrypt.Encrypt("", EncryptType.Encrypt));
-        Assert.Equal(2, log.Lines.Count(l => l.text == "需要加密/解密的文件为Null"));
-        Assert.Equal(1, log.Lines.Count(l => l.text == "需要加密/解密的字符串为Null"));
+        Assert.Equal(2, log.Lines.Count(l => l.Text == "需要加密/解密的文件为Null"));
+        Assert.Equal(1, log.Lines.Count(l => l.Text == "需要加密/解密的字符串为Null"));
     }
 
     [Fact]

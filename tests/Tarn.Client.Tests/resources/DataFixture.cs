@@ -56,22 +56,3 @@ public sealed class DataFixture : IDisposable
     }
 }
 
-/// <summary>Collects engine log lines for assertions.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly object _lock = new();
-    private readonly List<(string text, LogType type)> _lines = new();
-
-    public LogCapture() => Debug.MessageLogged += OnMessage;
-
-    private void OnMessage(string text, string stack, LogType type)
-    {
-        lock (_lock) _lines.Add((text, type));
-    }
-
-    public IReadOnlyList<(string text, LogType type)> Lines { get { lock (_lock) return _lines.ToList(); } }
-
-    public bool Has(string part) => Lines.Any(l => l.text.Contains(part, StringComparison.Ordinal));
-
-    public void Dispose() => Debug.MessageLogged -= OnMessage;
-}

@@ -6,7 +6,7 @@ namespace Tarn.Engine.Tests.Templates;
 
 public sealed class PanelRefs : MonoBehaviour
 {
-    [SerializeField] private GameObject? _close;
+    [SerializeField] private GameObject? _close = null;
     public Transform? Body;
     public Label? Title;
     public List<GameObject> Items = new();

@@ -47,9 +47,10 @@ public sealed class LogManage
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 ResetCheck(full, maxCache);
+                // Entries made before opening take their numbers before the writer thread can take them.
+                Log.Opened();
                 s_writer = new LogThread(full);
                 s_cap = maxCache;
-                Log.Opened();
                 Tarn.Engine.Debug.MessageLogged += Log.EngineError;
                 HookProcess();
             }
