@@ -30,7 +30,14 @@ public sealed class FakeSocket : INetSocket
 
     public IReadOnlyList<int> SentIds => Sent.Select(b => System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b)).ToList();
 
-    public void Connect(IPAddress address, int port) => Endpoint = new IPEndPoint(address, port);
+    /// <summary>Runs inside the blocking connect, as another thread would meanwhile.</summary>
+    public Action? DuringConnect { get; set; }
+
+    public void Connect(IPAddress address, int port)
+    {
+        DuringConnect?.Invoke();
+        Endpoint = new IPEndPoint(address, port);
+    }
 
     public void Send(byte[] data)
     {
@@ -116,6 +123,7 @@ public sealed class FakeSocketFactory : INetSocketFactory
     private readonly List<FakeSocket> _made = new();
 
     public bool Refuse { get; set; }
+    public Action? DuringConnect { get; set; }
     public int Attempts { get; private set; }
 
     public IReadOnlyList<FakeSocket> Made
@@ -137,6 +145,7 @@ public sealed class FakeSocketFactory : INetSocketFactory
 
     private FakeSocket Track(FakeSocket s)
     {
+        s.DuringConnect = DuringConnect;
         _made.Add(s);
         return s;
     }

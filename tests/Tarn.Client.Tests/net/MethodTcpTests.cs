@@ -251,6 +251,18 @@ public sealed class MethodTcpTests : IDisposable
     }
 
     [Fact]
+    public void Closing_while_a_connect_blocks_leaves_the_link_down_without_retries()
+    {
+        _rig.Sockets.DuringConnect = () => _rig.Tcp.UnConnect();
+        _rig.Tcp.Connect();
+        _rig.Clock.Advance(30_000);
+        Assert.False(_rig.Value.isConnected);
+        Assert.True(_rig.Socket.Closed);
+        Assert.Equal(1, _rig.Sockets.Attempts);
+        Assert.Equal(0, _rig.Drops);
+    }
+
+    [Fact]
     public void A_first_connect_to_a_refusing_server_keeps_retrying_until_it_is_up()
     {
         _rig.Sockets.Refuse = true;

@@ -104,9 +104,12 @@ public sealed class MethodTCP : IMethodTCP
         {
             Establish(address, port, epoch);
         }
+        catch (OperationCanceledException)
+        {
+            // Closed on purpose while connecting: nothing to report, nothing to retry.
+        }
         catch (Exception e)
         {
-            lock (_gate) CloseLink();
             Log.Error("错误   =========> MethodTCP脚本(81行)   建立TCP连接失败：" + e);
             RaiseDisconnect();
             ReConnect();
@@ -183,7 +186,7 @@ public sealed class MethodTCP : IMethodTCP
         bool giveUp;
         lock (_gate)
         {
-            CloseLink();
+            // A failed attempt installed nothing; a link that came up another way meanwhile stays.
             if (!_reconnecting || epoch != _epoch) return;
             giveUp = _attempts >= MaxReconnectAttempts;
             if (giveUp) StopRetries();
