@@ -30,6 +30,7 @@ public static class Program
         finally { frame.Cleanup(); }
         WorldBenchSmoke.Trees(Measure);
         WorldBenchSmoke.Loader(Measure);
+        NetBenchSmoke.Framing(Measure);
         return CallEach([]);
     }
 
