@@ -118,6 +118,25 @@ public sealed class LocalBackend : IAsyncDisposable
         }
     }
 
+    /// <summary>Number of open game links.</summary>
+    public int GameConnections => _game.ConnectionCount;
+
+    /// <summary>Changes an activity's daily window (clock texts "H:mm:ss") and pushes the new state to every bound link.</summary>
+    public async Task<bool> SetActivityWindowAsync(string name, string start, string end)
+    {
+        if (!Store.SetActivityWindow(name, start, end)) return false;
+        var pushed = await _game.CheckActivitiesAsync();
+        if (!pushed.Contains(name) && Store.FindActivity(name) is { } a) await _game.PushActivityAsync(a);
+        return true;
+    }
+
+    /// <summary>Replaces the billboard schedule (relative addresses are files of the download host) and pushes it.</summary>
+    public async Task SetBillboardsAsync(IEnumerable<(string Url, string Start, string End)> entries)
+    {
+        Store.SetBillboards(entries);
+        await _game.PushBillboardsAsync();
+    }
+
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;

@@ -2,7 +2,7 @@ namespace TarnSDK;
 
 /// <summary>The game-wide network service: connects when "Loading" starts, dispatches one received message per
 /// frame, disconnects on quit. The lifecycle runtime calls its hooks on the main thread.</summary>
-public sealed class NetSetting
+public sealed class NetSetting : GameDateBehaviour
 {
     public const string LoadingScene = "Loading";
 
@@ -15,17 +15,17 @@ public sealed class NetSetting
         _ => null,
     };
 
-    public void OnDateRest(string? sceneName)
+    public override void OnDateRest(string sceneName)
     {
         if (sceneName != LoadingScene) return;
         var net = NetManage.Instance;
-        var key = RowKey(NetSession.RunMode());
+        var key = RowKey(Player.RunMode);
         if (key is not null)
         {
             var row = NetSession.AddressRow(key);
             if (row is null)
             {
-                NetLog.Error("错误   =========> NetSetting脚本   服务器地址表 _IPConfig 中没有 " + key + " 行，无法连接服务器");
+                Log.Error("错误   =========> NetSetting脚本   服务器地址表 _IPConfig 中没有 " + key + " 行，无法连接服务器");
                 NetSession.Notice?.Invoke(MethodTCP.GiveUpNotice);
                 return;
             }
@@ -35,11 +35,11 @@ public sealed class NetSetting
         net.tcp.Connect();
     }
 
-    public void OnUpdate()
+    public override void OnUpdate()
     {
         var net = NetManage.Instance;
         net.tcp.CheckStatus(connected => net.queue.AllotMessage(connected));
     }
 
-    public void OnQuit() => NetManage.Instance.tcp.UnConnect();
+    public override void OnQuit() => NetManage.Instance.tcp.UnConnect();
 }

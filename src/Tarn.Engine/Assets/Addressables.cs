@@ -43,7 +43,6 @@ public abstract class AddressableHandle : AsyncOperation
     internal abstract void SetResult(object? value);
     internal abstract void RaiseTyped();
     internal Func<AddressableHandle, bool>? Work;
-    internal Task? Pending;
     internal List<(CatalogEntry entry, Type type)> Held { get; } = new();
 
     internal void Report(float p) => _progress = p;
@@ -83,8 +82,8 @@ public sealed class AddressableHandle<T> : AddressableHandle
 }
 
 /// <summary>
-/// Addressable assets of one engine context: catalogs of keys and labels, typed loads (async completing on the
-/// main thread in a later frame, or waited for), one cached asset per entry and type with a reference count,
+/// Addressable assets of one engine context: catalogs of keys and labels, typed loads (async ones complete on the
+/// main thread early in the next frame, in start order; a wait completes at once), one cached asset per entry and type with a reference count,
 /// release, and scenes by key.
 /// </summary>
 public sealed class AddressableSystem
@@ -192,18 +191,15 @@ public sealed class AddressableSystem
         {
             var (folder, entry) = found.Value;
             var file = SafePath.Combine(folder, entry.File);
-            Task<byte[]>? read = _loaded.ContainsKey((entry, typeof(T))) || entry.Type == "scene" ? null : Task.Run(() => File.ReadAllBytes(file));
-            h.Pending = read;
             h.Work = hh =>
             {
                 try
                 {
-                    var bytes = read is { IsCompletedSuccessfully: true } ? read.Result : null;
-                    var asset = Acquire(entry, typeof(T), file, bytes);
+                    var asset = Acquire(entry, typeof(T), file, null);
                     hh.Held.Add((entry, typeof(T)));
                     hh.Finish(asset, null);
                 }
-                catch (Exception e) { hh.Finish(null, e); }
+                catch (Exception e) when (e is not OutOfMemoryException) { hh.Finish(null, e); }
                 return true;
             };
         }
@@ -235,7 +231,7 @@ public sealed class AddressableSystem
                 }
                 hh.Finish(list, null);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 ReleaseHeld(hh);
                 hh.Finish(null, e);
@@ -261,17 +257,17 @@ public sealed class AddressableSystem
         }
         var (folder, entry) = found.Value;
         var file = SafePath.Combine(folder, entry.File);
-        var read = Task.Run(() => SceneDocument.Load(file));
         AsyncOperation? op = null;
         string sceneName = SceneNameOf(entry);
-        h.Pending = read;
         h.Work = hh =>
         {
             if (op is null)
             {
-                if (!read.IsCompleted) return false;
-                if (read.IsFaulted) { hh.Finish(null, read.Exception!.GetBaseException()); return true; }
-                _sceneDocs[sceneName] = read.Result;
+                SceneDocument doc;
+                try { doc = SceneDocument.Load(file); }
+                catch (Exception e) when (e is not OutOfMemoryException) { hh.Finish(null, e); return true; }
+                if (doc.Name.Length > 0) sceneName = doc.Name;
+                _sceneDocs[sceneName] = doc;
                 if (_ctx.Scenes.FindEntry(sceneName) is null)
                     _ctx.Scenes.Register(sceneName, scene => { if (_sceneDocs.TryGetValue(sceneName, out var d)) d.Build(_ctx, scene); });
                 op = _ctx.Scenes.LoadSceneAsync(sceneName, mode);
@@ -333,7 +329,6 @@ public sealed class AddressableSystem
         foreach (var h in _pending.ToArray())
         {
             if (h.IsDone) { _pending.Remove(h); continue; }
-            if (h.Pending is { IsCompleted: false } && h is not AddressableHandle<SceneInstance>) continue;
             if (h.Work!(h)) _pending.Remove(h);
         }
     }

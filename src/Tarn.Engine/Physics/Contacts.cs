@@ -95,7 +95,7 @@ internal sealed partial class PhysicsWorld
                     var (ea, eb) = key.A == e1.Collider ? (e1, e2) : (e2, e1);
                     into[key] = touch = NewTouch(key, ea, eb);
                 }
-                // The library's normal points from body 2 toward body 1.
+                // The library's normal points from body 1 into body 2; ours point from the other collider toward this one.
                 var aIsBody1 = arbiter.Body1 == (key.A == e1.Collider ? e1 : e2).Body;
                 var b1 = arbiter.Body1.Position; var b2 = arbiter.Body2.Position;
                 AddPoint(touch, ref cd.Contact0, cd.UsageMask, ContactData.MaskContact0, b1, b2, aIsBody1);
@@ -113,7 +113,7 @@ internal sealed partial class PhysicsWorld
         var p2 = (b2 + c.RelativePosition2).ToV();
         var n = c.Normal.ToV();
         var separation = -Vector3.Dot(p1 - p2, n);
-        t.Points.Add((aIsBody1 ? p1 : p2, aIsBody1 ? n : -n, separation, c.Impulse));
+        t.Points.Add((aIsBody1 ? p1 : p2, aIsBody1 ? -n : n, separation, c.Impulse));
     }
 
     // ---- sending ----

@@ -143,6 +143,15 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     /// <summary>Per-step damping factor equal to a per-second drag.</summary>
     private static float Damping(float drag, float dt) => Math.Clamp(drag * dt / (1f + drag * dt), 0f, 1f);
 
+    public void ForceSleep(Rigidbody rb)
+    {
+        SyncPending(); // a collider still to be attached would wake the body again
+        if (rb.Body is not { } b || b.MotionType == MotionType.Static) return;
+        // Also replaces a wake-up still queued for the next step.
+        b.SetActivationState(false);
+        _world.ForceSleepIsland(b.Island);
+    }
+
     public void ApplyMass(Rigidbody rb)
     {
         if (rb.Body is null) return;
@@ -297,6 +306,13 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         {
             var b = rb.Body!;
             if (rb.IsKinematic) DriveKinematic(rb, b, dt);
+            else if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
+            {
+                var j = (rb.PendingForce * dt).ToJ();
+                b.ApplyImpulse(j);
+                if (rb.PendingTorque != Vector3.Zero) rb.AngularVelocity += rb.AngularChange(rb.PendingTorque * dt);
+            }
+            rb.PendingForce = Vector3.Zero; rb.PendingTorque = Vector3.Zero;
             rb.VelocityBeforeStep = b.Velocity.ToV();
         }
         _world.Step(dt, false);

@@ -47,6 +47,8 @@ public sealed class Rigidbody : Component
     internal Vector3? PendingPosition;
     internal Quaternion? PendingRotation;
     internal Vector3 VelocityBeforeStep;
+    /// <summary>Force and torque added since the last step; applied as impulses over the coming step.</summary>
+    internal Vector3 PendingForce, PendingTorque;
     internal readonly List<ColliderEntry> Colliders = new();
 
     public float Mass
@@ -121,14 +123,14 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!Dynamic(out var b)) return;
-        var f = force;
         switch (mode)
         {
-            case ForceMode.Force: { var j = f.ToJ(); b.AddForce(j); break; }
-            case ForceMode.Acceleration: { var j = (f * _mass).ToJ(); b.AddForce(j); break; }
-            case ForceMode.Impulse: { var j = f.ToJ(); b.ApplyImpulse(j); break; }
-            case ForceMode.VelocityChange: { var j = (f * _mass).ToJ(); b.ApplyImpulse(j); break; }
+            case ForceMode.Force: PendingForce += force; break;
+            case ForceMode.Acceleration: PendingForce += force * _mass; break;
+            case ForceMode.Impulse: { var j = force.ToJ(); b.ApplyImpulse(j); break; }
+            case ForceMode.VelocityChange: { var j = (force * _mass).ToJ(); b.ApplyImpulse(j); break; }
         }
+        b.SetActivationState(true);
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -138,32 +140,36 @@ public sealed class Rigidbody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (!Dynamic(out var b)) return;
-        var p = position.ToJ();
+        var arm = position - b.Position.ToV();
         switch (mode)
         {
-            case ForceMode.Force: { var j = force.ToJ(); b.AddForce(j, p); break; }
-            case ForceMode.Acceleration: { var j = (force * _mass).ToJ(); b.AddForce(j, p); break; }
-            case ForceMode.Impulse: { var j = force.ToJ(); b.ApplyImpulse(j, p); break; }
-            case ForceMode.VelocityChange: { var j = (force * _mass).ToJ(); b.ApplyImpulse(j, p); break; }
+            case ForceMode.Force: PendingForce += force; PendingTorque += Vector3.Cross(arm, force); break;
+            case ForceMode.Acceleration: PendingForce += force * _mass; PendingTorque += Vector3.Cross(arm, force * _mass); break;
+            case ForceMode.Impulse: { var j = force.ToJ(); var p = position.ToJ(); b.ApplyImpulse(j, p); break; }
+            case ForceMode.VelocityChange: { var j = (force * _mass).ToJ(); var p = position.ToJ(); b.ApplyImpulse(j, p); break; }
         }
+        b.SetActivationState(true);
     }
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!Dynamic(out var b)) return;
-        var t = torque.ToJ();
+        if (!Dynamic(out _)) return;
         switch (mode)
         {
-            case ForceMode.Force: b.Torque += t; b.SetActivationState(true); break;
-            case ForceMode.Acceleration: b.Torque += t * _mass; b.SetActivationState(true); break;
-            case ForceMode.Impulse:
-            {
-                var inv = b.InverseInertia;
-                AngularVelocity += JVector.Transform(t, inv).ToV();
-                break;
-            }
+            case ForceMode.Force: PendingTorque += torque; break;
+            case ForceMode.Acceleration: PendingTorque += torque * _mass; break;
+            case ForceMode.Impulse: AngularVelocity += AngularChange(torque); break;
             case ForceMode.VelocityChange: AngularVelocity += torque; break;
         }
+        Body!.SetActivationState(true);
+    }
+
+    /// <summary>Turning speed gained from an angular impulse.</summary>
+    internal Vector3 AngularChange(Vector3 angularImpulse)
+    {
+        var inv = Body!.InverseInertia;
+        var j = angularImpulse.ToJ();
+        return JVector.Transform(j, inv).ToV();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
@@ -186,7 +192,8 @@ public sealed class Rigidbody : Component
         PendingRotation = Quaternion.Normalize(rotation);
     }
 
-    public void Sleep() => Body?.SetActivationState(false);
+    /// <summary>Puts the body (and what it rests on or touches) to sleep now; velocities are cleared.</summary>
+    public void Sleep() => World?.ForceSleep(this);
     public void WakeUp() => Body?.SetActivationState(true);
     public bool IsSleeping() => Body is not null && !Body.IsActive;
 

@@ -41,11 +41,13 @@ internal sealed partial class GameServer
         _listener.Start(512);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _acceptLoop = AcceptLoopAsync();
+        StartActivityWatch();
     }
 
     public async Task StopAsync()
     {
         _stop.Cancel();
+        _activityWatch?.Dispose();
         _listener?.Stop();
         if (_acceptLoop is not null)
         {

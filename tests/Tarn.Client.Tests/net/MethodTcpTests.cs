@@ -49,17 +49,16 @@ public sealed class MethodTcpTests : IDisposable
     public MethodTcpTests()
     {
         NetSession.VoiceUserId = () => "321";
-        NetSession.PlatformType = () => 1;
-        NetSession.Token = () => "tok-abc";
+        Player.platformType = 1;
+        Player.token = "tok-abc";
     }
 
     public void Dispose()
     {
         _rig.Dispose();
         _log.Dispose();
-        NetSession.VoiceUserId = () => null;
-        NetSession.PlatformType = () => 0;
-        NetSession.Token = () => null;
+        NetSession.Reset();
+        Player.ResetToDefaults();
     }
 
     [Fact]

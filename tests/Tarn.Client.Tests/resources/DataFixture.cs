@@ -2,6 +2,7 @@ using System.Text;
 using Tarn.Engine;
 using Tarn.Testing;
 using TarnSDK;
+using LogType = Tarn.Engine.LogType;
 
 namespace Tarn.Client.Tests.Resources;
 

@@ -10,7 +10,7 @@ public static class GameDateModules
 
     public static IReadOnlyList<Type> Default =>
     [
-        // 1 LuaSetting
+        typeof(LuaSetting),
 
         // 2 AssetsCheckSDK
 
@@ -22,7 +22,7 @@ public static class GameDateModules
 
         typeof(GameSetting),
 
-        // 7 NetSetting
+        typeof(NetSetting),
 
         // 8 ProcessDeepLinkMngr
     ];

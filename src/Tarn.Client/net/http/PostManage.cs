@@ -48,12 +48,12 @@ internal static class WebPost
                 var e = (Exception?)t.Exception?.GetBaseException() ?? new OperationCanceledException("request cancelled");
                 pump.Post(() => Fail(e, error, log));
             }
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static void Fail(Exception e, Action<Exception>? error, FailLog log)
     {
-        if (log == FailLog.File) NetLog.Error(ErrorLine + e.Message);
+        if (log == FailLog.File) Log.Error(ErrorLine + e.Message);
         else if (log == FailLog.Console) NetLog.Console(ErrorLine + e.Message);
         error?.Invoke(e);
     }
@@ -85,7 +85,7 @@ public static class PostManage
     public static void NetSendJson(string path, string? json, Action<string>? reply = null, Action? sent = null,
         Action? error = null, string? unused = null)
     {
-        WebPost.Send(ipConfig, path, NetSession.Token() ?? "",
+        WebPost.Send(ipConfig, path, Player.token ?? "",
             r => r.RawBody = Encoding.UTF8.GetBytes(json ?? ""),
             reply is null ? null : (_, res) => reply(res.Body), sent,
             error is null ? null : _ => error());
@@ -94,7 +94,7 @@ public static class PostManage
     /// <summary>Posts the bytes as the form field "file" (no file name).</summary>
     public static void NetSendJson(string path, byte[] data, Action<string>? reply, Action? unused = null, Action? error = null)
     {
-        WebPost.Send(ipConfig, path, NetSession.Token() ?? "",
+        WebPost.Send(ipConfig, path, Player.token ?? "",
             r => r.Form = WebPost.FileField(data),
             reply is null ? null : (_, res) => reply(res.Body), null,
             error is null ? null : _ => error());
@@ -110,7 +110,7 @@ public static class PostManage
     }
 
     /// <summary>The "AddRess_Formal" row of the server-address table, or none.</summary>
-    public static NetAddressRow? GetIPAndPort() => NetSession.AddressRow("AddRess_Formal");
+    public static IPDate? GetIPAndPort() => NetSession.AddressRow("AddRess_Formal");
 
     /// <summary>A JSON object text of the given fields, written by the serializer.</summary>
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value);
@@ -131,7 +131,7 @@ public sealed class MethodPOST : IMethodPOST
 
     public override void PostJson(string path, string? json, Action? sent, Action<string>? reply, Action<string>? error)
     {
-        WebPost.Send(ipConfig, path, NetSession.Token() ?? "",
+        WebPost.Send(ipConfig, path, Player.token ?? "",
             r => r.RawBody = Encoding.UTF8.GetBytes(json ?? ""),
             reply is null ? null : (_, res) => reply(res.Body), sent,
             error is null ? null : e => error(e.Message), error is null ? FailLog.None : FailLog.File);
@@ -139,7 +139,7 @@ public sealed class MethodPOST : IMethodPOST
 
     public override void PostFile(string path, byte[] data, Action<string>? reply, Action? unused)
     {
-        WebPost.Send(ipConfig, path, NetSession.Token() ?? "",
+        WebPost.Send(ipConfig, path, Player.token ?? "",
             r => r.Form = WebPost.FileField(data),
             reply is null ? null : (_, res) => reply(res.Body), null, null);
     }

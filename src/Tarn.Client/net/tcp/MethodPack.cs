@@ -31,7 +31,7 @@ public sealed class MethodPack : IMethodPack
         var send = _tcp().Send;
         if (send is null)
         {
-            NetLog.Warning("MethodTCP脚本(93行)   提醒 =========> 发送数据包失败，正在等待重新连接！");
+            Log.Warning("MethodTCP脚本(93行)   提醒 =========> 发送数据包失败，正在等待重新连接！");
             return;
         }
         send.SendDate(packet);

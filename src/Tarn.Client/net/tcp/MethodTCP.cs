@@ -88,13 +88,13 @@ public sealed class MethodTCP : IMethodTCP
     {
         if (_value.isConnected)
         {
-            NetLog.Warning("提示   =========> MethodTCP脚本(86行)   建立TCP连接已经连接成功，无需重复连接！");
+            Log.Warning("提示   =========> MethodTCP脚本(86行)   建立TCP连接已经连接成功，无需重复连接！");
             return;
         }
         if (!TryEndpoint(out var address, out var port, out var problem))
         {
             // A bad address will not get better by retrying: say so once instead of reconnecting forever.
-            NetLog.Error("错误   =========> MethodTCP脚本(81行)   建立TCP连接失败：" + problem);
+            Log.Error("错误   =========> MethodTCP脚本(81行)   建立TCP连接失败：" + problem);
             Notice?.Invoke(GiveUpNotice);
             return;
         }
@@ -107,7 +107,7 @@ public sealed class MethodTCP : IMethodTCP
         catch (Exception e)
         {
             lock (_gate) CloseLink();
-            NetLog.Error("错误   =========> MethodTCP脚本(81行)   建立TCP连接失败：" + e);
+            Log.Error("错误   =========> MethodTCP脚本(81行)   建立TCP连接失败：" + e);
             RaiseDisconnect();
             ReConnect();
         }
@@ -189,16 +189,16 @@ public sealed class MethodTCP : IMethodTCP
             if (giveUp) StopRetries();
             else ScheduleAttempt(RetryIntervalMs, epoch);
         }
-        NetLog.Error("错误   =========> NetMessageReceive脚本(80行)   尝试重新连接失败:" + failure);
+        Log.Error("错误   =========> NetMessageReceive脚本(80行)   尝试重新连接失败:" + failure);
         if (giveUp)
         {
-            NetLog.Error(string.Format(CultureInfo.InvariantCulture,
+            Log.Error(string.Format(CultureInfo.InvariantCulture,
                 "错误   =========> MethodTCP脚本   重新连接{0}次均失败，停止重连", _attempts));
             Notice?.Invoke(GiveUpNotice);
         }
         else
         {
-            NetLog.Warning("错误   =========> NetMessageReceive脚本(73行)   网络连接失败，3秒后尝试重新连接！");
+            Log.Warning("错误   =========> NetMessageReceive脚本(73行)   网络连接失败，3秒后尝试重新连接！");
         }
     }
 
@@ -252,7 +252,7 @@ public sealed class MethodTCP : IMethodTCP
             _allot = _queue;
         }
         receive.StartThread();
-        NetLog.Write("提示   =========> MethodTCP脚本(72行)   建立TCP连接成功！");
+        Log.Write("提示   =========> MethodTCP脚本(72行)   建立TCP连接成功！");
     }
 
     /// <summary>Closes the live link, if any; queues the local disconnect notice 404. Caller holds the gate.</summary>
@@ -281,7 +281,7 @@ public sealed class MethodTCP : IMethodTCP
             if (!ReferenceEquals(_receive, receive)) return;
             CloseLink();
         }
-        NetLog.Error(errorLine);
+        Log.Error(errorLine);
         RaiseDisconnect();
         ReConnect();
     }
@@ -311,7 +311,7 @@ public sealed class MethodTCP : IMethodTCP
         if (_value.isConnected && ReferenceEquals(_receive, receive))
             LinkLost(receive, "错误   =========> NetMessageReceive脚本(212行)   未接收到心跳，断开网络连接");
         else
-            NetLog.Error("错误   =========> NetMessageReceive脚本(212行)   接收心跳失败，正在等待重新网络连接");
+            Log.Error("错误   =========> NetMessageReceive脚本(212行)   接收心跳失败，正在等待重新网络连接");
     }
 
     private void RaiseDisconnect()
@@ -343,7 +343,7 @@ public sealed class NetMessageSend
         ArgumentNullException.ThrowIfNull(packet);
         if (!_owner.IsCurrent(this))
         {
-            NetLog.Warning("MethodTCP脚本(93行)   提醒 =========> 发送数据包失败，正在等待重新连接！");
+            Log.Warning("MethodTCP脚本(93行)   提醒 =========> 发送数据包失败，正在等待重新连接！");
             return;
         }
         byte[] bytes;
@@ -353,7 +353,7 @@ public sealed class NetMessageSend
         }
         catch (PacketFormatException e)
         {
-            NetLog.Error("错误   =========> NetMessageSend脚本   数据包无法发送：" + e.Message);
+            Log.Error("错误   =========> NetMessageSend脚本   数据包无法发送：" + e.Message);
             return;
         }
         bool failed = false;
@@ -369,7 +369,7 @@ public sealed class NetMessageSend
         }
         TimeReset();
         if (packet.packHead != NetIds.Heartbeat)
-            NetLog.Write(string.Format(CultureInfo.InvariantCulture, "提示   =========> NetMessageSend脚本(57行)   发送协议:[{0}！] ", packet.packHead));
+            Log.Write(string.Format(CultureInfo.InvariantCulture, "提示   =========> NetMessageSend脚本(57行)   发送协议:[{0}！] ", packet.packHead));
     }
 
     public void TimerSwitch(bool on)
@@ -451,7 +451,7 @@ public sealed class NetMessageReceive
                 return;
             }
             if (_framer.LastFeedIncomplete)
-                NetLog.Warning("提示   =========> NetMessageReceive脚本(191行)   包体不完整,继续等待接收");
+                Log.Warning("提示   =========> NetMessageReceive脚本(191行)   包体不完整,继续等待接收");
         }
     }
 

@@ -115,7 +115,7 @@ public sealed class MethodMessage : IMethodMessage
         ArgumentNullException.ThrowIfNull(packet);
         if (!messageEvents.TryGetValue(packet.packHead, out var d))
         {
-            NetLog.Warning(NotListened(" MethodMessage脚本(89行)   警告 =========>    检测到协议 [{0:F}] 没有被监听!", packet.packHead));
+            Log.Warning(NotListened(" MethodMessage脚本(89行)   警告 =========>    检测到协议 [{0:F}] 没有被监听!", packet.packHead));
             return;
         }
         foreach (var listener in d.GetInvocationList())
@@ -158,7 +158,7 @@ public static class PackEvent
         ArgumentNullException.ThrowIfNull(packet);
         if (!s_events.TryGetValue(packet.packHead, out var d))
         {
-            NetLog.Warning(MethodMessage.NotListened(" NetEvent脚本(43行)   警告 =========>    检测到协议 [{0:F}] 没有被监听!", packet.packHead));
+            Log.Warning(MethodMessage.NotListened(" NetEvent脚本(43行)   警告 =========>    检测到协议 [{0:F}] 没有被监听!", packet.packHead));
             return;
         }
         foreach (var listener in d.GetInvocationList())

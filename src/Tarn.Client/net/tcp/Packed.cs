@@ -113,7 +113,7 @@ public sealed class AutoCacheData
     {
         if (values is null)
         {
-            NetLog.Write(" ==================== 空List无法储存至缓存");
+            Log.Write(" ==================== 空List无法储存至缓存");
             return;
         }
         Span<byte> b = stackalloc byte[4];
@@ -146,7 +146,7 @@ public sealed class AutoCacheData
             var grown = new byte[cachedata_End + n];
             Buffer.BlockCopy(cacheData, 0, grown, 0, cachedata_End);
             cacheData = grown;
-            NetLog.Write("        AutoCacheData脚本  86行 ===========>> !字节缓存空间不足,自动开辟新内存！");
+            Log.Write("        AutoCacheData脚本  86行 ===========>> !字节缓存空间不足,自动开辟新内存！");
         }
         bytes.CopyTo(cacheData.AsSpan(cachedata_End));
         if (advance) cachedata_End += n;

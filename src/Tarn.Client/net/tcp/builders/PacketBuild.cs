@@ -14,7 +14,7 @@ public static class PacketBuild
     }
 
     /// <summary>uid(P): the session record's user id.</summary>
-    public static int PlayerUid() => Uid(NetSession.PlayerUserId());
+    public static int PlayerUid() => Uid(Player.userID);
 
     /// <summary>uid(V): the user id kept for the voice service.</summary>
     public static int VoiceUid() => Uid(NetSession.VoiceUserId());
@@ -39,8 +39,8 @@ public static class LoginBind
     public static Packed Create()
     {
         var text = NetSession.VoiceUserId();
-        var p = PacketBuild.Net(Id, text is null ? 0 : PacketBuild.Uid(text), NetSession.PlatformType());
-        p.WriteString(NetSession.Token() ?? "");
+        var p = PacketBuild.Net(Id, text is null ? 0 : PacketBuild.Uid(text), Player.platformType);
+        p.WriteString(Player.token ?? "");
         return p;
     }
 }

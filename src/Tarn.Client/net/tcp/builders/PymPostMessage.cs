@@ -29,7 +29,7 @@ public sealed class PostMessage
         if (items.Count < 3) throw new ArgumentException("a human dress needs at least three items", nameof(items));
         bool raw = SendsItemIds(items[2]);
         var p = PacketBuild.Net(1705, PacketBuild.VoiceUid(), plan, wear, 1);
-        foreach (var item in items) p.WriteInt(raw ? item : NetSession.SuitId(item));
+        foreach (var item in items) p.WriteInt(raw ? item : OutfitTable.GetSuitID(item));
         Push(p);
     }
 
@@ -40,11 +40,11 @@ public sealed class PostMessage
         if (items.Count < 2) throw new ArgumentException("a default dress needs at least two items", nameof(items));
         bool raw = SendsItemIds(items[1]);
         var p = PacketBuild.Net(1705, PacketBuild.VoiceUid(), NetSession.DressingPlan(), 1, 1, items[^1]);
-        for (int i = 0; i < items.Count - 1; i++) p.WriteInt(raw ? items[i] : NetSession.SuitId(items[i]));
+        for (int i = 0; i < items.Count - 1; i++) p.WriteInt(raw ? items[i] : OutfitTable.GetSuitID(items[i]));
         Push(p);
     }
 
-    private static bool SendsItemIds(int probe) => probe != 0 && NetSession.OutfitType(probe) == OutfitSuitType;
+    private static bool SendsItemIds(int probe) => probe != 0 && OutfitTable.GetDressModelData(probe)?.Type == OutfitSuitType;
 
     /// <summary>1707: saved dress of a water role.</summary>
     public void SendMessage_3(int a) => Push(PacketBuild.Net(1707, PacketBuild.PlayerUid(), a));
