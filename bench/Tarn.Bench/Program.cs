@@ -1,44 +1,51 @@
 using System.Diagnostics;
-using System.Reflection;
-using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 
 namespace Tarn.Bench;
 
-/// <summary>
-/// Runs the benchmarks with BenchmarkDotNet (ratios against each class's baseline), or with "--smoke" calls every
-/// benchmark method once, the way CI checks that they still run.
-/// </summary>
 public static class Program
 {
+    /// <summary>`--smoke` runs each benchmark briefly once and prints its ratio and allocations (CI); the goals are reported, not asserted; otherwise BenchmarkDotNet runs them.</summary>
     public static int Main(string[] args)
     {
-        if (args.Contains("--smoke")) return Smoke(args.Where(a => a != "--smoke").ToArray());
+        if (args.Contains("--smoke")) return Smoke();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
 
-    private static int Smoke(string[] filters)
+    private static int Smoke()
     {
-        var failed = 0;
-        foreach (var type in typeof(Program).Assembly.GetTypes().Where(t => t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkAttribute>() is not null)).OrderBy(t => t.FullName))
+        var frame = new FrameBench();
+        frame.Setup();
+        try
         {
-            if (filters.Length > 0 && !filters.Any(f => type.FullName!.Contains(f, StringComparison.Ordinal))) continue;
-            var obj = Activator.CreateInstance(type)!;
-            Invoke<GlobalSetupAttribute>(type, obj);
-            foreach (var m in type.GetMethods().Where(m => m.GetCustomAttribute<BenchmarkAttribute>() is not null))
-            {
-                var sw = Stopwatch.StartNew();
-                try { m.Invoke(obj, null); Console.WriteLine($"smoke: {type.Name}.{m.Name} ok in {sw.ElapsedMilliseconds} ms"); }
-                catch (TargetInvocationException e) { failed++; Console.WriteLine($"smoke: {type.Name}.{m.Name} FAILED: {e.InnerException?.Message}"); }
-            }
-            Invoke<GlobalCleanupAttribute>(type, obj);
+            var engine = Measure(frame.EngineFrame, 200, out var allocated);
+            var plain = Measure(frame.PlainDelegates, 200, out _);
+            Console.WriteLine($"frame: {FrameBench.Count} behaviours {engine:F1} us, {FrameBench.Count} delegates {plain:F1} us, " +
+                              $"ratio {engine / plain:F2} (goal <= 2), {allocated} bytes allocated per frame (goal 0)");
         }
-        return failed == 0 ? 0 : 1;
+        finally { frame.Cleanup(); }
+        WorldBenchSmoke.Trees(Measure);
+        WorldBenchSmoke.Loader(Measure);
+        DataFiles.DataFilesBenchSmoke.Run(Measure);
+        return 0;
     }
 
-    private static void Invoke<T>(Type type, object obj) where T : Attribute
+    /// <summary>Median microseconds of one call, and bytes allocated by one call after warm-up.</summary>
+    internal static double Measure(Action run, int iterations, out long allocatedPerCall)
     {
-        foreach (var m in type.GetMethods().Where(m => m.GetCustomAttribute<T>() is not null)) m.Invoke(obj, null);
+        for (int i = 0; i < 20; i++) run();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        allocatedPerCall = GC.GetAllocatedBytesForCurrentThread() - before;
+        var samples = new double[iterations];
+        for (int i = 0; i < iterations; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            run();
+            samples[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+        Array.Sort(samples);
+        return samples[iterations / 2];
     }
 }

@@ -53,6 +53,9 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _touches;
     /// <summary>When true the mouse reports as touch 0, as on a phone.</summary>
     public bool SimulateTouchWithMouse { get; set; } = true;
+    /// <summary>Set by the UI event system: whether the pointer is over a UI element that takes clicks.</summary>
+    public Func<bool>? PointerOverUiProbe { get; set; }
+    public bool IsPointerOverUi => PointerOverUiProbe?.Invoke() ?? false;
     /// <summary>Sensitivity of "Mouse X"/"Mouse Y" per pixel.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
 
@@ -94,6 +97,26 @@ public sealed class InputState
     };
 
     private float Raw(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
+
+    /// <summary>Keys of the named buttons; the axes count as buttons through their keys as well.</summary>
+    private static readonly Dictionary<string, KeyCode[]> s_buttons = new()
+    {
+        ["Fire1"] = [KeyCode.LeftControl, KeyCode.Mouse0],
+        ["Fire2"] = [KeyCode.LeftAlt, KeyCode.Mouse1],
+        ["Fire3"] = [KeyCode.LeftShift, KeyCode.Mouse2],
+        ["Jump"] = [KeyCode.Space],
+        ["Submit"] = [KeyCode.Return, KeyCode.KeypadEnter],
+        ["Cancel"] = [KeyCode.Escape],
+        ["Horizontal"] = [KeyCode.A, KeyCode.D, KeyCode.LeftArrow, KeyCode.RightArrow],
+        ["Vertical"] = [KeyCode.W, KeyCode.S, KeyCode.UpArrow, KeyCode.DownArrow],
+    };
+
+    private static KeyCode[] ButtonKeys(string name) =>
+        s_buttons.TryGetValue(name, out var keys) ? keys : throw new ArgumentException($"Input Button {name} is not setup.");
+
+    public bool GetButton(string name) => ButtonKeys(name).Any(_held.Contains);
+    public bool GetButtonDown(string name) { var k = ButtonKeys(name); return k.Any(_held.Contains) && !k.Any(_prevHeld.Contains); }
+    public bool GetButtonUp(string name) { var k = ButtonKeys(name); return !k.Any(_held.Contains) && k.Any(_prevHeld.Contains); }
 
     private void UpdateAxes()
     {
@@ -160,7 +183,9 @@ public static class Input
     public static bool GetKey(string name) => S.GetKey(KeyNames.Parse(name));
     public static bool GetKeyDown(string name) => S.GetKeyDown(KeyNames.Parse(name));
     public static bool GetKeyUp(string name) => S.GetKeyUp(KeyNames.Parse(name));
-    public static bool GetButton(string name) => S.GetAxisRaw(name) != 0;
+    public static bool GetButton(string name) => S.GetButton(name);
+    public static bool GetButtonDown(string name) => S.GetButtonDown(name);
+    public static bool GetButtonUp(string name) => S.GetButtonUp(name);
     public static bool AnyKey => S.AnyKey;
     public static bool AnyKeyDown => S.AnyKeyDown;
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
@@ -176,6 +201,8 @@ public static class Input
     public static Touch GetTouch(int i) => S.Touches[i];
     public static Touch[] Touches => S.Touches.ToArray();
     public static string InputString => S.InputString;
+    /// <summary>Whether the pointer is over a UI element that takes clicks.</summary>
+    public static bool IsPointerOverUi => S.IsPointerOverUi;
     public static bool MultiTouchEnabled { get; set; } = true;
 }
 

@@ -79,7 +79,6 @@ public sealed class RenderSystem
         foreach (var l in Lights)
             if (l.Type == LightType.Directional) frame.DirectionalLights.Add((l.Transform.Forward, l.Color, l.Intensity));
 
-        var overlaysInStacks = new HashSet<Camera>(_cameras.SelectMany(c => c.CameraStack));
         // Cameras that target textures draw first, so the screen cameras can show their pictures.
         foreach (var cam in _cameras.Where(c => c.RenderType == CameraRenderType.Base)
                      .OrderBy(c => c.TargetTexture is null ? 1 : 0).ThenBy(c => c.Depth))
@@ -95,12 +94,13 @@ public sealed class RenderSystem
 
     private CameraPass BuildPass(Camera cam, bool overlay, Camera? baseCam = null)
     {
-        var target = overlay ? baseCam!.TargetTexture : cam.TargetTexture;
+        // An overlay draws into its base camera's target and viewport.
+        var viewport = overlay ? baseCam! : cam;
         var pass = new CameraPass
         {
-            Camera = cam, View = cam.WorldToCameraMatrix, Projection = cam.ProjectionMatrix, CameraRotation = cam.Transform.Rotation,
+            Camera = cam, View = cam.WorldToCameraMatrix, Projection = cam.ProjectionFor(viewport.Aspect), CameraRotation = cam.Transform.Rotation,
             CameraPosition = cam.Transform.Position, ClearFlags = overlay ? CameraClearFlags.Depth : cam.ClearFlags,
-            Background = cam.BackgroundColor, PixelRect = cam.PixelRect, Target = target, IsOverlay = overlay,
+            Background = cam.BackgroundColor, PixelRect = viewport.PixelRect, Target = viewport.TargetTexture, IsOverlay = overlay,
         };
         var mask = cam.CullingMask;
         foreach (var r in _renderers)

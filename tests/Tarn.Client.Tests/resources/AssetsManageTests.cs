@@ -33,7 +33,7 @@ public sealed class AssetsManageTests : IDisposable
     [Fact]
     public void Failed_sync_load_logs_with_the_key_and_records_nothing()
     {
-        using var log = new LogCapture();
+        using var log = new DataLog();
         Assert.Null(M.LoadAsset<GameObject>("k"));
         Assert.True(log.Has(AssetsManage.LoadErrorText + "k"));
         Assert.False(M.cachePairs!.ContainsKey("k"));
@@ -42,7 +42,7 @@ public sealed class AssetsManageTests : IDisposable
     [Fact]
     public void Async_load_without_callback_still_records_and_a_failed_one_calls_nothing()
     {
-        using var log = new LogCapture();
+        using var log = new DataLog();
         M.LoadAssetAsync<TextAsset>("k2", null);
         bool called = false;
         M.LoadAssetAsync<TextAsset>("nope", _ => called = true);
@@ -51,7 +51,7 @@ public sealed class AssetsManageTests : IDisposable
         Assert.True(M.cachePairs.ContainsKey("k2"));
         Assert.False(M.cachePairs.ContainsKey("nope"));
         Assert.False(called);
-        Assert.Contains(log.Lines, l => l.text == AssetsManage.LoadErrorText);
+        Assert.Contains(log.Lines, l => l.Text == AssetsManage.LoadErrorText);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Text;
 using Tarn.Engine;
 using Tarn.Testing;
 using TarnSDK;
+using LogType = Tarn.Engine.LogType;
 
 namespace Tarn.Client.Tests.Resources;
 
@@ -55,22 +56,36 @@ public sealed class DataFixture : IDisposable
     }
 }
 
-/// <summary>Collects engine log lines for assertions.</summary>
-public sealed class LogCapture : IDisposable
+
+/// <summary>Collects, while alive, the engine console lines and the system log's new entries.</summary>
+public sealed class DataLog : IDisposable
 {
-    private readonly object _lock = new();
-    private readonly List<(string text, LogType type)> _lines = new();
+    private readonly Tarn.Testing.LogCapture _console = new();
+    private readonly HashSet<LogInfo> _before;
 
-    public LogCapture() => Debug.MessageLogged += OnMessage;
-
-    private void OnMessage(string text, string stack, LogType type)
+    public DataLog()
     {
-        lock (_lock) _lines.Add((text, type));
+        lock (Log.Sync) _before = Log.logCacheStack.ToHashSet(ReferenceEqualityComparer.Instance as IEqualityComparer<LogInfo>);
     }
 
-    public IReadOnlyList<(string text, LogType type)> Lines { get { lock (_lock) return _lines.ToList(); } }
+    /// <summary>Console lines, then log entries (an echoed line appears in both).</summary>
+    public IReadOnlyList<(string Text, LogType Type)> Lines
+    {
+        get
+        {
+            List<LogInfo> entries;
+            lock (Log.Sync) entries = Log.logCacheStack.Where(e => !_before.Contains(e)).ToList();
+            return _console.Lines.Concat(entries.Select(e => (e.logSting, e.logLevel == Level.Error ? LogType.Error : LogType.Log))).ToList();
+        }
+    }
 
-    public bool Has(string part) => Lines.Any(l => l.text.Contains(part, StringComparison.Ordinal));
+    public bool Has(string part) => Lines.Any(l => l.Text.Contains(part, StringComparison.Ordinal));
 
-    public void Dispose() => Debug.MessageLogged -= OnMessage;
+    /// <summary>The system log's new entries holding a fragment.</summary>
+    public int Entries(string part)
+    {
+        lock (Log.Sync) return Log.logCacheStack.Count(e => !_before.Contains(e) && e.logSting.Contains(part, StringComparison.Ordinal));
+    }
+
+    public void Dispose() => _console.Dispose();
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Tarn.Testing;
 using TarnSDK;
 
 namespace Tarn.Client.Tests.Resources;
@@ -68,12 +69,12 @@ public sealed class ObjectStorageTests : IAsyncLifetime
     public void Put_then_get_replaces_a_longer_local_file_whole_and_never_logs_the_secret()
     {
         if (_server is null) return; // no local object store on this machine
-        using var log = new LogCapture();
+        using var log = new DataLog();
         var src = Path.Combine(_dir, "1.01.zip");
         File.WriteAllText(src, "pack-content");
         bool uploaded = false;
         BundleHelper.uploadFile("Local/TestServer/1.01.zip", src, () => uploaded = true);
-        Assert.True(uploaded, string.Join("\n", log.Lines.Select(l => l.text)));
+        Assert.True(uploaded, string.Join("\n", log.Lines.Select(l => l.Text)));
 
         var target = Path.Combine(_dir, "down.zip");
         File.WriteAllText(target, "an older and much longer file body");
@@ -83,13 +84,13 @@ public sealed class ObjectStorageTests : IAsyncLifetime
         BundleHelper.DownVersion("Local/TestServer/none.zip", target);
         Assert.True(log.Has("版本信息获取失败"));
         Assert.Equal("pack-content", File.ReadAllText(target));
-        Assert.DoesNotContain(log.Lines, l => l.text.Contains(Secret, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(Secret, StringComparison.Ordinal));
     }
 
     [Fact]
     public void Failed_upload_calls_nothing()
     {
-        using var log = new LogCapture();
+        using var log = new DataLog();
         AssetBundleSDK.Instance.setting = new BundleSetting { endPoint = "http://127.0.0.1:1", bucketName = "packs", accessKeyId = "a", accessKeySecret = Secret };
         var src = Path.Combine(_dir, "x.bin");
         File.WriteAllBytes(src, Encoding.UTF8.GetBytes("x"));
@@ -97,7 +98,7 @@ public sealed class ObjectStorageTests : IAsyncLifetime
         BundleHelper.uploadFile("x", src, () => called = true);
         Assert.False(called);
         Assert.True(log.Has("Put object failed, "));
-        Assert.DoesNotContain(log.Lines, l => l.text.Contains(Secret, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(Secret, StringComparison.Ordinal));
     }
 
     [Fact]

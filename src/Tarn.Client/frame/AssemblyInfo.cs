@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Tarn.Client.Tests")]
+[assembly: InternalsVisibleTo("Tarn.Bench")]
