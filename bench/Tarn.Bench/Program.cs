@@ -31,6 +31,7 @@ public static class Program
         WorldBenchSmoke.Trees(Measure);
         WorldBenchSmoke.Loader(Measure);
         NetBenchSmoke.Framing(Measure);
+        DataFiles.DataFilesBenchSmoke.Run(Measure);
         var lua = new LuaBench();
         lua.Setup();
         try
