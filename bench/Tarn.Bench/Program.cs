@@ -27,6 +27,8 @@ public static class Program
         finally { frame.Cleanup(); }
         WorldBenchSmoke.Trees(Measure);
         WorldBenchSmoke.Loader(Measure);
+        FrameBenchSmoke.Log(Measure);
+        FrameBenchSmoke.Panels(Measure);
         return 0;
     }
 
