@@ -30,6 +30,8 @@ public static class Program
         finally { frame.Cleanup(); }
         WorldBenchSmoke.Trees(Measure);
         WorldBenchSmoke.Loader(Measure);
+        FrameBenchSmoke.Log(Measure);
+        FrameBenchSmoke.Panels(Measure);
         NetBenchSmoke.Framing(Measure);
         DataFiles.DataFilesBenchSmoke.Run(Measure);
         var lua = new LuaBench();

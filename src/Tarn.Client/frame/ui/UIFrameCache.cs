@@ -4,16 +4,16 @@ namespace TarnSDK;
 public sealed class UIFrameCache
 {
     /// <summary>Every loaded panel, shown or hidden, by key.</summary>
-    public OrderedDictionary<string, UIFrameBasic>? curAllUI { get; set; }
+    public PanelTable? curAllUI { get; set; }
     /// <summary>The shown panels by key, in the order they were added.</summary>
-    public OrderedDictionary<string, UIFrameBasic>? curAllShow { get; set; }
+    public PanelTable? curAllShow { get; set; }
     /// <summary>Stack-type panels; the top is the one in front.</summary>
     public Stack<UIFrameBasic>? uiCacheStack { get; set; }
 
     internal void Create()
     {
-        curAllUI = new(StringComparer.Ordinal);
-        curAllShow = new(StringComparer.Ordinal);
+        curAllUI = new();
+        curAllShow = new();
         uiCacheStack = new();
     }
 
@@ -71,7 +71,7 @@ public sealed class UIFrameCache
         }
     }
 
-    private OrderedDictionary<string, UIFrameBasic> Tables(out OrderedDictionary<string, UIFrameBasic> show, out OrderedDictionary<string, UIFrameBasic> all)
+    private PanelTable Tables(out PanelTable show, out PanelTable all)
     {
         show = curAllShow ?? throw new InvalidOperationException("The UI framework has not been set up");
         all = curAllUI ?? throw new InvalidOperationException("The UI framework has not been set up");

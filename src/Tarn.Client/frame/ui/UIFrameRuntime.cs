@@ -93,7 +93,8 @@ public sealed class UIFrameRuntime
             if (p is null) { Debug.LogWarning(" 错误警告！当前UI对象" + uiName + "未在字典中找到！"); return; }
             foreach (var (name, other) in Cache.curAllShow!.ToArray())
                 if (name != uiName) other.UIHidden();
-            var only = new OrderedDictionary<string, UIFrameBasic>(StringComparer.Ordinal) { [uiName] = p };
+            var only = new PanelTable();
+            only.TryAdd(uiName, p);
             Cache.curAllShow = only;
         }
         catch (Exception e)
