@@ -31,7 +31,7 @@ public sealed class ShippedContentTests : IDisposable
     {
         using var log = new LogSink();
         IPTable.ReadFromCSV("_IPConfig");
-        foreach (var row in new[] { "AddRess_Local", "AddRess_Test", "AddRess_Formal" }) Assert.NotNull(IPTable.GetIpData(row));
+        foreach (var row in new[] { "AddRess_Local", "AddRess_Test", "AddRess_Formal" }) Assert.True(IPTable.dict.ContainsKey(row), row);
         Assert.NotNull(IPTable.GetIpModelData());
         MedalTable.ReadFromCSV("_Medal");
         SupermarketTable.ReadFromCSV("_Supermarket");

@@ -200,9 +200,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         else
         {
             body = _world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
+            // Posed before it turns static: a new body moved after that stays in the active set.
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
+            body.MotionType = MotionType.Static;
             StaticVersion++;
         }
         var entry = new ColliderEntry

@@ -28,7 +28,7 @@ public sealed class ConfigTableTests : IDisposable
         IPTable.ReadFromCSV("_IPConfig");
         var formal = IPTable.GetIpModelData()!;
         Assert.Equal(("10.0.0.9", "80", "9000"), (formal.PostIp, formal.PostPort, formal.TCPPort));
-        Assert.Equal("1", IPTable.GetIpData("AddRess_Local")!.PostPort);
+        Assert.Equal("1", IPTable.dict["AddRess_Local"].PostPort);
     }
 
     [Fact]

@@ -30,9 +30,6 @@ public sealed class IPTable : CSVManager
 
     /// <summary>The row "AddRess_Formal", or null.</summary>
     public static IPDate? GetIpModelData() => dict.GetValueOrDefault("AddRess_Formal");
-
-    /// <summary>The row of a name, or null.</summary>
-    public static IPDate? GetIpData(string address) => dict.GetValueOrDefault(address);
 }
 
 public sealed class MenuTableDate
