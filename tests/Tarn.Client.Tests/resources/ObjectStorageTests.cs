@@ -73,7 +73,7 @@ public sealed class ObjectStorageTests : IAsyncLifetime
         File.WriteAllText(src, "pack-content");
         bool uploaded = false;
         BundleHelper.uploadFile("Local/TestServer/1.01.zip", src, () => uploaded = true);
-        Assert.True(uploaded, string.Join("\n", log.Lines.Select(l => l.text)));
+        Assert.True(uploaded, string.Join("\n", log.Lines.Select(l => l.Text)));
 
         var target = Path.Combine(_dir, "down.zip");
         File.WriteAllText(target, "an older and much longer file body");
@@ -83,7 +83,7 @@ public sealed class ObjectStorageTests : IAsyncLifetime
         BundleHelper.DownVersion("Local/TestServer/none.zip", target);
         Assert.True(log.Has("版本信息获取失败"));
         Assert.Equal("pack-content", File.ReadAllText(target));
-        Assert.DoesNotContain(log.Lines, l => l.text.Contains(Secret, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(Secret, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class ObjectStorageTests : IAsyncLifetime
         BundleHelper.uploadFile("x", src, () => called = true);
         Assert.False(called);
         Assert.True(log.Has("Put object failed, "));
-        Assert.DoesNotContain(log.Lines, l => l.text.Contains(Secret, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(Secret, StringComparison.Ordinal));
     }
 
     [Fact]

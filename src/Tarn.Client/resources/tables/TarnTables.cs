@@ -30,6 +30,9 @@ public sealed class IPTable : CSVManager
 
     /// <summary>The row "AddRess_Formal", or null.</summary>
     public static IPDate? GetIpModelData() => dict.GetValueOrDefault("AddRess_Formal");
+
+    /// <summary>The row of the given name, or null.</summary>
+    public static IPDate? GetIpData(string key) => dict.GetValueOrDefault(key);
 }
 
 public sealed class MenuTableDate
