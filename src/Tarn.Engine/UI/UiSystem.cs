@@ -32,6 +32,7 @@ public sealed class UiSystem
         ctx.AddSystem(FramePhase.Animation, 50, RunFades);
         ctx.AddSystem(FramePhase.PreRender, 100, UpdateNow);
         RenderSystem.Of(ctx).FrameBuilt += Draw;
+        UiAssets.EnsureLoaders(ctx);
         EventSystem.Of(ctx);
     }
 
