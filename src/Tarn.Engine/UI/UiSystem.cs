@@ -291,8 +291,6 @@ public sealed class UiSystem
         foreach (var c in parent.GameObject.ComponentList.ToArray())
             if (c is UIBehaviour b && b.IsAlive) { try { b.OnTransformChildrenChanged(); } catch (Exception e) { Debug.LogException(e, b); } }
     }
-
-    internal static void NotifyGraphicsChanged() { }
 }
 
 /// <summary>A component that clips the drawing and hits of the objects below it to its rectangle.</summary>
