@@ -218,7 +218,9 @@ public sealed partial class AddressableSystem
         var entries = new List<(string folder, CatalogEntry entry)>();
         if (_byKey.TryGetValue(keyOrLabel, out var k)) entries.AddRange(k.Take(1));
         if (_byLabel.TryGetValue(keyOrLabel, out var l)) entries.AddRange(l.AsEnumerable().Reverse());
-        entries = entries.Where(e => Produces(e.entry, typeof(T))).DistinctBy(e => e.entry).ToList();
+        // One asset per key: the entry a load of that key would use (a newer catalog's, once its file is present).
+        entries = entries.Where(e => Produces(e.entry, typeof(T))).Select(e => e.entry.Key).Distinct()
+            .Select(k => Resolve(k, typeof(T))).Where(e => e is not null).Select(e => e!.Value).ToList();
         h.Work = hh =>
         {
             if (entries.Count == 0) { hh.Finish(null, new InvalidKeyException(keyOrLabel, typeof(T))); return true; }
