@@ -234,4 +234,21 @@ public sealed class GameDateRuntimeTests : IDisposable
         Assert.False(LogManage.IsOpen);
         Assert.Contains(marker, File.ReadAllText(Path.Combine(_host.DataFolder, "Log.txt")));
     }
+
+    [Fact]
+    public void A_new_world_gets_its_own_runtime_object_when_the_old_one_has_ended()
+    {
+        Start();
+        var old = GameDateRuntime.runtime!;
+        using var next = new HeadlessHost();
+        _host.Context.Dispose();
+        next.Context.MakeCurrent();
+        Assert.False(old.IsAlive);
+        GameDateRuntime.GameDateManageInti();
+        Assert.NotSame(old, GameDateRuntime.runtime);
+        Journal.Calls.Clear();
+        next.Step();
+        Assert.Contains("U.OnUpdate", Journal.Calls);
+        GameDateRuntime.ResetState();
+    }
 }
