@@ -33,6 +33,17 @@ public static class Program
         FrameBenchSmoke.Log(Measure);
         FrameBenchSmoke.Panels(Measure);
         NetBenchSmoke.Framing(Measure);
+        DataFiles.DataFilesBenchSmoke.Run(Measure);
+        var lua = new LuaBench();
+        lua.Setup();
+        try
+        {
+            var script = Measure(lua.ScriptFrame, 100, out var scriptAlloc);
+            var csharp = Measure(lua.CSharpFrame, 100, out var csharpAlloc);
+            Console.WriteLine($"lua: {LuaBench.Count} bound scripts' update {script:F1} us, C# behaviours {csharp:F1} us, ratio {script / csharp:F1}; " +
+                              $"{scriptAlloc}/{csharpAlloc} bytes allocated per frame");
+        }
+        finally { lua.Cleanup(); }
         return CallEach([]);
     }
 

@@ -150,6 +150,37 @@ public sealed class DispatchTests : IDisposable
     }
 
     [Fact]
+    public void The_lifecycle_runtime_connects_on_loading_dispatches_in_its_frames_and_disconnects_at_quit()
+    {
+        GameDateRuntime.ResetState();
+        GameDateModules.Declared = [typeof(NetSetting)];
+        try
+        {
+            GameDateRuntime.OnActive();
+            GameDateRuntime.OnFinish();
+            GameDateManage.ResetGame("Main");
+            Assert.Equal(0, _sockets.Attempts);
+            GameDateManage.ResetGame(NetSetting.LoadingScene);
+            var s = _sockets.Last;
+            s.WaitReading();
+
+            var got = new List<int>();
+            Registry.AddMessageListener(1502, p => got.Add(p.ReadInt()));
+            s.Feed(Blocks.Of(1502, 8));
+            _host.Step();
+            Assert.Equal([8], got);
+
+            _host.Context.DoQuit();
+            Assert.True(s.Closed);
+        }
+        finally
+        {
+            GameDateRuntime.ResetState();
+            GameDateModules.Declared = GameDateModules.Default;
+        }
+    }
+
+    [Fact]
     public void A_missing_address_row_is_logged_and_shown_without_connecting()
     {
         _rows.Remove("AddRess_Test");

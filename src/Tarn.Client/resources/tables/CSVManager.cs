@@ -33,7 +33,7 @@ public class CSVManager
     /// The returned list and rows are shared by every caller and must not be changed.</summary>
     public static List<Dictionary<string, string>> ReadLocalCsv(string name)
     {
-        var cache = CSVSetting.Instance.csvAllDic;
+        var cache = (GameDateManage.GetSettingScript<CSVSetting>() ?? CSVSetting.Instance).csvAllDic;
         if (cache.TryGetValue(name, out var rows)) return rows;
         var asset = AssetsManage.Instance.LoadAsset<TextAsset>(name);
         if (asset is null || asset.Bytes.Length == 0)
@@ -176,11 +176,11 @@ public class CSVManager
 }
 
 /// <summary>Lifecycle service holding the table cache: name as asked for → parsed rows, for the whole run.</summary>
-public sealed class CSVSetting
+public sealed class CSVSetting : GameDateBehaviour
 {
     private static CSVSetting? s_instance;
 
-    /// <summary>The service the readers use (the lifecycle runtime's instance once it has started).</summary>
+    /// <summary>The service made last by the runtime; a stand-alone one when the runtime has not started (tools, tests).</summary>
     public static CSVSetting Instance
     {
         get => s_instance ??= new CSVSetting();
@@ -189,7 +189,7 @@ public sealed class CSVSetting
 
     public Dictionary<string, List<Dictionary<string, string>>> csvAllDic { get; private set; } = new(StringComparer.Ordinal);
 
-    public void OnActive()
+    public override void OnActive()
     {
         csvAllDic = new Dictionary<string, List<Dictionary<string, string>>>(StringComparer.Ordinal);
         s_instance = this;

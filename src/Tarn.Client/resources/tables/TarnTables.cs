@@ -31,8 +31,8 @@ public sealed class IPTable : CSVManager
     /// <summary>The row "AddRess_Formal", or null.</summary>
     public static IPDate? GetIpModelData() => dict.GetValueOrDefault("AddRess_Formal");
 
-    /// <summary>The row of the given name, or null.</summary>
-    public static IPDate? GetIpData(string key) => dict.GetValueOrDefault(key);
+    /// <summary>The row of a name ("AddRess_Local", "AddRess_Test", "AddRess_Formal"), or null.</summary>
+    public static IPDate? GetIpData(string address) => dict.GetValueOrDefault(address);
 }
 
 public sealed class MenuTableDate
