@@ -251,4 +251,19 @@ public sealed class GameDateRuntimeTests : IDisposable
         Assert.Contains("U.OnUpdate", Journal.Calls);
         GameDateRuntime.ResetState();
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_hold_the_log_leaves_the_services_running()
+    {
+        LogManage.CloseAll();
+        GameDateModules.Declared = [typeof(GameSetting), typeof(UpdateOnly)];
+        Directory.CreateDirectory(Path.Combine(_host.DataFolder, "Log.txt")); // a folder where the file should be
+        Start();
+        Assert.False(LogManage.IsOpen);
+        Assert.NotNull(GameDateRuntime.runtime);
+        Journal.Calls.Clear();
+        _host.Step();
+        Assert.Equal(["U.OnUpdate"], Journal.Calls);
+        _host.Context.DoQuit();
+    }
 }
