@@ -36,19 +36,22 @@ internal static class WebPost
             return;
         }
         sent?.Invoke();
-        pending.ContinueWith(t =>
+        _ = Complete(pending, request, pump, reply, error, log);
+    }
+
+    /// <summary>Waits off the main thread; the outcome is handed to the pump, which runs it in the next frame.</summary>
+    private static async Task Complete(Task<WebPostReply> pending, WebPostRequest request, WebReplyPump pump,
+        Action<WebPostRequest, WebPostReply>? reply, Action<Exception>? error, FailLog log)
+    {
+        try
         {
-            if (t.IsCompletedSuccessfully)
-            {
-                var r = t.Result;
-                pump.Post(() => reply?.Invoke(request, r));
-            }
-            else
-            {
-                var e = (Exception?)t.Exception?.GetBaseException() ?? new OperationCanceledException("request cancelled");
-                pump.Post(() => Fail(e, error, log));
-            }
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            var r = await pending.ConfigureAwait(false);
+            pump.Post(() => reply?.Invoke(request, r));
+        }
+        catch (Exception e)
+        {
+            pump.Post(() => Fail(e, error, log));
+        }
     }
 
     private static void Fail(Exception e, Action<Exception>? error, FailLog log)
