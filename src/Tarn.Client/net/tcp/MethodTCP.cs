@@ -38,8 +38,8 @@ public sealed class MethodTCP : IMethodTCP
     private readonly INetSocketFactory _sockets;
     private readonly INetScheduler _scheduler;
     private NetDropCallBack? _disconnect, _resConnect;
-    private NetMessageSend? _send;
-    private NetMessageReceive? _receive;
+    private volatile NetMessageSend? _send;
+    private volatile NetMessageReceive? _receive;
     private NetMessageAllot? _allot;
     private Packed? _cache;
     // Bumped by UnConnect: work started before it (a blocking connect, a retry) must not bring the link back.
