@@ -28,6 +28,11 @@ internal static class WebPost
             request.Headers.Add(new("Content-Type", JsonType));
             if (token is not null) request.Headers.Add(new("token", token));
             fill(request);
+            foreach (var (name, value) in request.Headers)
+            {
+                // A value with a line break would start a header of its own.
+                if (value.AsSpan().IndexOfAny('\r', '\n') >= 0) throw new ArgumentException("header " + name + " holds a line break");
+            }
             pending = PostManage.Transport.PostAsync(request);
         }
         catch (Exception e)
