@@ -27,6 +27,7 @@ public static class Program
         finally { frame.Cleanup(); }
         WorldBenchSmoke.Trees(Measure);
         WorldBenchSmoke.Loader(Measure);
+        WorldSceneFps.Run();
         return 0;
     }
 

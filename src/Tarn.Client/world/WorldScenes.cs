@@ -230,8 +230,11 @@ public static class WorldScenes
         objs.Add(Obj("FerrisWheel", p, children:
         [
             Prim("Post", PrimitiveType.Cube, "#777777", new Vector3(0, 5.5f, 0), new Vector3(0.6f, 11, 0.6f)),
-            Obj("Hub", new Vector3(0, 11, -0.8f), rotation: new Vector3(90, 0, 0), comps: [Comp("CFerrisWheel")],
-                children: [Prim("Axle", PrimitiveType.Cylinder, "#999999", Vector3.Zero, new Vector3(1, 0.3f, 1)), .. cabins]),
+            Obj("Hub", new Vector3(0, 11, -0.8f), rotation: new Vector3(90, 0, 0), children:
+            [
+                Obj("Wheel", Vector3.Zero, comps: [Comp("CFerrisWheel")],
+                    children: [Prim("Axle", PrimitiveType.Cylinder, "#999999", Vector3.Zero, new Vector3(1, 0.3f, 1)), .. cabins]),
+            ]),
         ]));
     }
 

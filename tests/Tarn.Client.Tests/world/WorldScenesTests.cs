@@ -77,7 +77,7 @@ public sealed class WorldScenesTests
 
         // Walk east across four tiles, a little each frame.
         var train = GameObject.Find("ElectricTrainLine/Train")!.Transform.Position;
-        var hub = GameObject.Find("FerrisWheel/Hub")!.Transform.LocalRotation;
+        var hub = GameObject.Find("FerrisWheel/Hub/Wheel")!.Transform.LocalRotation;
         for (int i = 0; i < 600; i++)
         {
             player.Transform.Position += new Vector3(1024f / 600f, 0, 0.3f);
@@ -89,7 +89,7 @@ public sealed class WorldScenesTests
         Assert.True(controller.GetChunk(now)!.TileObject!.ActiveInHierarchy);
         Assert.Null(controller.GetChunk(home)!.TileObject);
         Assert.NotEqual(train, GameObject.Find("ElectricTrainLine/Train")!.Transform.Position);
-        Assert.NotEqual(hub, GameObject.Find("FerrisWheel/Hub")!.Transform.LocalRotation);
+        Assert.NotEqual(hub, GameObject.Find("FerrisWheel/Hub/Wheel")!.Transform.LocalRotation);
         Assert.True(GameObject.Find("ElectricTrainLine/Track")!.Transform.ChildCount >= 11);
 
         var grass = WorldDraw.Current.Draws.Where(d => d.Instances is not null).ToList();
