@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 
 namespace Tarn.Bench;
@@ -8,13 +10,14 @@ public static class Program
     /// <summary>`--smoke` runs each benchmark briefly once and prints its ratio and allocations (CI); the goals are reported, not asserted; otherwise BenchmarkDotNet runs them.</summary>
     public static int Main(string[] args)
     {
-        if (args.Contains("--smoke")) return Smoke();
+        if (args.Contains("--smoke")) return Smoke(args.Where(a => a != "--smoke").ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
 
-    private static int Smoke()
+    private static int Smoke(string[] filters)
     {
+        if (filters.Length > 0) return CallEach(filters);
         var frame = new FrameBench();
         frame.Setup();
         try
@@ -27,8 +30,47 @@ public static class Program
         finally { frame.Cleanup(); }
         WorldBenchSmoke.Trees(Measure);
         WorldBenchSmoke.Loader(Measure);
+        FrameBenchSmoke.Log(Measure);
+        FrameBenchSmoke.Panels(Measure);
+        NetBenchSmoke.Framing(Measure);
+        DataFiles.DataFilesBenchSmoke.Run(Measure);
+        var lua = new LuaBench();
+        lua.Setup();
+        try
+        {
+            var script = Measure(lua.ScriptFrame, 100, out var scriptAlloc);
+            var csharp = Measure(lua.CSharpFrame, 100, out var csharpAlloc);
+            Console.WriteLine($"lua: {LuaBench.Count} bound scripts' update {script:F1} us, C# behaviours {csharp:F1} us, ratio {script / csharp:F1}; " +
+                              $"{scriptAlloc}/{csharpAlloc} bytes allocated per frame");
+        }
+        finally { lua.Cleanup(); }
         WorldSceneFps.Run();
-        return 0;
+        return CallEach([]);
+    }
+
+    /// <summary>Calls every benchmark method once (those of classes matching a filter, when given), so CI sees they still run.</summary>
+    private static int CallEach(string[] filters)
+    {
+        var failed = 0;
+        foreach (var type in typeof(Program).Assembly.GetTypes().Where(t => t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkAttribute>() is not null)).OrderBy(t => t.FullName))
+        {
+            if (filters.Length > 0 && !filters.Any(f => type.FullName!.Contains(f, StringComparison.Ordinal))) continue;
+            var obj = Activator.CreateInstance(type)!;
+            Invoke<GlobalSetupAttribute>(type, obj);
+            foreach (var m in type.GetMethods().Where(m => m.GetCustomAttribute<BenchmarkAttribute>() is not null))
+            {
+                var sw = Stopwatch.StartNew();
+                try { m.Invoke(obj, null); Console.WriteLine($"smoke: {type.Name}.{m.Name} ok in {sw.ElapsedMilliseconds} ms"); }
+                catch (TargetInvocationException e) { failed++; Console.WriteLine($"smoke: {type.Name}.{m.Name} FAILED: {e.InnerException?.Message}"); }
+            }
+            Invoke<GlobalCleanupAttribute>(type, obj);
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static void Invoke<T>(Type type, object obj) where T : Attribute
+    {
+        foreach (var m in type.GetMethods().Where(m => m.GetCustomAttribute<T>() is not null)) m.Invoke(obj, null);
     }
 
     /// <summary>Median microseconds of one call, and bytes allocated by one call after warm-up.</summary>

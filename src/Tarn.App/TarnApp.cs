@@ -49,6 +49,7 @@ public sealed class TarnApp : IDisposable
         }
         Context = new EngineContext(baseOptions);
         Context.MakeDefault();
+        MediaLoaders.Install(Context);
     }
 
     public EngineContext Context { get; }

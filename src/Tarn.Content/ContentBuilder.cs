@@ -47,6 +47,8 @@ public sealed class ContentBuilder
         var k = key ?? DataCipherSettings.Key;
         DataCipherSettings.Validate(k);
         _key = Encoding.UTF8.GetBytes(k);
+        // Templates name the client's components; make them known before templates are checked.
+        ComponentRegistry.RegisterAssembly(typeof(FileAESEncrypt).Assembly);
     }
 
     public IReadOnlyList<string> Warnings => _warnings;

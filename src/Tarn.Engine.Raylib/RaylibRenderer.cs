@@ -24,6 +24,8 @@ public sealed record RendererSettings
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly GpuResources _gpu = new();
+    private readonly ShaderPrograms _programs = new();
+    private RlTexture _particleTexture;
     private readonly FontAtlases _fonts;
     private readonly Shader _lit;
     private Raylib_cs.Material _material;
@@ -45,6 +47,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(_lit, "matNormal");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _lit;
+        _particleTexture = MakeParticleTexture();
+    }
+
+    // A soft round spot for particles without a texture of their own.
+    private static RlTexture MakeParticleTexture()
+    {
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                var a = Math.Clamp(1 - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * a * (3 - 2 * a) * 255);
+            }
+        fixed (byte* p = px)
+        {
+            var id = Rlgl.LoadTexture(p, n, n, PixelFormat.UncompressedR8G8B8A8, 1);
+            var t = new RlTexture { Id = id, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetTextureFilter(t, TextureFilter.Bilinear);
+            return t;
+        }
     }
 
     public int ScreenWidth => RL.GetScreenWidth();
@@ -172,7 +198,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         Begin3D(pass.View, pass.Projection);
         SetLights(frame);
-        DrawItems(pass);
+        DrawItems(frame, pass);
+        DrawInstanced(frame, pass);
+        DrawOutlines(pass);
+        DrawLines(pass);
+        DrawParticles(pass);
         DrawWorldTexts(pass);
         foreach (var list in lists)
             if (list.WorldCamera == pass.Camera) DrawWorldList(list, pass.View);
@@ -225,23 +255,140 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RL.SetShaderValueV(_lit, _locLightColor, cols, ShaderUniformDataType.Vec3, Shaders.MaxLights);
     }
 
-    private void DrawItems(CameraPass pass)
+    private void DrawItems(RenderFrame frame, CameraPass pass)
     {
         Rlgl.EnableBackfaceCulling();
         foreach (var item in pass.Items)
         {
             if (_gpu.GetMesh(item.Mesh, item.SubMesh) is not { } mesh) continue;
             var mat = item.Material;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(mat.MainTexture);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-            var s = mat.MainTextureScale; var o = mat.MainTextureOffset;
-            RL.SetShaderValue(_lit, _locUv, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
-            RL.SetShaderValue(_lit, _locUnlit, IsUnlit(mat) ? 1f : 0f, ShaderUniformDataType.Float);
             bool transparent = mat.IsTransparent;
             if (transparent) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
-            RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(item.World));
+            RL.DrawMesh(mesh, Prepare(frame, mat), Matrix4x4.Transpose(item.World));
             if (transparent) Rlgl.EnableDepthMask();
         }
+    }
+
+    /// <summary>The Raylib material for an engine material: its own program with its uniforms, or the lit shader.</summary>
+    private Raylib_cs.Material Prepare(RenderFrame frame, Tarn.Engine.Material mat, bool instanced = false)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(mat.MainTexture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        if (mat.Program is { } program && program.Instanced == instanced && _programs.Get(program) is { } custom)
+        {
+            _programs.SetUniforms(program, mat, frame, _gpu);
+            _material.Shader = custom;
+            return _material;
+        }
+        var s = mat.MainTextureScale; var o = mat.MainTextureOffset;
+        RL.SetShaderValue(_lit, _locUv, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_lit, _locUnlit, IsUnlit(mat) ? 1f : 0f, ShaderUniformDataType.Float);
+        _material.Shader = _lit;
+        return _material;
+    }
+
+    private void DrawInstanced(RenderFrame frame, CameraPass pass)
+    {
+        foreach (var item in pass.Instanced)
+        {
+            if (_gpu.GetMesh(item.Mesh, item.SubMesh) is not { } mesh) continue;
+            var mat = Prepare(frame, item.Material, instanced: item.Material.Program?.Instanced == true);
+            if (item.Material.Program is not { Instanced: true } || mat.Shader.Id == _lit.Id)
+            {
+                // Without an instancing program each copy is drawn on its own.
+                for (int i = 0; i < item.Count; i++) RL.DrawMesh(mesh, mat, Matrix4x4.Transpose(item.Matrices[i]));
+                continue;
+            }
+            if (_instanceBuffer.Length < item.Count) _instanceBuffer = new Matrix4x4[item.Count];
+            for (int i = 0; i < item.Count; i++) _instanceBuffer[i] = Matrix4x4.Transpose(item.Matrices[i]);
+            RL.DrawMeshInstanced(mesh, mat, _instanceBuffer, item.Count);
+        }
+        _material.Shader = _lit;
+    }
+
+    private Matrix4x4[] _instanceBuffer = [];
+
+    /// <summary>Outlines as hulls: the mesh grown about its centre, back faces only, in the outline colour.</summary>
+    private void DrawOutlines(CameraPass pass)
+    {
+        if (pass.Outlines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        RL.SetShaderValue(_lit, _locUnlit, 1f, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_lit, _locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        _material.Shader = _lit;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(null);
+        foreach (var o in pass.Outlines)
+        {
+            if (_gpu.GetMesh(o.Mesh, o.SubMesh) is not { } mesh) continue;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(o.Color);
+            RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(OutlineGeometry.Hull(o)));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+    }
+
+    private void DrawLines(CameraPass pass)
+    {
+        if (pass.Lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var line in pass.Lines)
+        {
+            var (v, c) = LineGeometry.Ribbon(line, pass.CameraPosition);
+            var tint = line.Material.Color;
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.SetTexture(_gpu.GetTexture(line.Material.MainTexture).Id);
+            for (int k = 0; k + 3 < v.Length; k += 2)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Vertex(v[k], c[k], tint, 0, 0); Vertex(v[k + 1], c[k + 1], tint, 0, 1);
+                Vertex(v[k + 3], c[k + 3], tint, 1, 1); Vertex(v[k + 2], c[k + 2], tint, 1, 0);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, Tarn.Engine.Color c, Tarn.Engine.Color tint, float u, float v)
+    {
+        var b = new Tarn.Engine.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A).ToColor32();
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawParticles(CameraPass pass)
+    {
+        if (pass.Particles.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var right = Vector3.Transform(Vector3.UnitX, pass.CameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, pass.CameraRotation);
+        foreach (var ps in pass.Particles)
+        {
+            var tex = ps.Material.MainTexture is null ? _particleTexture : _gpu.GetTexture(ps.Material.MainTexture);
+            var tint = ps.Material.Color;
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.SetTexture(tex.Id);
+            for (int i = 0; i < ps.Count; i++)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                var p = ps.Positions[i]; var h = ps.Sizes[i] / 2; var c = ps.Colors[i];
+                var r = right * h; var u = up * h;
+                Vertex(p - r + u, c, tint, 0, 1); Vertex(p - r - u, c, tint, 0, 0);
+                Vertex(p + r - u, c, tint, 1, 0); Vertex(p + r + u, c, tint, 1, 1);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static bool IsUnlit(Tarn.Engine.Material m) =>
@@ -352,8 +499,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var verts = cmd.Vertices; var idx = cmd.Indices;
         if (idx.Count < 3) return;
         var tex = _gpu.GetTexture(cmd.Texture);
-        Rlgl.SetTexture(tex.Id);
+        // rlBegin with a new mode resets the draw's texture, so the texture is set after it.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         for (int i = 0; i + 2 < idx.Count; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(3);
@@ -399,9 +547,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float u0 = (rec.X - pad) / tex.Width, v0 = (rec.Y - pad) / tex.Height;
         float u1 = (rec.X + rec.Width + pad) / tex.Width, v1 = (rec.Y + rec.Height + pad) / tex.Height;
         var p0 = place(left, top); var p1 = place(left, top - h); var p2 = place(left + w, top - h); var p3 = place(left + w, top);
-        Rlgl.SetTexture(tex.Id);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
@@ -423,6 +571,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _disposed = true;
         _fonts.Dispose();
         _gpu.Dispose();
+        _programs.Dispose();
+        RL.UnloadTexture(_particleTexture);
         RL.UnloadShader(_lit);
     }
 }

@@ -5,4 +5,5 @@
 public sealed class SingleManager : Vosk.Singleton<SingleManager>
 {
     public DRET.LimitedName limitedName => new();
+    public DRET.PostMessage postMessage => new();
 }

@@ -45,6 +45,6 @@ public static class NetSession
         {
             Log.Error("错误   =========> NetSetting脚本   读取服务器地址表 _IPConfig 失败：" + e.Message);
         }
-        return IPTable.GetIpData(key);
+        return IPTable.dict.GetValueOrDefault(key);
     }
 }

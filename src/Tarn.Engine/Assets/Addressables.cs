@@ -86,7 +86,7 @@ public sealed class AddressableHandle<T> : AddressableHandle
 /// main thread early in the next frame, in start order; a wait completes at once), one cached asset per entry and type with a reference count,
 /// release, and scenes by key.
 /// </summary>
-public sealed class AddressableSystem
+public sealed partial class AddressableSystem
 {
     private readonly EngineContext _ctx;
     private readonly List<(string folder, AddressableCatalog catalog)> _catalogs = new();
@@ -153,12 +153,15 @@ public sealed class AddressableSystem
     {
         if (_triedDefault) return;
         _triedDefault = true;
-        var file = DefaultCatalogPath;
-        if (!File.Exists(file)) return;
-        try { AddCatalog(file); }
-        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
+        // The shipped catalog first, then a catalog that an earlier run downloaded into the cache folder.
+        foreach (var file in new[] { DefaultCatalogPath, Path.Combine(CacheFolder, AddressableCatalog.FileName) })
         {
-            Debug.LogError($"Addressable catalog {file} could not be read: {e.Message}");
+            if (!File.Exists(file)) continue;
+            try { AddCatalog(file); }
+            catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
+            {
+                Debug.LogError($"Addressable catalog {file} could not be read: {e.Message}");
+            }
         }
     }
 
@@ -270,15 +273,35 @@ public sealed class AddressableSystem
                 _sceneDocs[sceneName] = doc;
                 if (_ctx.Scenes.FindEntry(sceneName) is null)
                     _ctx.Scenes.Register(sceneName, scene => { if (_sceneDocs.TryGetValue(sceneName, out var d)) d.Build(_ctx, scene); });
-                op = _ctx.Scenes.LoadSceneAsync(sceneName, mode);
-                op.AllowSceneActivation = activateOnLoad;
-                op.Priority = priority;
-                op.Completed += _ =>
+                void Done()
                 {
                     var scene = _ctx.Scenes.GetSceneByName(sceneName);
                     if (scene is null) hh.Finish(null, new InvalidOperationException($"Scene '{sceneName}' did not load"));
                     else hh.Finish(new SceneInstance(scene), null);
-                };
+                }
+                if (activateOnLoad)
+                {
+                    // The document is already read: activate at the end of this frame without another read off the main thread.
+                    var started = new SimpleAsyncOperation();
+                    Action<Scene, LoadSceneMode>? onLoaded = null;
+                    onLoaded = (scene, _) =>
+                    {
+                        if (scene.Name != sceneName) return;
+                        _ctx.Scenes.SceneLoaded -= onLoaded;
+                        started.Complete();
+                        Done();
+                    };
+                    _ctx.Scenes.SceneLoaded += onLoaded;
+                    _ctx.Scenes.LoadScene(sceneName, mode);
+                    op = started;
+                }
+                else
+                {
+                    op = _ctx.Scenes.LoadSceneAsync(sceneName, mode);
+                    op.AllowSceneActivation = false;
+                    op.Priority = priority;
+                    op.Completed += _ => Done();
+                }
             }
             hh.Report(op.Progress);
             return hh.IsDone;
@@ -341,15 +364,23 @@ public sealed class AddressableSystem
             Debug.LogWarning("Scene loads cannot be waited for; step frames instead");
             return;
         }
-        _pending.Remove(h);
-        h.Work?.Invoke(h);
+        if (h.Work?.Invoke(h) ?? true) _pending.Remove(h);
+        else Debug.LogWarning($"Addressable operation '{h.Key}' is still running on the network; step frames instead of waiting");
     }
 
+    /// <summary>The newest entry of a key that gives the type and whose file is present (a remote entry not yet
+    /// downloaded falls back to an older catalog's entry).</summary>
     private (string folder, CatalogEntry entry)? Resolve(string key, Type type)
     {
         if (!_byKey.TryGetValue(key, out var list)) return null;
-        foreach (var e in list) if (Produces(e.entry, type)) return e;
-        return null;
+        (string, CatalogEntry)? first = null;
+        foreach (var e in list)
+        {
+            if (!Produces(e.entry, type)) continue;
+            first ??= e;
+            if (File.Exists(SafePath.Combine(e.folder, e.entry.File))) return e;
+        }
+        return first;
     }
 
     private bool Produces(CatalogEntry e, Type type) => e.Type switch

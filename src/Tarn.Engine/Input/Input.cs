@@ -40,6 +40,8 @@ public sealed class InputState
     private readonly Dictionary<string, float> _axes = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Vector2> _prevTouchPos = new();
+    private readonly List<(int id, Vector2 pos)> _touchScratch = new();
+    private readonly Dictionary<int, Touch> _previousTouches = new();
     private Vector2 _prevMousePos;
     private bool _first = true;
 
@@ -61,19 +63,20 @@ public sealed class InputState
 
     internal void BeginFrame(IInputBackend backend)
     {
-        _prevHeld.Clear(); _prevHeld.UnionWith(_held);
+        // Copies by struct enumerators: a frame of input allocates nothing.
+        _prevHeld.Clear(); foreach (var k in _held) _prevHeld.Add(k);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
         _prevMousePos = MousePosition;
         _raw.ClearFrameEvents();
         backend.Poll(_raw);
-        _held.Clear(); _held.UnionWith(_raw.KeysHeld);
+        _held.Clear(); foreach (var k in _raw.KeysHeld) _held.Add(k);
         Array.Copy(_raw.MouseButtons, _mouse, _mouse.Length);
         for (int i = 0; i < _mouse.Length; i++) if (_mouse[i]) _held.Add(KeyCode.Mouse0 + i);
         MousePosition = _raw.MousePosition;
         MouseDelta = _first ? Vector2.Zero : MousePosition - _prevMousePos;
         _first = false;
         MouseScrollDelta = _raw.MouseWheel;
-        InputString = new string(_raw.TypedChars.ToArray());
+        InputString = _raw.TypedChars.Count == 0 ? "" : new string(_raw.TypedChars.ToArray());
         UpdateAxes();
         UpdateTouches();
     }
@@ -141,13 +144,15 @@ public sealed class InputState
 
     private void UpdateTouches()
     {
-        var now = new List<(int id, Vector2 pos)>(_raw.Touches);
-        if (SimulateTouchWithMouse && now.Count == 0 && (_mouse[0] || _prevMouse[0]))
-        {
-            if (_mouse[0] || _prevMouse[0]) now.Add((0, MousePosition));
-        }
+        var now = _touchScratch;
+        now.Clear();
+        now.AddRange(_raw.Touches);
+        if (SimulateTouchWithMouse && now.Count == 0 && (_mouse[0] || _prevMouse[0])) now.Add((0, MousePosition));
         var dt = EngineContext.HasCurrent ? EngineContext.Current.Clock.UnscaledDeltaTime : 0f;
-        var previous = _touches.Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)).ToDictionary(t => t.FingerId);
+        var previous = _previousTouches;
+        previous.Clear();
+        foreach (var t in _touches)
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) previous[t.FingerId] = t;
         _touches.Clear();
         foreach (var (id, pos) in now)
         {

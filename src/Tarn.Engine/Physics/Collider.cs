@@ -156,7 +156,7 @@ public sealed class MeshCollider : Collider
 
     protected internal override void OnComponentEnable()
     {
-        _sharedMesh ??= GetComponent<MeshFilter>()?.Mesh;
+        _sharedMesh ??= GetComponent<MeshFilter>()?.SharedMesh;
         base.OnComponentEnable();
     }
 

@@ -89,6 +89,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
         body.Tag = rb;
+        // Slow rolling and sliding should not fall asleep mid-way (the library's default is 0.3 m/s).
+        body.DeactivationThreshold = (0.1f, 0.05f);
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         rb.Body = body;
@@ -112,7 +114,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
             DropEntry(e);
             if (e.Collider.IsAlive && e.Collider.EnabledCalled) _pending.Add(e.Collider);
         }
-        _world.Remove(rb.Body);
+        if (!_disposed) _world.Remove(rb.Body);
         rb.Body = null;
         rb.World = null;
         _bodies.Remove(rb);
@@ -135,7 +137,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         b.AffectedByGravity = rb.UseGravity;
         var dt = _ctx.Clock.FixedDeltaTime;
         b.Damping = (Damping(rb.Drag, dt), Damping(rb.AngularDrag, dt));
-        b.AllowedMotion = rb.AllowedMotion;
+        rb.DampingStep = dt;
+        // Assigning restrictions clears the solver's saved impulses, so only on a real change.
+        var allowed = rb.AllowedMotion;
+        if (b.AllowedMotion != allowed) b.AllowedMotion = allowed;
         b.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
         b.SetActivationState(true);
     }
@@ -152,10 +157,26 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         _world.ForceSleepIsland(b.Island);
     }
 
+    /// <summary>Mass and inertia from the body's solid shapes only: triggers weigh nothing.</summary>
     public void ApplyMass(Rigidbody rb)
     {
-        if (rb.Body is null) return;
-        rb.Body.SetMassInertia(rb.Mass);
+        if (rb.Body is not { } body) return;
+        var inertia = default(JSymmetricMatrix);
+        var total = 0f;
+        foreach (var e in rb.Colliders)
+        {
+            if (e.IsTrigger) continue;
+            foreach (var s in e.Shapes)
+            {
+                s.CalculateMassInertia(out var si, out _, out var sm);
+                if (!(sm > 0f) || !float.IsFinite(sm)) continue;
+                inertia += si;
+                total += sm;
+            }
+        }
+        if (total <= 0f) { body.SetMassInertia(rb.Mass); return; }
+        var scaled = inertia * (rb.Mass / total);
+        body.SetMassInertia(scaled, rb.Mass, false);
     }
 
     private static Rigidbody? NearestBody(Collider c)
@@ -200,9 +221,10 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
         else
         {
             body = _world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
+            // Posed before it turns static: a new body moved after that stays in the active set.
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
+            body.MotionType = MotionType.Static;
             StaticVersion++;
         }
         var entry = new ColliderEntry
@@ -300,6 +322,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     {
         var dt = _ctx.Clock.FixedDeltaTime;
         if (dt <= 0f) return;
+        foreach (var rb in _bodies) if (rb.DampingStep != dt) ApplySettings(rb); // drag is per second, damping per step
         SyncPending();
         SyncTransforms();
         foreach (var rb in _bodies)

@@ -34,6 +34,7 @@ internal sealed partial class PhysicsWorld
         public int Mask;
         public bool HitTriggers;
         public Collider? Only;
+        public bool StaticOnly;
         public readonly DynamicTree.RayCastFilterPre RayPre;
         public readonly DynamicTree.RayCastFilterPost RayPost;
         public readonly DynamicTree.SweepCastFilterPre SweepPre;
@@ -55,6 +56,8 @@ internal sealed partial class PhysicsWorld
         public bool Accept(ColliderEntry e)
         {
             if (Only is not null && e.Collider != Only) return false;
+            // The navigation bake sees only the static scene, not the agents walking in it.
+            if (StaticOnly && (e.Rigidbody is not null || e.Collider.GetComponentInParent<NavMeshAgent>(true) is not null)) return false;
             if ((Mask & (1 << e.Collider.GameObject.Layer)) == 0) return false;
             return !e.IsTrigger || HitTriggers;
         }
@@ -68,6 +71,7 @@ internal sealed partial class PhysicsWorld
         f.Mask = mask;
         f.HitTriggers = q switch { QueryTriggerInteraction.Collide => true, QueryTriggerInteraction.Ignore => false, _ => QueriesHitTriggers };
         f.Only = only;
+        f.StaticOnly = false;
         return f;
     }
 
@@ -222,6 +226,43 @@ internal sealed partial class PhysicsWorld
         var len = axis.Length();
         var rot = len < 1e-6f ? Quaternion.Identity : JitterMath.FromTo(Vector3.UnitY, axis / len);
         return ((p0 + p1) * 0.5f, rot, len * 0.5f);
+    }
+
+    /// <summary>First hit among static, solid colliders only (the navigation bake).</summary>
+    internal bool RaycastStatic(Vector3 origin, Vector3 direction, float maxDistance, int mask, out RaycastHit hit)
+    {
+        hit = default;
+        var dir = VectorMath.NormalizedOrZero(direction);
+        var f = Filter(mask, QueryTriggerInteraction.Ignore);
+        f.StaticOnly = true;
+        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Limit(maxDistance), f.RayPre, f.RayPost, out var proxy, out var n, out var lambda)) return false;
+        hit = MakeHit(proxy!, origin + dir * lambda, n.ToV(), lambda, dir);
+        return true;
+    }
+
+    /// <summary>Whether an axis-aligned box touches a static, solid collider.</summary>
+    internal bool CheckBoxStatic(Vector3 center, Vector3 halfExtents, int mask)
+    {
+        var h = Vector3.Max(halfExtents, new Vector3(1e-5f));
+        var support = SupportPrimitives.CreateBox(h.ToJ());
+        var f = Filter(mask, QueryTriggerInteraction.Ignore);
+        f.StaticOnly = true;
+        return Overlap(ref support, Quaternion.Identity, center, h, f).Length > 0;
+    }
+
+    /// <summary>World box around every static, solid collider; false when there is none.</summary>
+    internal bool StaticBounds(out Bounds bounds)
+    {
+        SyncPending();
+        bounds = default;
+        var any = false;
+        foreach (var e in _owned)
+        {
+            if (e.IsTrigger || e.Shapes.Count == 0 || e.Collider.GetComponentInParent<NavMeshAgent>(true) is not null) continue;
+            var b = e.Collider.Bounds;
+            if (!any) { bounds = b; any = true; } else bounds.Encapsulate(b);
+        }
+        return any;
     }
 
     // ---- overlaps ----

@@ -50,6 +50,7 @@ public sealed class Rigidbody : Component
     /// <summary>Force and torque added since the last step; applied as impulses over the coming step.</summary>
     internal Vector3 PendingForce, PendingTorque;
     internal readonly List<ColliderEntry> Colliders = new();
+    internal float DampingStep;
 
     public float Mass
     {
@@ -77,7 +78,8 @@ public sealed class Rigidbody : Component
         set
         {
             _velocity = value;
-            if (Body is null || Body.MotionType == MotionType.Static) return;
+            // A kinematic body moves only as MovePosition drives it.
+            if (Body is null || Body.MotionType != MotionType.Dynamic) return;
             Body.Velocity = Filter(value, linear: true).ToJ();
             if (value != Vector3.Zero) Body.SetActivationState(true);
         }
@@ -89,7 +91,7 @@ public sealed class Rigidbody : Component
         set
         {
             _angularVelocity = value;
-            if (Body is null) return;
+            if (Body is null || Body.MotionType != MotionType.Dynamic) return;
             Body.AngularVelocity = Filter(value, linear: false).ToJ();
             if (value != Vector3.Zero) Body.SetActivationState(true);
         }

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace Tarn.Engine;
 
-/// <summary>Short forms of rendering assets in templates and scenes: "primitive:Cube" and "#rrggbb" / "unlit:#rrggbb".</summary>
+/// <summary>Short forms of rendering assets in templates and scenes ("primitive:Cube", "#rrggbb" / "unlit:#rrggbb") and media assets by path.</summary>
 public static class RenderAssets
 {
 #pragma warning disable CA2255 // The engine's own asset forms must be known before any template is read.
@@ -12,6 +12,8 @@ public static class RenderAssets
     {
         ValueReader.RegisterStringAsset(typeof(Mesh), ReadMesh);
         ValueReader.RegisterStringAsset(typeof(Material), ReadMaterial);
+        ValueReader.RegisterStringAsset(typeof(AnimationClip), MediaLoaders.Load<AnimationClip>);
+        ValueReader.RegisterStringAsset(typeof(AnimatorController), MediaLoaders.Load<AnimatorController>);
     }
 
     public static Mesh? ReadMesh(string s) =>

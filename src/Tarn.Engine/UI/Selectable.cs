@@ -43,8 +43,6 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public enum Transition { None, ColorTint, SpriteSwap, Animation }
     public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
-    private static readonly List<Selectable> s_all = new();
-
     [SerializeField] private bool _interactable = true;
     [SerializeField] private Transition _transition = Transition.ColorTint;
     [SerializeField] private ColorBlock _colors = ColorBlock.DefaultColorBlock;
@@ -62,8 +60,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public SpriteState SpriteState { get => _spriteState; set => _spriteState = value ?? new SpriteState(); }
     public Image? Image { get => _targetGraphic as Image; set => TargetGraphic = value; }
 
-    /// <summary>All enabled selectables of every context, in enable order.</summary>
-    public static IReadOnlyList<Selectable> AllSelectables => s_all;
+    /// <summary>The enabled selectables of the current context, in enable order.</summary>
+    public static IReadOnlyList<Selectable> AllSelectables => UiSystem.Of(EngineContext.Current).Selectables;
 
     protected bool IsPointerInside => _pointerInside;
     protected bool IsPointerDown => _pointerDown;
@@ -85,14 +83,15 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     protected internal override void OnEnable()
     {
-        s_all.Add(this);
+        var all = UiSystem.Of(EngineContext.Current).Selectables;
+        if (!all.Contains(this)) all.Add(this);
         _groupsAllow = CanvasGroup.AllowsInteraction(Transform);
         Refresh(true);
     }
 
     protected internal override void OnDisable()
     {
-        s_all.Remove(this);
+        UiSystem.Of(EngineContext.Current).Selectables.Remove(this);
         _pointerInside = _pointerDown = _hasSelection = false;
         if (_targetGraphic is { IsAlive: true } g && _transition == Transition.ColorTint) g.CrossFadeColor(Color.White, 0, true, true);
         _lastState = (SelectionState)(-1);

@@ -37,6 +37,8 @@ public sealed class UiSystem
 
     public static UiSystem Of(EngineContext ctx) => ctx.Service(c => new UiSystem(c));
 
+    internal List<Selectable> Selectables { get; } = new();
+
     /// <summary>Enabled canvases in registration order.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 

@@ -11,6 +11,7 @@ public sealed class SingleManagerTests
         using var host = new HeadlessHost();
         var m = SingleManager.Instance;
         Assert.NotSame(m.limitedName, m.limitedName);
+        Assert.NotSame(m.postMessage, m.postMessage);
         Assert.Same(m, SingleManager.Instance);
     }
 }

@@ -150,6 +150,37 @@ public sealed class DispatchTests : IDisposable
     }
 
     [Fact]
+    public void The_lifecycle_runtime_connects_on_loading_dispatches_in_its_frames_and_disconnects_at_quit()
+    {
+        GameDateRuntime.ResetState();
+        GameDateModules.Declared = [typeof(NetSetting)];
+        try
+        {
+            GameDateRuntime.OnActive();
+            GameDateRuntime.OnFinish();
+            GameDateManage.ResetGame("Main");
+            Assert.Equal(0, _sockets.Attempts);
+            GameDateManage.ResetGame(NetSetting.LoadingScene);
+            var s = _sockets.Last;
+            s.WaitReading();
+
+            var got = new List<int>();
+            Registry.AddMessageListener(1502, p => got.Add(p.ReadInt()));
+            s.Feed(Blocks.Of(1502, 8));
+            _host.Step();
+            Assert.Equal([8], got);
+
+            _host.Context.DoQuit();
+            Assert.True(s.Closed);
+        }
+        finally
+        {
+            GameDateRuntime.ResetState();
+            GameDateModules.Declared = GameDateModules.Default;
+        }
+    }
+
+    [Fact]
     public void A_missing_address_row_is_logged_and_shown_without_connecting()
     {
         _rows.Remove("AddRess_Test");
@@ -174,5 +205,36 @@ public sealed class DispatchTests : IDisposable
         PackEvent.DispatchEvent(p);
         Assert.Equal([4], got);
         Assert.Equal(1, _log.Count(" NetEvent脚本(43行)   警告 =========>    检测到协议 [2501.00] 没有被监听!"));
+    }
+
+    private sealed class MessageSink : MonoBehaviour
+    {
+        public List<int> Got { get; } = new();
+        public void onMessage(Packed p) => Got.Add(p.ReadInt());
+    }
+
+    [Fact]
+    public void A_local_listener_forwards_its_ids_to_the_handlers_under_its_canvas_until_destroyed()
+    {
+        var canvas = new GameObject("Canvas");
+        var child = new GameObject("Panel");
+        child.Transform.SetParent(canvas.Transform);
+        var sink = child.AddComponent<MessageSink>();
+        var holder = new GameObject("Listener");
+        holder.SetActive(false);
+        var listener = holder.AddComponent<NetLocalListener>();
+        listener.Canvas = canvas;
+        listener.packeHand = [new PackageHander { key = 3001 }];
+        holder.SetActive(true);
+
+        var p = new Packed(PackedType.Local, 3001);
+        p.WriteInt(12);
+        PackEvent.DispatchEvent(p);
+        Assert.Equal([12], sink.Got);
+
+        EngineObject.DestroyImmediate(holder);
+        PackEvent.DispatchEvent(p);
+        Assert.Equal([12], sink.Got);
+        Assert.Equal(1, _log.Count("检测到协议 [3001.00] 没有被监听!"));
     }
 }

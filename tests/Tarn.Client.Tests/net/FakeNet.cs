@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Tarn.Engine;
+using Tarn.Testing;
 using TarnSDK;
 
 namespace Tarn.Client.Tests.net;
@@ -29,7 +30,14 @@ public sealed class FakeSocket : INetSocket
 
     public IReadOnlyList<int> SentIds => Sent.Select(b => System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b)).ToList();
 
-    public void Connect(IPAddress address, int port) => Endpoint = new IPEndPoint(address, port);
+    /// <summary>Runs inside the blocking connect, as another thread would meanwhile.</summary>
+    public Action? DuringConnect { get; set; }
+
+    public void Connect(IPAddress address, int port)
+    {
+        DuringConnect?.Invoke();
+        Endpoint = new IPEndPoint(address, port);
+    }
 
     public void Send(byte[] data)
     {
@@ -115,6 +123,7 @@ public sealed class FakeSocketFactory : INetSocketFactory
     private readonly List<FakeSocket> _made = new();
 
     public bool Refuse { get; set; }
+    public Action? DuringConnect { get; set; }
     public int Attempts { get; private set; }
 
     public IReadOnlyList<FakeSocket> Made
@@ -136,6 +145,7 @@ public sealed class FakeSocketFactory : INetSocketFactory
 
     private FakeSocket Track(FakeSocket s)
     {
+        s.DuringConnect = DuringConnect;
         _made.Add(s);
         return s;
     }
@@ -147,87 +157,6 @@ public sealed class FakeSocketFactory : INetSocketFactory
         public int Receive(byte[] buffer) => throw new InvalidOperationException();
         public void Close() { }
         public void Dispose() { }
-    }
-}
-
-/// <summary>Timers on a manual millisecond clock, fired on the test thread by <see cref="Advance"/>;
-/// threads are real so blocking reads behave as they do in the client.</summary>
-public sealed class ManualScheduler : INetScheduler
-{
-    private readonly object _gate = new();
-    private readonly List<ManualTimer> _timers = new();
-    private readonly List<Thread> _threads = new();
-
-    public double Now { get; private set; }
-
-    public INetTimer Periodic(double periodMs, Action tick) => Add(new ManualTimer(this, periodMs, true, tick));
-    public INetTimer Once(double delayMs, Action tick) => Add(new ManualTimer(this, delayMs, false, tick));
-
-    public void StartThread(string name, Action loop)
-    {
-        var t = new Thread(() => loop()) { IsBackground = true, Name = name };
-        lock (_gate) _threads.Add(t);
-        t.Start();
-    }
-
-    /// <summary>Waits for every thread started so far to end (receive threads end when their link drops).</summary>
-    public void JoinThreads()
-    {
-        List<Thread> threads;
-        lock (_gate) threads = _threads.ToList();
-        foreach (var t in threads)
-            if (!t.Join(TimeSpan.FromSeconds(10))) throw new TimeoutException("a network thread did not end");
-    }
-
-    private ManualTimer Add(ManualTimer t)
-    {
-        lock (_gate) _timers.Add(t);
-        return t;
-    }
-
-    /// <summary>Moves the clock on, firing every timer that falls due, in time order.</summary>
-    public void Advance(double ms)
-    {
-        double end = Now + ms;
-        while (true)
-        {
-            ManualTimer? next;
-            lock (_gate)
-            {
-                next = _timers.Where(t => t.Due is { } d && d <= end).MinBy(t => t.Due);
-                if (next is null) break;
-                Now = Math.Max(Now, next.Due!.Value);
-                next.Due = next.Repeat ? Now + next.Period : null;
-            }
-            next.Tick();
-        }
-        lock (_gate) Now = end;
-    }
-
-    /// <summary>Runs timers that are due now (a retry scheduled with no delay).</summary>
-    public void RunDue() => Advance(0);
-
-    private sealed class ManualTimer(ManualScheduler owner, double period, bool repeat, Action tick) : INetTimer
-    {
-        public double Period { get; } = period;
-        public bool Repeat { get; } = repeat;
-        public double? Due { get; set; }
-        public void Tick() => tick();
-
-        public void Start()
-        {
-            lock (owner._gate) Due = owner.Now + Period;
-        }
-
-        public void Stop()
-        {
-            lock (owner._gate) Due = null;
-        }
-
-        public void Dispose()
-        {
-            lock (owner._gate) { Due = null; owner._timers.Remove(this); }
-        }
     }
 }
 

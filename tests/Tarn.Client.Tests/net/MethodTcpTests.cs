@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tarn.Testing;
 using TarnSDK;
 
 namespace Tarn.Client.Tests.net;
@@ -247,6 +248,18 @@ public sealed class MethodTcpTests : IDisposable
         _rig.Clock.Advance(30_000);
         Assert.False(_rig.Value.isConnected);
         Assert.Single(_rig.Sockets.Made);
+    }
+
+    [Fact]
+    public void Closing_while_a_connect_blocks_leaves_the_link_down_without_retries()
+    {
+        _rig.Sockets.DuringConnect = () => _rig.Tcp.UnConnect();
+        _rig.Tcp.Connect();
+        _rig.Clock.Advance(30_000);
+        Assert.False(_rig.Value.isConnected);
+        Assert.True(_rig.Socket.Closed);
+        Assert.Equal(1, _rig.Sockets.Attempts);
+        Assert.Equal(0, _rig.Drops);
     }
 
     [Fact]

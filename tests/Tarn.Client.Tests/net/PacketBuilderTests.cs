@@ -12,6 +12,7 @@ public sealed class RecordingPack : IMethodPack
     public override Packed CreatPack(PackedType type, int id) => new(type, id);
 }
 
+[Collection("data")] // shares the outfit table with the table tests
 public sealed class PacketBuilderTests : IDisposable
 {
     private const int P = 111;   // uid(P)

@@ -28,13 +28,13 @@ public sealed class ConfigTableTests : IDisposable
         IPTable.ReadFromCSV("_IPConfig");
         var formal = IPTable.GetIpModelData()!;
         Assert.Equal(("10.0.0.9", "80", "9000"), (formal.PostIp, formal.PostPort, formal.TCPPort));
-        Assert.Equal("1", IPTable.GetIpData("AddRess_Local")!.PostPort);
+        Assert.Equal("1", IPTable.dict["AddRess_Local"].PostPort);
     }
 
     [Fact]
     public void Bad_rows_are_skipped_with_a_log_line_and_later_rows_still_read()
     {
-        using var log = new LogCapture();
+        using var log = new DataLog();
         _f.Rows("_Medal.csv", "ID,Name,Quality,BundleName,AssetName", "1,a,1,b,x", "2,b,high,b,y", "3,c, 3 ,b,z", "4,d,-2,b,w").Commit();
         MedalTable.ReadFromCSV("_Medal");
         Assert.Equal([1, 3, 4], MedalTable.dict.Keys);
@@ -48,7 +48,7 @@ public sealed class ConfigTableTests : IDisposable
     [Fact]
     public void Missing_column_skips_every_row_without_throwing()
     {
-        using var log = new LogCapture();
+        using var log = new DataLog();
         _f.Rows("_ButtonActive.csv", "ID,State", "1,1").Commit();
         ReadButtonActive.ReadFromCSV("_ButtonActive");
         Assert.Empty(ReadButtonActive.dict);

@@ -73,4 +73,22 @@ public sealed class PointerEventTests : IDisposable
         Frame(OnBox, false);
         Assert.Empty(_log.Events);
     }
+
+    [Theory]
+    [InlineData(640f, "")]                       // a panel covers the box
+    [InlineData(100f, "Enter Down Up Click")]    // the panel is elsewhere
+    public void A_ui_graphic_under_the_pointer_keeps_the_click_from_the_collider(float panelX, string expected)
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.GameObject.AddComponent<GraphicRaycaster>();
+        var rt = new GameObject("Panel").AddComponent<RectTransform>();
+        rt.SetParent(canvas.RectTransform, false);
+        rt.SizeDelta = new Vector2(200, 200);
+        rt.Position = new Vector3(panelX, 360, 0);
+        rt.GameObject.AddComponent<Image>();
+        _host.Step();
+        Frame(OnBox, true);
+        Frame(OnBox, false);
+        Assert.Equal(expected, _log.Sequence());
+    }
 }

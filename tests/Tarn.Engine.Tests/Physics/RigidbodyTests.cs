@@ -127,6 +127,31 @@ public sealed class RigidbodyTests : IDisposable
         }
         Assert.Equal(1f, pusher.Transform.Position.X, 2);
         Assert.True(crate.Transform.Position.X > 1.5f, $"crate at {crate.Transform.Position}");
+        // Without a move it stays put; a velocity set on it does not carry it away.
+        kin.Velocity = new Vector3(5, 0, 0);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(1f, pusher.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void Trigger_children_do_not_change_how_a_body_turns()
+    {
+        Vector3 Spin(bool withSensor)
+        {
+            var box = Make.Box(new Vector3(withSensor ? 10 : -10, 0, 0), new Vector3(1, 1, 1));
+            if (withSensor)
+            {
+                var sensor = Make.Sphere(box.Transform.Position + new Vector3(3, 0, 0), 4f, trigger: true);
+                sensor.Transform.SetParent(box.Transform);
+            }
+            var rb = box.Body(mass: 2f, gravity: false);
+            Engine.Physics.SyncTransforms();
+            rb.AddTorque(new Vector3(0, 1, 0), ForceMode.Impulse);
+            return rb.AngularVelocity;
+        }
+        var plain = Spin(false);
+        Assert.True(plain.Y > 0.5f);
+        QueryTests.AssertNear(plain, Spin(true), 1e-3f);
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public sealed class LuaSetting : GameDateBehaviour
     public Lua? luaEnv;
     private LuaFunction? _newEnv, _runIn;
 
+    /// <summary>Whether a script's stored (encrypted) bytes may run; by default they must match the data's verification list.</summary>
+    public static Func<string, byte[], bool> ScriptVerifier { get; set; } = ScriptIntegrity.Matches;
+
     /// <summary>Reads a script's plain bytes by name; replaceable so tools and tests can feed scripts directly.</summary>
     public static Func<string, byte[]?> ScriptSource
     {
@@ -27,7 +30,7 @@ public sealed class LuaSetting : GameDateBehaviour
     {
         luaEnv = new Lua();
         luaEnv.State.Encoding = Encoding.UTF8;
-        luaEnv.LoadCLRPackage();
+        LuaSandbox.Apply(luaEnv);
         AddLuaPath();
         _newEnv = (LuaFunction)luaEnv.DoString("return function() return setmetatable({}, { __index = _G }) end")[0];
         _runIn = (LuaFunction)luaEnv.DoString("""
@@ -84,6 +87,22 @@ public sealed class LuaSetting : GameDateBehaviour
     private static byte[]? LoadScript(string name)
     {
         var asset = AssetsManage.Instance.LoadAsset<TextAsset>(name + ScriptSuffix);
-        return asset is null ? null : FileAESEncrypt.Encrypt(asset.Bytes, EncryptType.Decrypt);
+        return asset is null ? null : Decode(name, asset.Bytes);
+    }
+
+    /// <summary>A script's plain bytes from its stored bytes, or null when they fail the check or do not decrypt.</summary>
+    public static byte[]? Decode(string name, byte[] stored)
+    {
+        if (!ScriptVerifier(name + ScriptSuffix, stored))
+        {
+            Debug.LogError("Lua脚本校验失败，拒绝运行：" + name + ScriptSuffix);
+            return null;
+        }
+        try { return FileAESEncrypt.Encrypt(stored, EncryptType.Decrypt); }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            Debug.LogError("Lua脚本解密失败：" + name + ScriptSuffix + " " + e.Message);
+            return null;
+        }
     }
 }

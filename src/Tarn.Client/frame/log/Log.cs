@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Reflection;
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 
 namespace TarnSDK;
@@ -66,19 +66,47 @@ public static class Log
 
     /// <summary>Queues a line with the level's tag and echoes it to the engine's console.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void Write(string log, Level level = Level.Log, LogType type = LogType.debug)
+    public static void Write(string log, Level level = Level.Log, LogType type = LogType.debug,
+        [CallerFilePath] string callerFile = "", [CallerLineNumber] int callerLine = 0)
     {
-        var entry = Add(log, level, new StackFrame(1, false).GetMethod());
+        var entry = Add(log, level, CallerAt(callerFile, callerLine));
         Tarn.Engine.Debug.Log(entry.logSting);
     }
 
     /// <summary>Queues a warning line; no console echo.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void Warning(string log) => Add(log, Level.Warning, new StackFrame(1, false).GetMethod());
+    public static void Warning(string log, [CallerFilePath] string callerFile = "", [CallerLineNumber] int callerLine = 0) =>
+        Add(log, Level.Warning, CallerAt(callerFile, callerLine));
 
     /// <summary>Queues an error line; no console echo.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void Error(string log) => Add(log, Level.Error, new StackFrame(1, false).GetMethod());
+    public static void Error(string log, [CallerFilePath] string callerFile = "", [CallerLineNumber] int callerLine = 0) =>
+        Add(log, Level.Error, CallerAt(callerFile, callerLine));
+
+    private readonly record struct CallSite(string File, int Line);
+
+    private sealed class SiteComparer : IEqualityComparer<CallSite>
+    {
+        // The file is a compile-time constant, so one call site always hands over the same string.
+        public bool Equals(CallSite a, CallSite b) => a.Line == b.Line && (ReferenceEquals(a.File, b.File) || a.File == b.File);
+        public int GetHashCode(CallSite s) => RuntimeHelpers.GetHashCode(s.File) * 31 + s.Line;
+    }
+
+    private static readonly ConcurrentDictionary<CallSite, string> s_callers = new(new SiteComparer());
+
+    /// <summary>
+    /// The calling type and method of a <see cref="Write"/>, <see cref="Warning"/> or <see cref="Error"/>: found on
+    /// the stack once per call site and then remembered.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string CallerAt(string file, int line)
+    {
+        if (file.Length > 0 && s_callers.TryGetValue(new CallSite(file, line), out var known)) return known;
+        // Frame 0 is this method, frame 1 the log operation, frame 2 its caller.
+        var name = LogMethod.CallerName(new StackFrame(2, false).GetMethod());
+        if (file.Length > 0) s_callers.TryAdd(new CallSite(file, line), name);
+        return name;
+    }
 
     /// <summary>The engine's log hook: errors and exceptions become a framed block; every other kind is ignored.</summary>
     public static void EngineError(string logString, string stackTrace, Tarn.Engine.LogType type)
@@ -88,16 +116,20 @@ public static class Log
         Enqueue(new LogInfo { logSting = text, logLevel = Level.Exception, logLine = curLine });
     }
 
-    private static LogInfo Add(string log, Level level, MethodBase? caller)
+    private static LogInfo Add(string log, Level level, string caller)
     {
         var formatter = LogManage.Formatter;
         var line = curLine;
         var entry = new LogInfo { logLevel = level, logLine = line };
         if (formatter is LogMethod own)
         {
-            var body = own.LogBody(log ?? "", level, caller);
-            entry.logSting = LogMethod.NumberPrefix(line) + body;
-            entry.PendingBody = body;
+            if (Volatile.Read(ref s_open)) entry.logSting = own.LogEntry(line, log ?? "", level, caller);
+            else
+            {
+                // Numbered when the log opens.
+                entry.PendingBody = own.LogBody(log ?? "", level, caller);
+                entry.logSting = LogMethod.NumberPrefix(line) + entry.PendingBody;
+            }
         }
         else entry.logSting = formatter.LogInfo(line, log ?? "", level);
         Enqueue(entry);

@@ -47,9 +47,10 @@ public sealed class LogManage
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
                 ResetCheck(full, maxCache);
-                // Entries made before opening take their numbers before the writer thread can take them.
+                // Entries made before now take their numbers before the writer can take them.
                 Log.Opened();
-                s_writer = new LogThread(full);
+                try { s_writer = new LogThread(full); }
+                catch { Log.Closed(); throw; }
                 s_cap = maxCache;
                 Tarn.Engine.Debug.MessageLogged += Log.EngineError;
                 HookProcess();

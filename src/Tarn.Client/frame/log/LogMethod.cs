@@ -79,17 +79,33 @@ public sealed class LogMethod : ILogMethod
         _ => InfoTag,
     };
 
-    public static string NumberPrefix(int logLine) => string.Format(CultureInfo.InvariantCulture, "{0}: ", logLine);
+    public static string NumberPrefix(int logLine) => logLine.ToString(CultureInfo.InvariantCulture) + ": ";
 
-    public static string Now() => Clock().ToString("G", CultureInfo.InvariantCulture);
+    private sealed record TimeText(long Second, string Text);
+
+    private static volatile TimeText? s_time;
+
+    /// <summary>The clock's time as text; the text of one second is made once.</summary>
+    public static string Now()
+    {
+        var now = Clock();
+        var second = now.Ticks / TimeSpan.TicksPerSecond;
+        if (s_time is { } t && t.Second == second) return t.Text;
+        var text = now.ToString("G", CultureInfo.InvariantCulture);
+        s_time = new TimeText(second, text);
+        return text;
+    }
 
     /// <summary>Entry text with the caller taken from the stack: the method that called this one.</summary>
     public override string LogInfo(int logLine, string log, Level level) =>
-        NumberPrefix(logLine) + LogBody(log, level, new StackFrame(1, false).GetMethod());
+        NumberPrefix(logLine) + LogBody(log, level, CallerName(new StackFrame(1, false).GetMethod()));
 
-    /// <summary>Entry text without its number: tag, text, caller and time.</summary>
-    public string LogBody(string log, Level level, MethodBase? caller) =>
-        string.Concat(Tag(level), log, " ", " \n\n 来自: ", CallerName(caller), " \n\n 时间: ", Now(), " \n");
+    /// <summary>Entry text without its number: tag, text, caller ("Type/Method") and time.</summary>
+    public string LogEntry(int logLine, string log, Level level, string caller) =>
+        string.Concat(logLine.ToString(CultureInfo.InvariantCulture), ": ", Tag(level), log, " ", " \n\n 来自: ", caller, " \n\n 时间: ", Now(), " \n");
+
+    public string LogBody(string log, Level level, string caller) =>
+        string.Concat(Tag(level), log, " ", " \n\n 来自: ", caller, " \n\n 时间: ", Now(), " \n");
 
     /// <summary>Full type name and method name of a caller; compiler-made lambda and iterator types map to their method.</summary>
     public static string CallerName(MethodBase? method)

@@ -16,9 +16,9 @@ public static class GameDateModules
 
         // 3 GameSystemInit
 
-        // 4 AssetsSetting
+        typeof(AssetsSetting),
 
-        // 5 CSVSetting
+        typeof(CSVSetting),
 
         typeof(GameSetting),
 

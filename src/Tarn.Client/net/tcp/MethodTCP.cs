@@ -104,9 +104,12 @@ public sealed class MethodTCP : IMethodTCP
         {
             Establish(address, port, epoch);
         }
+        catch (OperationCanceledException)
+        {
+            // Closed on purpose while connecting: nothing to report, nothing to retry.
+        }
         catch (Exception e)
         {
-            lock (_gate) CloseLink();
             Log.Error("错误   =========> MethodTCP脚本(81行)   建立TCP连接失败：" + e);
             RaiseDisconnect();
             ReConnect();
@@ -183,7 +186,7 @@ public sealed class MethodTCP : IMethodTCP
         bool giveUp;
         lock (_gate)
         {
-            CloseLink();
+            // A failed attempt installed nothing; a link that came up another way meanwhile stays.
             if (!_reconnecting || epoch != _epoch) return;
             giveUp = _attempts >= MaxReconnectAttempts;
             if (giveUp) StopRetries();
@@ -397,6 +400,7 @@ public sealed class NetMessageReceive
     private readonly PacketFramer _framer = new();
     private readonly Action<int, ushort, byte[]> _onBlock;
     private long _isStop;
+    private long _blocks;
     private int _closed;
 
     internal NetMessageReceive(MethodTCP owner, INetSocket socket, NetMessageAllot queue, INetScheduler scheduler, double periodMs)
@@ -414,6 +418,8 @@ public sealed class NetMessageReceive
     public byte[] receiveBuffer { get; } = new byte[PacketWire.BlockSize];
     /// <summary>Bytes received and not yet cut into blocks.</summary>
     public int receiveCache => _framer.Pending;
+    /// <summary>Whole blocks received on this link, heartbeats included.</summary>
+    public long blocksReceived => Interlocked.Read(ref _blocks);
     /// <summary>1 once this link is down.</summary>
     public long isStop => Interlocked.Read(ref _isStop);
 
@@ -464,6 +470,7 @@ public sealed class NetMessageReceive
     private void OnBlock(int id, ushort length, byte[] body)
     {
         TimeReset();
+        Interlocked.Increment(ref _blocks);
         if (id == NetIds.Heartbeat) return;
         _queue.AddMessageQueue(Packed.Received(id, length, body));
     }

@@ -44,7 +44,7 @@ public sealed class AutoCacheData
 {
     public AutoCacheData(int size)
     {
-        cacheData = new byte[size];
+        cacheData = size == 0 ? [] : new byte[size];
         cachedata_Sur = size;
     }
 

@@ -104,7 +104,7 @@ public sealed class AssetsManage
 }
 
 /// <summary>Lifecycle service that gives the asset facade its handle memory at start.</summary>
-public sealed class AssetsSetting
+public sealed class AssetsSetting : GameDateBehaviour
 {
-    public void OnActive() => AssetsManage.Instance.cachePairs = new Dictionary<string, AddressableHandle>(StringComparer.Ordinal);
+    public override void OnActive() => AssetsManage.Instance.cachePairs = new Dictionary<string, AddressableHandle>(StringComparer.Ordinal);
 }

@@ -33,7 +33,7 @@ public class CSVManager
     /// The returned list and rows are shared by every caller and must not be changed.</summary>
     public static List<Dictionary<string, string>> ReadLocalCsv(string name)
     {
-        var cache = CSVSetting.Instance.csvAllDic;
+        var cache = (GameDateManage.GetSettingScript<CSVSetting>() ?? CSVSetting.Instance).csvAllDic;
         if (cache.TryGetValue(name, out var rows)) return rows;
         var asset = AssetsManage.Instance.LoadAsset<TextAsset>(name);
         if (asset is null || asset.Bytes.Length == 0)
@@ -75,31 +75,26 @@ public class CSVManager
             use[i] = seen.Add(columns[i]);
             if (!use[i]) Debug.LogError($"Table {name} repeats the column '{columns[i]}'; only its first column is read");
         }
-        var cells = new List<string>(columns.Length + 4);
+        int distinct = seen.Count;
         while (lines.Next(out var line))
         {
             if (line[0] == ',') continue;
-            SplitCells(line, cells);
-            if (cells.Count < columns.Length) continue;
-            var row = new Dictionary<string, string>(seen.Count, StringComparer.Ordinal);
-            for (int j = 0; j < columns.Length; j++)
-                if (use[j]) row[columns[j]] = cells[j];
-            result.Add(row);
+            var row = new Dictionary<string, string>(distinct, StringComparer.Ordinal);
+            // Cells beyond the header are ignored; a line with fewer cells than the header gives no row.
+            int j = 0;
+            var rest = line;
+            while (j < columns.Length)
+            {
+                int c = rest.IndexOf(',');
+                var cell = c < 0 ? rest : rest[..c];
+                if (use[j]) row[columns[j]] = cell.Contains("###", StringComparison.Ordinal) ? cell.ToString().Replace("###", ",") : cell.ToString();
+                j++;
+                if (c < 0) break;
+                rest = rest[(c + 1)..];
+            }
+            if (j == columns.Length) result.Add(row);
         }
         return result;
-    }
-
-    private static void SplitCells(ReadOnlySpan<char> line, List<string> into)
-    {
-        into.Clear();
-        while (true)
-        {
-            int c = line.IndexOf(',');
-            var cell = c < 0 ? line : line[..c];
-            into.Add(cell.Contains("###", StringComparison.Ordinal) ? cell.ToString().Replace("###", ",") : cell.ToString());
-            if (c < 0) return;
-            line = line[(c + 1)..];
-        }
     }
 
     /// <summary>Cuts a text at CR LF, dropping empty pieces; a bare LF stays inside its line.</summary>
@@ -181,11 +176,11 @@ public class CSVManager
 }
 
 /// <summary>Lifecycle service holding the table cache: name as asked for → parsed rows, for the whole run.</summary>
-public sealed class CSVSetting
+public sealed class CSVSetting : GameDateBehaviour
 {
     private static CSVSetting? s_instance;
 
-    /// <summary>The service the readers use (the lifecycle runtime's instance once it has started).</summary>
+    /// <summary>The service made last by the runtime; a stand-alone one when the runtime has not started (tools, tests).</summary>
     public static CSVSetting Instance
     {
         get => s_instance ??= new CSVSetting();
@@ -194,7 +189,7 @@ public sealed class CSVSetting
 
     public Dictionary<string, List<Dictionary<string, string>>> csvAllDic { get; private set; } = new(StringComparer.Ordinal);
 
-    public void OnActive()
+    public override void OnActive()
     {
         csvAllDic = new Dictionary<string, List<Dictionary<string, string>>>(StringComparer.Ordinal);
         s_instance = this;

@@ -31,7 +31,7 @@ public sealed class IPTable : CSVManager
     /// <summary>The row "AddRess_Formal", or null.</summary>
     public static IPDate? GetIpModelData() => dict.GetValueOrDefault("AddRess_Formal");
 
-    /// <summary>The row of a name, or null.</summary>
+    /// <summary>The row of a name ("AddRess_Local", "AddRess_Test", "AddRess_Formal"), or null.</summary>
     public static IPDate? GetIpData(string address) => dict.GetValueOrDefault(address);
 }
 

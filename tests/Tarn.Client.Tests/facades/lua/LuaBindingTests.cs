@@ -153,3 +153,116 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Equal(2L, Steps);
     }
 }
+
+[Collection(Tarn.Client.Tests.Frame.FrameCollection.Name)]
+public sealed class LuaSandboxTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly Func<string, byte[]?> _previous = LuaSetting.ScriptSource;
+    private readonly Dictionary<string, string> _scripts = new();
+
+    public LuaSandboxTests()
+    {
+        GameDateRuntime.ResetState();
+        GameDateModules.Declared = [typeof(LuaSetting)];
+        NetManage.Instance.IntiNet(true);
+        LuaSandbox.Register("Tools.Names", typeof(DRET.LimitedName));
+        LuaSetting.ScriptSource = name => _scripts.TryGetValue(name, out var s) ? Encoding.UTF8.GetBytes(s) : null;
+        GameDateRuntime.OnActive();
+    }
+
+    public void Dispose()
+    {
+        LuaSetting.ScriptSource = _previous;
+        GameDateRuntime.ResetState();
+        GameDateModules.Declared = GameDateModules.Default;
+        _host.Dispose();
+    }
+
+    private LuaBindVell Bind(string script, string file, int[]? ids = null)
+    {
+        _scripts[file] = script;
+        var proto = GameObject.CreatePrototype(file);
+        var b = proto.AddComponent<LuaBindVell>();
+        b.luaFile = file;
+        b.packeHand = (ids ?? []).Select(k => new PackageHander { key = k }).ToArray();
+        return EngineObject.Instantiate(proto).GetComponent<LuaBindVell>()!;
+    }
+
+    public static TheoryData<string> Escapes => new()
+    {
+        "return io.open('/etc/passwd')",
+        "return os.execute('true')",
+        "return luanet.import_type('System.IO.File')",
+        "return self:GetType()",
+        "return self.GameObject:GetType().Assembly",
+        "return debug.getregistry()",
+        "return require('os').execute('true')",
+        "return assert(load(string.dump(function() end)))",
+    };
+
+    [Theory]
+    [MemberData(nameof(Escapes))]
+    public void Scripts_cannot_reach_files_processes_or_reflection(string code)
+    {
+        using var log = new LogCapture();
+        var b = Bind("function probe() " + code + " end", "escape");
+        Assert.Null(b.ReflectLuaMethod("probe")); // the error is caught and logged
+        Assert.True(log.Has("[escape] probe"));
+    }
+
+    [Fact]
+    public void Registered_classes_and_game_objects_stay_usable()
+    {
+        var b = Bind("""
+            function run()
+              local n = Tools.Names()
+              return n:NumberToChinese(11), self.luaFile, os.time() > 0
+            end
+            """, "usable");
+        using var log = new LogCapture();
+        var got = b.ReflectLuaMethod("run");
+        Assert.True(got is not null, string.Join("\n", log.Lines.Select(l => l.Text)));
+        Assert.Equal(new object[] { "十一", "usable", true }, b.ReflectLuaMethod("run"));
+    }
+
+    [Fact]
+    public void An_error_stays_in_its_script_and_the_others_go_on()
+    {
+        using var log = new LogCapture();
+        var bad = Bind("function update() error('broken on purpose') end", "bad");
+        var good = Bind("n = 0 function update() n = n + 1 end function get() return n end", "good");
+        _host.Step(3);
+        Assert.Equal(3L, good.ReflectLuaMethod("get")![0]);
+        Assert.Equal(3, log.Count("broken on purpose"));
+        Assert.True(log.Has("[bad] update"));
+        Assert.True(log.Has("LuaCode")); // the chunk name and line come with the message
+    }
+
+    [Fact]
+    public void Binding_again_does_not_listen_twice()
+    {
+        var b = Bind("got = 0 function onMessage(p) got = got + 1 end function get() return got end", "twice", [1015]);
+        b.BindScript();
+        NetManage.Instance.message.AllotMessage(new Packed(PackedType.Net, 1015));
+        Assert.Equal(1L, b.ReflectLuaMethod("get")![0]);
+    }
+
+    [Fact]
+    public void Stored_scripts_run_only_when_they_match_the_verification_list()
+    {
+        var dir = Path.Combine(_host.DataFolder, "Date");
+        Directory.CreateDirectory(dir);
+        var plain = Encoding.UTF8.GetBytes("return 1");
+        var stored = FileAESEncrypt.Encrypt(plain, EncryptType.Encrypt)!;
+        var md5 = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(stored));
+        File.WriteAllText(Path.Combine(dir, "verify"), "{\"ok.lua.txt\": \"" + md5 + "\", \"tampered.lua.txt\": \"" + md5 + "\"}");
+        using var log = new LogCapture();
+        Assert.Equal(plain, LuaSetting.Decode("ok", stored));
+        var tampered = (byte[])stored.Clone();
+        tampered[0] ^= 1;
+        Assert.Null(LuaSetting.Decode("tampered", tampered));
+        Assert.Null(LuaSetting.Decode("unlisted", stored));
+        Assert.Equal(2, log.Count("Lua脚本校验失败"));
+    }
+}

@@ -136,4 +136,29 @@ public sealed class EventBusTests : IDisposable
         }
         finally { EventLevelEnd.levelScene = null; }
     }
+
+    [Fact]
+    public void The_pointer_relay_is_attached_once_and_hands_each_event_to_its_callback()
+    {
+        using var host = new HeadlessHost();
+        var go = new Tarn.Engine.GameObject("GoForward");
+        var relay = UIEventManager.Get(go);
+        Assert.Same(relay, UIEventManager.Get(go));
+
+        var got = new List<string>();
+        relay.OnClickCallBack = e => got.Add("click " + e.PointerId);
+        relay.OnPointerEnterCallBack = _ => got.Add("enter");
+        relay.OnPointerLeaveCallBack = _ => got.Add("leave");
+        relay.OnDragCallBack = _ => got.Add("drag");
+        var data = new Tarn.Engine.PointerEventData(Tarn.Engine.EventSystem.Current) { PointerId = 3 };
+        Tarn.Engine.ExecuteEvents.Execute(go, data, Tarn.Engine.ExecuteEvents.PointerEnterHandler);
+        Tarn.Engine.ExecuteEvents.Execute(go, data, Tarn.Engine.ExecuteEvents.PointerClickHandler);
+        Tarn.Engine.ExecuteEvents.Execute(go, data, Tarn.Engine.ExecuteEvents.DragHandler);
+        Tarn.Engine.ExecuteEvents.Execute(go, data, Tarn.Engine.ExecuteEvents.PointerExitHandler);
+        Assert.Equal(["enter", "click 3", "drag", "leave"], got);
+
+        relay.OnClickCallBack = null;
+        Tarn.Engine.ExecuteEvents.Execute(go, data, Tarn.Engine.ExecuteEvents.PointerClickHandler);
+        Assert.Equal(4, got.Count);
+    }
 }
