@@ -56,6 +56,7 @@ public static class Program
                               $"{scriptAlloc}/{csharpAlloc} bytes allocated per frame");
         }
         finally { lua.Cleanup(); }
+        WorldSceneFps.Run();
         return CallEach([]);
     }
 
