@@ -148,15 +148,17 @@ public sealed class UpdateLoading : MonoBehaviour
 
     private IEnumerator FadeIn()
     {
+        // Without a video texture the picture is its own tint, faded in to opaque.
         if (video is not null)
         {
-            var from = video.Color;
+            var start = video.Color;
+            var to = video.Texture is null ? start with { A = 1f } : Color.White;
             for (float t = 0; t < 2f; t += Time.DeltaTime)
             {
-                video.Color = Color.Lerp(from, Color.White, t / 2f);
+                video.Color = Color.Lerp(start, to, t / 2f);
                 yield return null;
             }
-            video.Color = Color.White;
+            video.Color = to;
         }
         yield return new WaitForSeconds(0.5f);
         ExaminVersion();
