@@ -26,7 +26,16 @@ public sealed class WorldServices
     public GameObject? Template(string address) => GeneratedTemplates?.Invoke(address) ?? LoadTemplate(address);
 
     /// <summary>Whether the terrain-name table lists a template name (without ".prefab").</summary>
-    public Func<string, bool> IsTerrainListed { get; set; } = ReadTerrainData.IsExistTerrain;
+    public Func<string, bool> IsTerrainListed { get; set; } = TableLookup;
+
+    /// <summary>The default terrain lookup: the rows of "_TerrainName" read by <see cref="ReadTerrainData"/>.</summary>
+    public static readonly Func<string, bool> TableLookup = ReadTerrainData.IsExistTerrain;
+
+    /// <summary>Reads the terrain-name table once when the default lookup is in use and nothing has read it yet.</summary>
+    public void EnsureTerrainTable()
+    {
+        if (ReferenceEquals(IsTerrainListed, TableLookup) && ReadTerrainData.dict.Count == 0) ReadTerrainData.ReadFromCSV("_TerrainName");
+    }
 
     /// <summary>Runs frame-stepped jobs one after another in hand-in order.</summary>
     public ISerialJobRunner JobRunner

@@ -22,6 +22,8 @@ public sealed class WorldStreamingStart : MonoBehaviour
         _tiles = new TerrainTileFactory(controller);
         var tiles = _tiles;
         services.GeneratedTemplates = name => tiles.Load(name) ?? WorldPropTemplates.Load(name);
+        // Which tiles have terrain is the terrain-name table's to say; the tiles read it when they are made.
+        services.EnsureTerrainTable();
         controller.Initialize();
         var role = services.PlayerRole();
         var start = role is { IsAlive: true } ? role.Transform.Position : _landingPoint?.Position ?? Transform.Position;
