@@ -24,7 +24,12 @@ public sealed class WorldScenesTests
         Directory.CreateDirectory(folder);
         WorldScenes.WriteAll(folder);
         File.WriteAllText(Path.Combine(folder, "build.json"), "[" + string.Join(",", WorldScenes.Names.Select(n => "\"" + n + "\"")) + "]");
-        return new HeadlessHost(dataFolder: data, scenesFolder: folder);
+        var host = new HeadlessHost(dataFolder: data, scenesFolder: folder);
+        // A runner of this world's own, not the process-wide singleton other tests may be using.
+        var runner = new GameObject("runner");
+        EngineObject.DontDestroyOnLoad(runner);
+        WorldServices.Current.JobRunner = new MonoThreadJobRunner(runner.AddComponent<MonoThread>());
+        return host;
     }
 
     [Fact]
