@@ -12,6 +12,9 @@ internal sealed class ServerLog
         _time = time;
     }
 
+    /// <summary>False when no sink listens; hot paths skip formatting their line.</summary>
+    public bool Enabled => _sink is not null;
+
     public void Write(string line)
     {
         if (_sink is null) return;
