@@ -1,6 +1,40 @@
+using Tarn.Engine;
+
 namespace Tarn.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static async Task<int> Main(string[] args)
+    {
+        if (!AppOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine("Tarn: " + error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        Debug.MessageLogged += WriteLog;
+        try
+        {
+            using var app = new TarnApp(options);
+            return await app.RunAsync();
+        }
+        catch (InvalidOperationException e) when (!options.Headless)
+        {
+            Console.Error.WriteLine("Tarn: " + e.Message + " (try --headless)");
+            return 1;
+        }
+        finally { Debug.MessageLogged -= WriteLog; }
+    }
+
+    private static void WriteLog(string message, string stack, LogType type)
+    {
+        var line = type switch
+        {
+            LogType.Error or LogType.Exception or LogType.Assert => "[error] " + message,
+            LogType.Warning => "[warn] " + message,
+            _ => message,
+        };
+        if (type is LogType.Log) Console.Out.WriteLine(line);
+        else Console.Error.WriteLine(line);
+    }
 }

@@ -77,18 +77,18 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Camera space to clip space (depth -1..1).</summary>
-    public Matrix4x4 ProjectionMatrix
+    public Matrix4x4 ProjectionMatrix => ProjectionFor(Aspect);
+
+    /// <summary>The projection for a viewport of another aspect (an overlay drawn into its base camera's viewport).</summary>
+    public Matrix4x4 ProjectionFor(float aspect)
     {
-        get
+        if (_orthographic)
         {
-            if (_orthographic)
-            {
-                var h = _orthographicSize; var w = h * Aspect;
-                return new Matrix4x4(1 / w, 0, 0, 0, 0, 1 / h, 0, 0, 0, 0, -2 / (_far - _near), 0, 0, 0, -(_far + _near) / (_far - _near), 1);
-            }
-            var f = 1f / MathF.Tan(_fieldOfView * Mathf.Deg2Rad / 2);
-            return new Matrix4x4(f / Aspect, 0, 0, 0, 0, f, 0, 0, 0, 0, -(_far + _near) / (_far - _near), -1, 0, 0, -2 * _far * _near / (_far - _near), 0);
+            var h = _orthographicSize; var w = h * aspect;
+            return new Matrix4x4(1 / w, 0, 0, 0, 0, 1 / h, 0, 0, 0, 0, -2 / (_far - _near), 0, 0, 0, -(_far + _near) / (_far - _near), 1);
         }
+        var f = 1f / MathF.Tan(_fieldOfView * Mathf.Deg2Rad / 2);
+        return new Matrix4x4(f / aspect, 0, 0, 0, 0, f, 0, 0, 0, 0, -(_far + _near) / (_far - _near), -1, 0, 0, -2 * _far * _near / (_far - _near), 0);
     }
 
     /// <summary>Screen pixels (origin bottom-left) and z as distance along the view.</summary>

@@ -64,9 +64,12 @@ public sealed class Material : EngineObject, ICloneableAsset
         foreach (var (k, v) in source._textures) _textures[k] = v;
         RenderQueue = source.RenderQueue;
         MainTextureOffset = source.MainTextureOffset; MainTextureScale = source.MainTextureScale;
+        Program = source.Program;
     }
 
     public string Shader { get; set; }
+    /// <summary>A custom GLSL program; null draws with the backend's lit (or unlit) shader named by <see cref="Shader"/>.</summary>
+    public ShaderProgram? Program { get; set; }
     /// <summary>2000 opaque, 3000 transparent; higher draws later.</summary>
     public int RenderQueue { get; set; } = 2000;
     public bool IsTransparent => RenderQueue >= 2500 || Color.A < 0.999f;
@@ -89,6 +92,8 @@ public sealed class Material : EngineObject, ICloneableAsset
     public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+    public IReadOnlyDictionary<string, Color> Colors => _colors;
+    public IReadOnlyDictionary<string, Texture?> Textures => _textures;
 
     public EngineObject CloneAsset() => new Material(this);
 

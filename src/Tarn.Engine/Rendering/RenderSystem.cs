@@ -21,6 +21,10 @@ public sealed class CameraPass
     public bool IsOverlay { get; init; }
     public List<DrawItem> Items { get; } = new();
     public List<TextItem> Texts { get; } = new();
+    public List<LineItem> Lines { get; } = new();
+    public List<ParticleItem> Particles { get; } = new();
+    public List<OutlineItem> Outlines { get; } = new();
+    public List<InstancedItem> Instanced { get; } = new();
 }
 
 /// <summary>A frame's drawing: camera passes in order, lights, and screen-space layers added by other systems.</summary>
@@ -30,6 +34,8 @@ public sealed class RenderFrame
     public int Height { get; init; }
     public List<CameraPass> Passes { get; } = new();
     public Color Ambient { get; init; }
+    /// <summary>Game time of the frame, for animated shaders.</summary>
+    public float Time { get; init; }
     public List<(Vector3 direction, Color color, float intensity)> DirectionalLights { get; } = new();
     /// <summary>Screen-space layers (canvases) drawn after every camera, in order.</summary>
     public List<object> Overlays { get; } = new();
@@ -42,6 +48,7 @@ public sealed class RenderSystem
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<string> _captures = new();
+    private readonly List<(InstancedItem item, int layer, Camera? camera)> _instanced = new();
 
     private RenderSystem(EngineContext ctx)
     {
@@ -53,6 +60,7 @@ public sealed class RenderSystem
     public static RenderSystem Of(EngineContext ctx) => ctx.Service(c => new RenderSystem(c));
 
     public List<Light> Lights { get; } = new();
+    public List<Outline> Outlines { get; } = new();
     public Color Ambient { get; set; } = new(0.35f, 0.37f, 0.42f);
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Renderer> Renderers => _renderers;
@@ -70,16 +78,17 @@ public sealed class RenderSystem
     internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
 
+    internal void QueueInstanced(InstancedItem item, int layer, Camera? camera) => _instanced.Add((item, layer, camera));
+
     /// <summary>Asks for the next rendered frame to be written to a PNG or JPG file.</summary>
     public void RequestCapture(string path) => _captures.Add(path);
 
     public RenderFrame BuildFrame()
     {
-        var frame = new RenderFrame { Width = ScreenSize.Width, Height = ScreenSize.Height, Ambient = Ambient };
+        var frame = new RenderFrame { Width = ScreenSize.Width, Height = ScreenSize.Height, Ambient = Ambient, Time = (float)_ctx.Clock.Time };
         foreach (var l in Lights)
             if (l.Type == LightType.Directional) frame.DirectionalLights.Add((l.Transform.Forward, l.Color, l.Intensity));
 
-        var overlaysInStacks = new HashSet<Camera>(_cameras.SelectMany(c => c.CameraStack));
         // Cameras that target textures draw first, so the screen cameras can show their pictures.
         foreach (var cam in _cameras.Where(c => c.RenderType == CameraRenderType.Base)
                      .OrderBy(c => c.TargetTexture is null ? 1 : 0).ThenBy(c => c.Depth))
@@ -89,18 +98,20 @@ public sealed class RenderSystem
                 if (overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay)
                     frame.Passes.Add(BuildPass(overlay, true, cam));
         }
+        _instanced.Clear();
         FrameBuilt?.Invoke(frame);
         return frame;
     }
 
     private CameraPass BuildPass(Camera cam, bool overlay, Camera? baseCam = null)
     {
-        var target = overlay ? baseCam!.TargetTexture : cam.TargetTexture;
+        // An overlay draws into its base camera's target and viewport.
+        var viewport = overlay ? baseCam! : cam;
         var pass = new CameraPass
         {
-            Camera = cam, View = cam.WorldToCameraMatrix, Projection = cam.ProjectionMatrix, CameraRotation = cam.Transform.Rotation,
+            Camera = cam, View = cam.WorldToCameraMatrix, Projection = cam.ProjectionFor(viewport.Aspect), CameraRotation = cam.Transform.Rotation,
             CameraPosition = cam.Transform.Position, ClearFlags = overlay ? CameraClearFlags.Depth : cam.ClearFlags,
-            Background = cam.BackgroundColor, PixelRect = cam.PixelRect, Target = target, IsOverlay = overlay,
+            Background = cam.BackgroundColor, PixelRect = viewport.PixelRect, Target = viewport.TargetTexture, IsOverlay = overlay,
         };
         var mask = cam.CullingMask;
         foreach (var r in _renderers)
@@ -108,6 +119,14 @@ public sealed class RenderSystem
             if (!r.IsAlive || (mask & (1 << r.GameObject.Layer)) == 0) continue;
             r.Collect(pass);
         }
+        foreach (var o in Outlines)
+            if (o.IsActiveAndEnabled) o.Collect(pass, mask);
+        foreach (var (item, layer, only) in _instanced)
+            if ((only is null || only == cam) && (mask & (1 << layer)) != 0) pass.Instanced.Add(item);
+        // Particles and lines blend over what is behind them: far to near.
+        var eye = cam.Transform.Position;
+        pass.Particles.Sort((a, b) => Far(b).CompareTo(Far(a)));
+        float Far(ParticleItem p) => p.Count == 0 ? 0 : Vector3.DistanceSquared(p.Positions[0], eye);
         // Opaque front to back is left to the depth buffer; transparent draws go last, far to near.
         var pos = pass.CameraPosition;
         pass.Items.Sort((a, b) =>

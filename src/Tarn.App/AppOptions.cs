@@ -1,0 +1,81 @@
+using System.Globalization;
+
+namespace Tarn.App;
+
+/// <summary>The command line of the client.</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Frames to run before exiting; null runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataFolder { get; init; }
+    public string? Scene { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Frames run before a screenshot when no frame count is given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    public const string Usage = """
+        usage: Tarn [--headless] [--frames N] [--screenshot PATH] [--data DIR] [--scene NAME]
+                    [--width W] [--height H] [--content-root DIR]
+          --headless         run without a window (nothing is drawn)
+          --frames N         run N frames, then exit
+          --screenshot PATH  write a PNG or JPG of the last frame (after --frames, default 60), then exit
+          --data DIR         folder for saved data instead of the user's data folder
+          --scene NAME       scene to start instead of the first of the build list
+          --width, --height  window size in pixels
+          --content-root DIR folder holding content/ (found beside the program or above it when absent)
+        """;
+
+    public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string? error)
+    {
+        options = new AppOptions();
+        error = null;
+        var o = options;
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int Positive(int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > max)
+                    throw new FormatException($"{a} needs a whole number from 1 to {max}, not '{v}'");
+                return n;
+            }
+            try
+            {
+                o = a switch
+                {
+                    "--headless" => o with { Headless = true },
+                    "--frames" => o with { Frames = Positive(int.MaxValue) },
+                    "--screenshot" => o with { Screenshot = Value() },
+                    "--data" => o with { DataFolder = Value() },
+                    "--scene" => o with { Scene = Value() },
+                    "--width" => o with { Width = Positive(16384) },
+                    "--height" => o with { Height = Positive(16384) },
+                    "--content-root" => o with { ContentRoot = Value() },
+                    _ => throw new FormatException($"unknown option '{a}'"),
+                };
+            }
+            catch (FormatException e) { error = e.Message; return false; }
+        }
+        if (o.Screenshot is { } shot)
+        {
+            var ext = Path.GetExtension(shot).ToLowerInvariant();
+            if (ext is not ".png" and not ".jpg" and not ".jpeg") { error = "--screenshot must name a .png or .jpg file"; return false; }
+        }
+        options = o;
+        return true;
+    }
+
+    /// <summary>Frames to run: the given count, the screenshot default, or unlimited.</summary>
+    public int? FrameLimit => Frames ?? (Screenshot is not null ? DefaultScreenshotFrames : null);
+}

@@ -1,0 +1,156 @@
+using Tarn.Engine;
+using Tarn.Engine.Raylib;
+
+namespace Tarn.App;
+
+/// <summary>
+/// The composition root: finds the content, makes the engine context with the window's backends (or none when
+/// headless), loads the start scene and runs frames.
+/// </summary>
+public sealed class TarnApp : IDisposable
+{
+    public const string FontFile = "DroidSansFallbackFull.ttf";
+    public const string LatinFontFile = "DejaVuSans.ttf";
+    private static readonly string[] s_systemFonts = ["/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"];
+    private static readonly string[] s_systemLatinFonts = ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"];
+
+    private readonly AppOptions _options;
+    private readonly ManualClock? _manualClock;
+    private RaylibHost? _host;
+
+    public TarnApp(AppOptions options)
+    {
+        _options = options;
+        ContentRoot = FindContentRoot(options.ContentRoot);
+        var content = Path.Combine(ContentRoot, "content");
+        var defaults = EnginePaths.Default();
+        var data = options.DataFolder is { } d ? Path.GetFullPath(d) : defaults.PersistentData;
+        Directory.CreateDirectory(data);
+        var built = Path.Combine(ContentRoot, "build", "StreamingAssets");
+        var streaming = Directory.Exists(built) ? built : content;
+        // Runs with a frame count are repeatable: each frame advances a fixed step.
+        if (options.FrameLimit is not null) _manualClock = new ManualClock();
+        var baseOptions = new EngineOptions
+        {
+            Clock = _manualClock is not null ? _manualClock : new StopwatchClock(),
+            Paths = new EnginePaths(data, streaming, defaults.ApplicationFolder),
+            ResourceRoots = [content],
+            ScenesFolder = Path.Combine(content, "scenes"),
+        };
+        if (!options.Headless)
+        {
+            _host = new RaylibHost(new RaylibHostSettings
+            {
+                Window = new WindowSettings { Width = options.Width, Height = options.Height, Title = "Tarn" },
+                DefaultFont = FindFont(content),
+                FallbackFonts = FallbackFonts(content),
+            });
+            baseOptions = _host.Options(baseOptions);
+        }
+        Context = new EngineContext(baseOptions);
+        Context.MakeDefault();
+        MediaLoaders.Install(Context);
+    }
+
+    public EngineContext Context { get; }
+    public string ContentRoot { get; }
+    public int FramesRun { get; private set; }
+
+    /// <summary>Queues the start scene: the one asked for, or the first of the build list.</summary>
+    public bool LoadStartScene()
+    {
+        var scenes = Context.Scenes;
+        if (_options.Scene is { } name)
+        {
+            if (scenes.FindEntry(name) is null) { Debug.LogError($"Scene '{name}' is not in the build list"); return false; }
+            scenes.LoadScene(name);
+            return true;
+        }
+        if (scenes.BuildList.Count == 0) { Debug.LogError($"No scenes in {Path.Combine(ContentRoot, "content", "scenes", "build.json")}"); return false; }
+        scenes.LoadScene(0);
+        return true;
+    }
+
+    /// <summary>Runs the frames the options ask for; returns the process exit code.</summary>
+    public async Task<int> RunAsync(CancellationToken cancel = default)
+    {
+        if (!LoadStartScene()) return 1;
+        int? limit = _options.FrameLimit;
+        var shot = _options.Screenshot is { } s ? Path.GetFullPath(s) : null;
+        void BeforeFrame(int frame)
+        {
+            if (shot is not null && frame == limit - 1) RenderSystem.Of(Context).RequestCapture(shot);
+        }
+
+        if (_host is not null) FramesRun = _host.Run(Context, limit, _manualClock, 1f / 60f, BeforeFrame);
+        else FramesRun = await RunHeadlessAsync(limit, BeforeFrame, cancel);
+
+        Context.DoQuit();
+        if (shot is not null)
+        {
+            if (_host is null) { Debug.LogWarning("No screenshot: a headless run draws nothing"); return 0; }
+            if (!File.Exists(shot)) { Debug.LogError($"Screenshot was not written: {shot}"); return 1; }
+            Debug.Log($"Screenshot written: {shot}");
+        }
+        return 0;
+    }
+
+    private async Task<int> RunHeadlessAsync(int? limit, Action<int> beforeFrame, CancellationToken cancel)
+    {
+        const float step = 1f / 60f;
+        int frame = 0;
+        if (limit is { } n)
+        {
+            for (; frame < n && !Context.QuitRequested; frame++)
+            {
+                _manualClock!.Advance(step);
+                beforeFrame(frame);
+                Context.RunFrame(step);
+            }
+            return frame;
+        }
+        // Unbounded headless runs keep real time at 60 frames a second.
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(step));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (!Context.QuitRequested && await timer.WaitForNextTickAsync(cancel).ConfigureAwait(true))
+        {
+            var now = sw.Elapsed.TotalSeconds;
+            Context.RunFrame((float)Math.Min(now - last, 0.25));
+            last = now;
+            frame++;
+        }
+        return frame;
+    }
+
+    /// <summary>The folder holding content/: the one given, else the first above the program or the working folder.</summary>
+    public static string FindContentRoot(string? given)
+    {
+        if (given is not null) return Path.GetFullPath(given);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "content", "scenes", "build.json"))) return dir.FullName;
+        return Directory.GetCurrentDirectory();
+    }
+
+    /// <summary>The shipped Chinese font, or the system's copy of it.</summary>
+    public static string FindFont(string contentFolder)
+    {
+        var shipped = Path.Combine(contentFolder, "fonts", FontFile);
+        if (File.Exists(shipped)) return shipped;
+        foreach (var f in s_systemFonts) if (File.Exists(f)) return f;
+        Debug.LogWarning($"Font {FontFile} not found; Chinese text will not show");
+        return shipped;
+    }
+
+    /// <summary>Fonts for the letters the Chinese font lacks: the shipped Latin font, then the system's.</summary>
+    public static IReadOnlyList<string> FallbackFonts(string contentFolder) =>
+        new[] { Path.Combine(contentFolder, "fonts", LatinFontFile) }.Concat(s_systemLatinFonts).Where(File.Exists).ToList();
+
+    public void Dispose()
+    {
+        Context.Dispose();
+        _host?.Dispose();
+        _host = null;
+    }
+}

@@ -1,0 +1,209 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Tarn.Engine.Raylib;
+
+/// <summary>
+/// Raylib font atlases made from .ttf/.otf files for exactly the codepoints in use. Each file has atlases at a few
+/// pixel sizes; an atlas is rebuilt when a frame needs codepoints it lacks. A codepoint that a font cannot draw
+/// comes from the first fallback font that can (the Chinese font has no Latin letters, for one).
+/// </summary>
+internal sealed class FontAtlases : IDisposable
+{
+    private static readonly int[] s_sizes = [16, 24, 32, 48, 64];
+    private readonly Dictionary<(string path, int size), FontAtlas> _atlases = new();
+    private readonly Dictionary<string, FontFile?> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string path, int codepoint), FontFile> _route = new();
+    private readonly string _defaultFont;
+    private readonly List<string> _fallbacks;
+
+    public FontAtlases(string defaultFont, IEnumerable<string>? fallbacks = null)
+    {
+        _defaultFont = defaultFont;
+        _fallbacks = (fallbacks ?? []).Where(f => f != defaultFont).ToList();
+    }
+
+    /// <summary>The atlas that draws <paramref name="codepoint"/> for a font file at a pixel size.</summary>
+    public FontAtlas Get(string? path, float pixelSize, int codepoint)
+    {
+        var file = Route(Resolve(path), codepoint);
+        int size = s_sizes[^1];
+        foreach (var s in s_sizes) if (s >= pixelSize) { size = s; break; }
+        if (!_atlases.TryGetValue((file?.Path ?? "", size), out var atlas))
+            _atlases[(file?.Path ?? "", size)] = atlas = new FontAtlas(file, size);
+        return atlas;
+    }
+
+    private FontFile? Route(string path, int codepoint)
+    {
+        if (_route.TryGetValue((path, codepoint), out var chosen)) return chosen;
+        var first = LoadFile(path);
+        FontFile? pick = first is not null && first.HasGlyph(codepoint) ? first : null;
+        if (pick is null)
+            foreach (var f in _fallbacks.Prepend(_defaultFont))
+                if (LoadFile(f) is { } ff && ff.HasGlyph(codepoint)) { pick = ff; break; }
+        pick ??= first ?? LoadFile(_defaultFont);
+        if (pick is not null) _route[(path, codepoint)] = pick;
+        return pick;
+    }
+
+    private string Resolve(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return _defaultFont;
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext is not ".ttf" and not ".otf") return _defaultFont;
+        return LoadFile(path) is null ? _defaultFont : path;
+    }
+
+    private FontFile? LoadFile(string path)
+    {
+        if (_files.TryGetValue(path, out var file)) return file;
+        try { file = File.Exists(path) ? new FontFile(path, File.ReadAllBytes(path)) : null; }
+        catch (IOException) { file = null; }
+        catch (UnauthorizedAccessException) { file = null; }
+        if (file is null) Debug.LogWarning($"Font not readable: {path}");
+        _files[path] = file;
+        return file;
+    }
+
+    /// <summary>Builds every atlas that gained codepoints since the last frame.</summary>
+    public void Flush()
+    {
+        foreach (var a in _atlases.Values) a.Build();
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in _atlases.Values) a.Dispose();
+        _atlases.Clear();
+    }
+}
+
+/// <summary>
+/// One font file rasterised at one pixel size into a texture of its own packing (Raylib's packer misjudges the
+/// atlas size for small sets), with the ascent that places glyphs on a baseline.
+/// </summary>
+internal sealed unsafe class FontAtlas : IDisposable
+{
+    public const int GlyphPadding = 2;
+    private const int MaxAtlas = 4096;
+
+    private readonly byte[] _data;
+    private readonly HashSet<int> _wanted = new() { '?' };
+    private readonly Dictionary<int, (Rectangle rec, int offsetX, int offsetY, int advance)> _glyphs = new();
+    private RlTexture _texture;
+    private bool _loaded, _dirty;
+
+    public FontAtlas(FontFile? file, int baseSize)
+    {
+        _data = file?.Data ?? [];
+        BaseSize = baseSize;
+        int asc = file?.Ascent ?? 0, desc = file?.Descent ?? 0;
+        // The rasteriser scales ascent-descent to the pixel size and puts glyph boxes below (int)(ascent * scale).
+        Ascent = asc - desc == 0 ? baseSize * 0.8f : (int)(asc * (baseSize / (float)(asc - desc)));
+        _dirty = true;
+    }
+
+    public int BaseSize { get; }
+    /// <summary>Pixels from the line top to the baseline at <see cref="BaseSize"/>.</summary>
+    public float Ascent { get; }
+    public RlTexture Texture => _texture;
+    public bool Loaded => _loaded;
+    public int Count => _wanted.Count;
+
+    public void Require(int codepoint)
+    {
+        if (codepoint < 32 && codepoint != '\t') return;
+        if (_wanted.Add(codepoint)) _dirty = true;
+    }
+
+    public void Build()
+    {
+        if (!_dirty || _data.Length == 0) return;
+        _dirty = false;
+        var cps = _wanted.Order().ToArray();
+        GlyphInfo* info;
+        fixed (byte* d = _data)
+        fixed (int* c = cps)
+            info = RL.LoadFontData(d, _data.Length, BaseSize, c, cps.Length, FontType.Default);
+        if (info == null) { Debug.LogWarning("Font atlas could not be built"); return; }
+        try { Pack(info, cps.Length); }
+        finally { RL.UnloadFontData(info, cps.Length); }
+    }
+
+    private void Pack(GlyphInfo* info, int count)
+    {
+        var order = Enumerable.Range(0, count).OrderByDescending(i => info[i].Image.Height).ToArray();
+        int size = 256;
+        Rectangle[] place;
+        while (!TryShelves(info, order, size, out place) && size < MaxAtlas) size *= 2;
+        int height = size;
+        var pixels = new byte[size * height * 4];
+        _glyphs.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var g = info[i];
+            var r = place[i];
+            if (r.Width < 0) continue;
+            var img = g.Image;
+            var src = (byte*)img.Data;
+            if (src != null)
+                for (int y = 0; y < img.Height; y++)
+                    for (int x = 0; x < img.Width; x++)
+                    {
+                        int at = (((int)r.Y + y) * size + (int)r.X + x) * 4;
+                        pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
+                        pixels[at + 3] = src[y * img.Width + x];
+                    }
+            _glyphs[g.Value] = (r, g.OffsetX, g.OffsetY, g.AdvanceX);
+        }
+        if (_loaded) RL.UnloadTexture(_texture);
+        fixed (byte* p = pixels)
+        {
+            var id = Rlgl.LoadTexture(p, size, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            _texture = new RlTexture { Id = id, Width = size, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        RL.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        _loaded = true;
+    }
+
+    // Rows of glyphs sorted by height; a glyph that does not fit at the largest size is left out (Width -1).
+    private static bool TryShelves(GlyphInfo* info, int[] order, int size, out Rectangle[] place)
+    {
+        place = new Rectangle[order.Length];
+        int x = GlyphPadding, y = GlyphPadding, row = 0;
+        bool all = true;
+        foreach (var i in order)
+        {
+            int w = info[i].Image.Width, h = info[i].Image.Height;
+            if (x + w + GlyphPadding > size) { x = GlyphPadding; y += row + GlyphPadding; row = 0; }
+            if (y + h + GlyphPadding > size || w + 2 * GlyphPadding > size) { place[i] = new Rectangle(0, 0, -1, -1); all = false; continue; }
+            place[i] = new Rectangle(x, y, w, h);
+            x += w + GlyphPadding;
+            row = Math.Max(row, h);
+        }
+        return all;
+    }
+
+    /// <summary>Atlas rectangle and box offset of a codepoint, at <see cref="BaseSize"/>.</summary>
+    public bool TryGlyph(int codepoint, out Rectangle rec, out int offsetX, out int offsetY)
+    {
+        if (_glyphs.TryGetValue(codepoint, out var g)) { rec = g.rec; offsetX = g.offsetX; offsetY = g.offsetY; return true; }
+        rec = default; offsetX = offsetY = 0;
+        return false;
+    }
+
+    /// <summary>Advance of a codepoint in atlas pixels.</summary>
+    public float Advance(int codepoint)
+    {
+        if (!_glyphs.TryGetValue(codepoint, out var g)) return BaseSize * 0.5f;
+        return g.advance != 0 ? g.advance : g.rec.Width;
+    }
+
+    public void Dispose()
+    {
+        if (_loaded) RL.UnloadTexture(_texture);
+        _loaded = false;
+    }
+}

@@ -1,1 +1,0 @@
-namespace Tarn.Engine.Raylib;

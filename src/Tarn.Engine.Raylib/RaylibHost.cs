@@ -1,0 +1,93 @@
+using System.Diagnostics;
+
+namespace Tarn.Engine.Raylib;
+
+/// <summary>Settings of a windowed host.</summary>
+public sealed record RaylibHostSettings
+{
+    public WindowSettings Window { get; init; } = new();
+    public required string DefaultFont { get; init; }
+    public IReadOnlyList<string> FallbackFonts { get; init; } = [];
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// Opens the window and the Raylib backends, and runs an engine context one frame per window frame:
+/// the frame's drawing is shown after the frame, so end-of-frame captures read what was drawn.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private bool _everFocused;
+
+    public RaylibHost(RaylibHostSettings settings)
+    {
+        Window = new RaylibWindow(settings.Window);
+        Input = new RaylibInput();
+        Renderer = new RaylibRenderer(new RendererSettings { DefaultFont = settings.DefaultFont, FallbackFonts = settings.FallbackFonts });
+        Audio = new RaylibAudio(settings.Audio);
+    }
+
+    public RaylibWindow Window { get; }
+    public RaylibInput Input { get; }
+    public RaylibRenderer Renderer { get; }
+    public RaylibAudio Audio { get; }
+
+    /// <summary>Backends for an <see cref="EngineOptions"/>; the caller adds paths, clock and content.</summary>
+    public EngineOptions Options(EngineOptions baseOptions) => new()
+    {
+        Clock = baseOptions.Clock,
+        Input = Input,
+        Render = Renderer,
+        Audio = Audio,
+        Window = Window,
+        Platform = baseOptions.Platform,
+        Paths = baseOptions.Paths,
+        ResourceRoots = baseOptions.ResourceRoots,
+        ScenesFolder = baseOptions.ScenesFolder,
+    };
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits or <paramref name="maxFrames"/> ran. With a
+    /// <paramref name="manualClock"/> each frame advances it by <paramref name="fixedDelta"/> (repeatable runs);
+    /// otherwise frames take the real time that passed. <paramref name="beforeFrame"/> gets the frame's index.
+    /// </summary>
+    public int Run(EngineContext ctx, int? maxFrames = null, ManualClock? manualClock = null, float fixedDelta = 1f / 60f, Action<int>? beforeFrame = null)
+    {
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        for (; maxFrames is null || frame < maxFrames; frame++)
+        {
+            if (Window.CloseRequested) { ctx.DoQuit(); break; }
+            float dt;
+            if (manualClock is not null) { manualClock.Advance(fixedDelta); dt = fixedDelta; }
+            else
+            {
+                var now = sw.Elapsed.TotalSeconds;
+                dt = (float)Math.Clamp(now - last, 0, 0.25);
+                last = now;
+            }
+            TrackFocus(ctx);
+            beforeFrame?.Invoke(frame);
+            ctx.RunFrame(dt);
+            Renderer.Present();
+            if (ctx.QuitRequested) { frame++; break; }
+        }
+        return frame;
+    }
+
+    // A window that never had focus (a virtual display) does not tell the game it lost it.
+    private void TrackFocus(EngineContext ctx)
+    {
+        var focused = Window.IsFocused;
+        if (focused) _everFocused = true;
+        if (_everFocused) ctx.SetFocus(focused);
+    }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Audio.Dispose();
+        Window.Dispose();
+    }
+}

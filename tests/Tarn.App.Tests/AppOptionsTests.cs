@@ -1,0 +1,40 @@
+using Tarn.App;
+
+namespace Tarn.App.Tests;
+
+public sealed class AppOptionsTests
+{
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        Assert.True(AppOptions.TryParse(["--headless", "--frames", "60", "--screenshot", "shot.png", "--data", "d", "--scene", "Demo",
+            "--width", "800", "--height", "600", "--content-root", "/x"], out var o, out var error), error);
+        Assert.Equal(new AppOptions { Headless = true, Frames = 60, Screenshot = "shot.png", DataFolder = "d", Scene = "Demo", Width = 800, Height = 600, ContentRoot = "/x" }, o);
+        Assert.Equal(60, o.FrameLimit);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--screenshot", "a.jpg" }, AppOptions.DefaultScreenshotFrames)]
+    [InlineData(new[] { "--frames", "5", "--screenshot", "a.JPEG" }, 5)]
+    public void The_frame_limit_follows_frames_or_the_screenshot(string[] args, int? limit)
+    {
+        Assert.True(AppOptions.TryParse(args, out var o, out _));
+        Assert.Equal(limit, o.FrameLimit);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "from 1")]
+    [InlineData(new[] { "--frames", "-3" }, "from 1")]
+    [InlineData(new[] { "--frames", "1e3" }, "from 1")]
+    [InlineData(new[] { "--width", "99999" }, "to 16384")]
+    [InlineData(new[] { "--screenshot", "shot.bmp" }, ".png or .jpg")]
+    [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    public void Bad_command_lines_are_refused_with_a_reason(string[] args, string reason)
+    {
+        Assert.False(AppOptions.TryParse(args, out _, out var error));
+        Assert.Contains(reason, error);
+    }
+}

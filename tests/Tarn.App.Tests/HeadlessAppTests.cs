@@ -1,0 +1,64 @@
+using Tarn.App;
+using Tarn.Engine;
+
+namespace Tarn.App.Tests;
+
+public sealed class HeadlessAppTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "tarn-app-" + Guid.NewGuid().ToString("N")[..8]);
+
+    private static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Tarn.sln"))) return d.FullName;
+            throw new DirectoryNotFoundException("repository root not found");
+        }
+    }
+
+    private AppOptions Options(params string[] extra)
+    {
+        Assert.True(AppOptions.TryParse(["--headless", "--data", _data, "--content-root", RepoRoot, .. extra], out var o, out var e), e);
+        return o;
+    }
+
+    [Fact]
+    public async Task The_demo_scene_loads_from_the_build_list_and_collects_its_draws()
+    {
+        using var app = new TarnApp(Options("--frames", "3"));
+        Assert.Equal(0, await app.RunAsync());
+        Assert.Equal(3, app.FramesRun);
+        Assert.Equal("Demo", app.Context.Scenes.ActiveScene.Name);
+
+        var frame = RenderSystem.Of(app.Context).LastFrame!;
+        var pass = Assert.Single(frame.Passes);
+        Assert.Equal("Main Camera", pass.Camera.GameObject.Name);
+        Assert.Equal(["Capsule", "Cube", "Cylinder", "Ground", "Sphere"], pass.Items.Select(i => i.Renderer.GameObject.Name).Order());
+        Assert.Equal("欢迎来到 Tarn", Assert.Single(pass.Texts).Text);
+        Assert.Single(frame.DirectionalLights);
+        Assert.True(Directory.Exists(_data));
+    }
+
+    [Fact]
+    public async Task An_unknown_start_scene_fails_the_run()
+    {
+        using var app = new TarnApp(Options("--frames", "2", "--scene", "Nowhere"));
+        Assert.Equal(1, await app.RunAsync());
+        Assert.Equal(0, app.FramesRun);
+    }
+
+    [Fact]
+    public async Task A_headless_screenshot_is_skipped_without_failing()
+    {
+        var shot = Path.Combine(_data, "shot.png");
+        using var app = new TarnApp(Options("--frames", "2", "--screenshot", shot));
+        Assert.Equal(0, await app.RunAsync());
+        Assert.False(File.Exists(shot));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (DirectoryNotFoundException) { }
+    }
+}

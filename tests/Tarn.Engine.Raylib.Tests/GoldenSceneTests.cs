@@ -1,0 +1,228 @@
+using System.Numerics;
+using Tarn.Testing;
+
+namespace Tarn.Engine.Raylib.Tests;
+
+/// <summary>Scenes drawn under Xvfb and compared with reviewed pictures.</summary>
+[Collection("window")]
+public sealed class GoldenSceneTests(WindowFixture window)
+{
+    private static readonly Color Backdrop = new(0.16f, 0.18f, 0.22f);
+
+    private async Task<string> Shoot(string name, Action<EngineContext> build, int frames = 3)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"tarn-golden-{name}-{Guid.NewGuid():N}.png");
+        await window.Run(host =>
+        {
+            var clock = new ManualClock();
+            using var ctx = new EngineContext(host.Options(new EngineOptions { Clock = clock }));
+            ctx.Scenes.Register(name, _ => build(ctx));
+            ctx.Scenes.LoadScene(name);
+            return host.Run(ctx, frames, clock, 1f / 60f, f => { if (f == frames - 1) RenderSystem.Of(ctx).RequestCapture(shot); });
+        });
+        Assert.True(File.Exists(shot));
+        return shot;
+    }
+
+    private static Camera MainCamera(Vector3 position, Vector3 lookAt, int mask = LayerMask.Everything)
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Backdrop;
+        cam.CullingMask = mask;
+        cam.Transform.Position = position;
+        cam.Transform.LookAt(lookAt);
+        new GameObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
+        return cam;
+    }
+
+    private static GameObject Shape(PrimitiveType type, Vector3 pos, Color color, int layer = 0)
+    {
+        var go = GameObject.CreatePrimitive(type);
+        go.Layer = layer;
+        go.Transform.Position = pos;
+        go.GetComponent<MeshRenderer>()!.Material.Color = color;
+        return go;
+    }
+
+    private static async Task Check(string name, string shot)
+    {
+        try { GoldenImage.Match(name, shot); }
+        finally { File.Delete(shot); }
+        await Task.CompletedTask;
+    }
+
+    [DisplayFact]
+    public async Task An_overlay_camera_draws_a_model_over_a_panel()
+    {
+        var shot = await Shoot("overlay", _ =>
+        {
+            var main = MainCamera(new Vector3(0, 0, -5), Vector3.Zero, ~(1 << 9));
+            // The panel stands in front of the model; only the overlay camera sees the model's layer.
+            var panel = Shape(PrimitiveType.Quad, new Vector3(0, 0, -2), new Color(0.85f, 0.8f, 0.6f));
+            panel.Transform.LocalScale = new Vector3(3, 2.2f, 1);
+            Shape(PrimitiveType.Capsule, new Vector3(0, 0, 1), new Color(0.3f, 0.5f, 0.9f), layer: 9).Transform.EulerAngles = new Vector3(0, 0, 30);
+            var over = new GameObject("UI Camera").AddComponent<Camera>();
+            over.RenderType = CameraRenderType.Overlay;
+            over.CullingMask = 1 << 9;
+            over.Transform.Position = new Vector3(0, 0, -5);
+            main.CameraStack.Add(over);
+        });
+        var pic = Picture.Load(shot);
+        Assert.True(pic.CountNear(150, 110, 20, 20, (77, 128, 230), 90) > 100, "the model shows over the panel");
+        await Check("overlay", shot);
+    }
+
+    [DisplayFact]
+    public async Task A_render_texture_shows_in_a_raw_image()
+    {
+        var rt = new RenderTexture(128, 128);
+        var shot = await Shoot("raw-image", ctx =>
+        {
+            var main = MainCamera(new Vector3(0, 0, -5), Vector3.Zero, 1);
+            var rtCam = new GameObject("RT Camera").AddComponent<Camera>();
+            rtCam.TargetTexture = rt;
+            rtCam.CullingMask = 1 << 8;
+            rtCam.ClearFlags = CameraClearFlags.SolidColor;
+            rtCam.BackgroundColor = new Color(0.9f, 0.9f, 0.95f);
+            rtCam.Transform.Position = new Vector3(0, 0, -3);
+            Shape(PrimitiveType.Sphere, Vector3.Zero, new Color(0.9f, 0.3f, 0.2f), layer: 8).Transform.LocalScale = new Vector3(2);
+            RenderSystem.Of(ctx).FrameBuilt += frame =>
+            {
+                var list = new UiDrawList();
+                var img = new UiDrawCommand { Kind = UiDrawKind.Triangles, Texture = rt };
+                var w = Color.White;
+                img.Vertices.AddRange([new(new(96, 56), new(0, 0), w), new(new(224, 56), new(1, 0), w), new(new(224, 184), new(1, 1), w), new(new(96, 184), new(0, 1), w)]);
+                img.Indices.AddRange([0, 1, 2, 0, 2, 3]);
+                list.Commands.Add(img);
+                frame.Overlays.Add(list);
+            };
+        });
+        var pic = Picture.Load(shot);
+        Assert.True(pic.CountNear(100, 60, 12, 12, (230, 230, 242), 30) > 100, "the texture's clear colour in the image's corner");
+        Assert.True(pic.CountNear(0, 0, 60, 60, (41, 46, 56), 10) > 3000, "the screen camera's backdrop around it");
+        await Check("raw-image", shot);
+    }
+
+    [DisplayFact]
+    public async Task An_outlined_cube_and_a_line()
+    {
+        var shot = await Shoot("outline", _ =>
+        {
+            MainCamera(new Vector3(2, 2.5f, -4), Vector3.Zero);
+            var cube = Shape(PrimitiveType.Cube, Vector3.Zero, new Color(0.5f, 0.5f, 0.55f));
+            cube.AddComponent<Outline>().OutlineColor = new Color(0.1f, 1f, 0.2f);
+            cube.GetComponent<Outline>()!.OutlineWidth = 0.06f;
+            var line = new GameObject("Line").AddComponent<LineRenderer>();
+            line.SetPositions([new(-2, -0.5f, 1), new(0, 1.5f, 1.5f), new(2, -0.5f, 1)]);
+            line.StartWidth = 0.05f; line.EndWidth = 0.2f;
+            line.StartColor = new Color(1, 0.2f, 0.2f); line.EndColor = new Color(1, 0.9f, 0.2f);
+            line.SharedMaterial = new Material("Unlit/Color");
+        });
+        var pic = Picture.Load(shot);
+        int green = 0;
+        for (int y = 0; y < pic.Height; y++) for (int x = 0; x < pic.Width; x++) { var p = pic.At(x, y); if (p.g > 200 && p.r < 80 && p.b < 120) green++; }
+        Assert.True(green > 150, $"outline pixels: {green}");
+        await Check("outline", shot);
+    }
+
+    [DisplayFact]
+    public async Task A_world_space_label_and_particles()
+    {
+        var shot = await Shoot("label", _ =>
+        {
+            MainCamera(new Vector3(0, 1, -5), new Vector3(0, 1, 0));
+            var label = new GameObject("Label");
+            label.Transform.Position = new Vector3(0, 1.6f, 0);
+            var t = label.AddComponent<TextMesh>();
+            t.Text = "欢迎来到\nTarn 世界";
+            t.FontSize = 64; t.CharacterSize = 0.012f; t.Color = new Color(1f, 0.95f, 0.6f);
+            var ps = new GameObject("Sparks").AddComponent<ParticleSystem>();
+            ps.Transform.Position = new Vector3(0, -0.5f, 0);
+            ps.RandomSeed = 7;
+            ps.Shape = ParticleShape.Sphere; ps.ShapeRadius = 0.2f;
+            ps.StartSpeed = 1.5f; ps.StartSize = 0.25f; ps.StartLifetime = 2; ps.EmissionRate = 0;
+            ps.StartColor = new Color(0.4f, 0.8f, 1f);
+            ps.Emit(60);
+            ps.Simulate(0.8f);
+        });
+        await Check("label", shot);
+    }
+
+    private const string GrassVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform float time;
+        uniform float sway;
+        out float height;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            world.x += sin(time * 2.0 + world.z * 0.7) * sway * vertexPosition.y;
+            height = vertexTexCoord.y;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string GrassFragment = """
+        #version 330
+        in float height;
+        uniform vec4 baseColor;
+        uniform vec4 tipColor;
+        out vec4 finalColor;
+        void main() { finalColor = mix(baseColor, tipColor, height); }
+        """;
+
+    /// <summary>A thin two-sided blade, 1 high.</summary>
+    private static Mesh Blade()
+    {
+        var m = new Mesh
+        {
+            Vertices = [new(-0.03f, 0, 0), new(0.03f, 0, 0), new(0, 1, 0)],
+            UV = [new(0, 0), new(1, 0), new(0.5f, 1)],
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            Triangles = [0, 2, 1, 0, 1, 2],
+        };
+        m.RecalculateBounds();
+        return m;
+    }
+
+    [DisplayFact]
+    public async Task An_instanced_field_of_a_hundred_thousand_blades()
+    {
+        var shot = await Shoot("grass", ctx =>
+        {
+            MainCamera(new Vector3(0, 3, -12), new Vector3(0, 0, 6));
+            var mat = new Material("Grass") { Program = new ShaderProgram("grass", GrassVertex, GrassFragment, instanced: true) };
+            mat.SetColor("baseColor", new Color(0.1f, 0.3f, 0.05f));
+            mat.SetColor("tipColor", new Color(0.6f, 0.9f, 0.3f));
+            mat.SetFloat("sway", 0.15f);
+            var rnd = new Random(3);
+            var matrices = new Matrix4x4[100_000];
+            for (int i = 0; i < matrices.Length; i++)
+            {
+                var pos = new Vector3((float)(rnd.NextDouble() * 30 - 15), 0, (float)(rnd.NextDouble() * 30 - 8));
+                var h = 0.3f + (float)rnd.NextDouble() * 0.5f;
+                matrices[i] = Matrix4x4.CreateScale(1, h, 1) * Matrix4x4.CreateRotationY((float)(rnd.NextDouble() * Math.PI)) * Matrix4x4.CreateTranslation(pos);
+            }
+            var blade = Blade();
+            var drawer = new GameObject("Grass").AddComponent<InstancedDrawer>();
+            drawer.Draw = () => Graphics.DrawMeshInstanced(blade, 0, mat, matrices);
+        });
+        var pic = Picture.Load(shot);
+        int grass = 0;
+        for (int y = 0; y < pic.Height / 2; y++) for (int x = 0; x < pic.Width; x++) { var p = pic.At(x, y); if (p.g > p.r + 20 && p.g > p.b + 20) grass++; }
+        Assert.True(grass > pic.Width * pic.Height / 4, $"the lower half is grass ({grass})");
+        await Check("grass", shot);
+    }
+}
+
+/// <summary>Queues immediate draws each frame.</summary>
+public sealed class InstancedDrawer : MonoBehaviour
+{
+    public Action? Draw;
+    protected override void Update() => Draw?.Invoke();
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Tarn.Engine.Raylib;
+using Tarn.Testing;
+
+namespace Tarn.Engine.Raylib.Tests;
+
+[Collection("window")]
+public sealed class WindowRenderTests(WindowFixture window)
+{
+    private static readonly (byte, byte, byte) Sky = (51, 77, 128);
+
+    /// <summary>A camera, a light, a red cube left of centre, a label, and a screen overlay with a clipped rectangle and glyphs.</summary>
+    private static void BuildScene(EngineContext ctx)
+    {
+        var cam = new GameObject("Camera") { Tag = "MainCamera" };
+        var c = cam.AddComponent<Camera>();
+        c.ClearFlags = CameraClearFlags.SolidColor;
+        c.BackgroundColor = new Color(0.2f, 0.3f, 0.5f);
+        cam.Transform.Position = new Vector3(0, 1.5f, -6);
+        cam.Transform.LookAt(new Vector3(0, 0.5f, 0));
+
+        var light = new GameObject("Light").AddComponent<Light>();
+        light.Transform.EulerAngles = new Vector3(50, -30, 0);
+
+        var cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        cube.Transform.Position = new Vector3(-1.5f, 0.5f, 0);
+        cube.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.9f, 0.1f, 0.1f);
+
+        var label = new GameObject("Label");
+        label.Transform.Position = new Vector3(0, 2.2f, 0);
+        var text = label.AddComponent<TextMesh>();
+        text.Text = "你好 Tarn";
+        text.FontSize = 64;
+        text.CharacterSize = 0.012f;
+
+        RenderSystem.Of(ctx).FrameBuilt += frame =>
+        {
+            var list = new UiDrawList();
+            var rect = new UiDrawCommand { Kind = UiDrawKind.Triangles, Clip = new Rect(10, 10, 30, 30) };
+            var green = new Color(0.1f, 0.9f, 0.1f);
+            rect.Vertices.AddRange([new(new(10, 10), default, green), new(new(60, 10), default, green), new(new(60, 40), default, green), new(new(10, 40), default, green)]);
+            rect.Indices.AddRange([0, 1, 2, 0, 2, 3]);
+            list.Commands.Add(rect);
+            var glyphs = new UiDrawCommand { Kind = UiDrawKind.Glyphs };
+            var yellow = new Color(1f, 0.9f, 0.1f);
+            glyphs.Glyphs.Add(new UiGlyph('中', new Vector2(100, 20), 28, yellow));
+            glyphs.Glyphs.Add(new UiGlyph('文', new Vector2(128, 20), 28, yellow));
+            list.Commands.Add(glyphs);
+            frame.Overlays.Add(list);
+        };
+    }
+
+    [DisplayFact]
+    public async Task A_few_frames_of_a_scene_make_a_screenshot_with_the_scene_the_label_and_the_overlay()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "tarn-render-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        try
+        {
+            await window.Run(host =>
+            {
+                var clock = new ManualClock();
+                using var ctx = new EngineContext(host.Options(new EngineOptions { Clock = clock }));
+                ctx.Scenes.Register("Test", _ => BuildScene(ctx));
+                ctx.Scenes.LoadScene("Test");
+                return host.Run(ctx, 4, clock, 1f / 60f, f => { if (f == 3) RenderSystem.Of(ctx).RequestCapture(shot); });
+            });
+            Assert.True(File.Exists(shot), "screenshot written");
+            var pic = Picture.Load(shot);
+            Assert.Equal((WindowFixture.Width, WindowFixture.Height), (pic.Width, pic.Height));
+            Assert.True(pic.DistinctColours() > 50, "not blank");
+            Assert.True(pic.CountNear(0, pic.Height - 10, 10, 10, Sky, 6) > 90, "sky in the top-left corner");
+
+            // The cube sits left of the camera: red is on the left half only (a mirrored space would swap it).
+            int RedIn(int x0) { int n = 0; for (int y = 0; y < pic.Height; y++) for (int x = x0; x < x0 + pic.Width / 2; x++) { var p = pic.At(x, y); if (p.r > 100 && p.r > 2 * p.g && p.r > 2 * p.b) n++; } return n; }
+            Assert.True(RedIn(0) > 300, $"red cube on the left ({RedIn(0)})");
+            Assert.Equal(0, RedIn(pic.Width / 2));
+
+            // Overlay origin is bottom-left, and the scissor clip cuts the rectangle at x = 40.
+            Assert.True(pic.CountNear(12, 12, 26, 26, (25, 230, 25)) > 26 * 26 - 5, "overlay rectangle at the bottom-left");
+            Assert.Equal(0, pic.CountNear(42, 12, 16, 26, (25, 230, 25)));
+            Assert.True(pic.CountNear(98, 14, 60, 40, (255, 230, 25), 60) > 40, "screen glyphs drawn");
+
+            // The label: white pixels in the upper half, left and right of centre (Chinese and Latin from two fonts).
+            Assert.True(pic.CountNear(60, 150, 100, 60, (255, 255, 255), 60) > 20, "Chinese part of the label");
+            Assert.True(pic.CountNear(160, 150, 100, 60, (255, 255, 255), 60) > 20, "Latin part of the label");
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [DisplayFact]
+    public async Task A_camera_with_a_render_texture_draws_into_it_and_not_onto_the_screen()
+    {
+        var pixels = await window.Run(host =>
+        {
+            var clock = new ManualClock();
+            using var ctx = new EngineContext(host.Options(new EngineOptions { Clock = clock }));
+            var rt = new RenderTexture(64, 32);
+            ctx.Scenes.Register("RT", _ =>
+            {
+                var cam = new GameObject("RT Camera").AddComponent<Camera>();
+                cam.ClearFlags = CameraClearFlags.SolidColor;
+                cam.BackgroundColor = new Color(1f, 0f, 1f);
+                cam.TargetTexture = rt;
+            });
+            ctx.Scenes.LoadScene("RT");
+            host.Run(ctx, 3, clock);
+            return host.Renderer.ReadPixels(rt);
+        });
+        Assert.Equal(64 * 32 * 4, pixels.Length);
+        Assert.Equal((255, 0, 255), (pixels[0], pixels[1], pixels[2]));
+    }
+}
