@@ -226,8 +226,15 @@ public static class PhysicsSmoke
                 library += Time(() => raw.Step(0.02f, false));
             }
             engine /= steps; library /= steps;
+            for (int i = 0; i < 100; i++) { ctx.RunFrame(0.02f); raw.Step(0.02f, false); } // let them land
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ctx.RunFrame(0.02f);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            raw.Step(0.02f, false);
+            var rawAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
             output.WriteLine(FormattableString.Invariant(
-                $"physics step, {bodies.Count} bodies over a height field: engine {engine:F2} ms, library alone {library:F2} ms, ratio {engine / library:F2}"));
+                $"physics step, {bodies.Count} bodies over a height field: engine {engine:F2} ms, library alone {library:F2} ms, ratio {engine / library:F2}; bytes allocated by a step once they landed: engine {allocated}, library alone {rawAllocated}"));
             raw.Dispose();
         }
         using (var ctx = PhysicsScenes.NewContext())

@@ -55,9 +55,13 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _touches;
     /// <summary>When true the mouse reports as touch 0, as on a phone.</summary>
     public bool SimulateTouchWithMouse { get; set; } = true;
-    /// <summary>Set by the UI event system: whether the pointer is over a UI element that takes clicks.</summary>
+    /// <summary>Replaces the default answer of <see cref="IsPointerOverUi"/> (the UI event system's) when set.</summary>
     public Func<bool>? PointerOverUiProbe { get; set; }
-    public bool IsPointerOverUi => PointerOverUiProbe?.Invoke() ?? false;
+
+    /// <summary>Whether the mouse is over a UI graphic that takes pointer events.</summary>
+    public bool IsPointerOverUi =>
+        PointerOverUiProbe?.Invoke()
+        ?? (EngineContext.HasCurrent && EngineContext.Current.TryService<EventSystem>() is { Enabled: true } ui && ui.IsPointerOverGameObject());
     /// <summary>Sensitivity of "Mouse X"/"Mouse Y" per pixel.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
 

@@ -12,7 +12,7 @@ internal sealed partial class PhysicsWorld
 
     private sealed class Touch
     {
-        public required Collider A, B;
+        public Collider A = null!, B = null!;
         public Rigidbody? BodyA, BodyB;
         public Vector3 VelocityA, VelocityB;
         /// <summary>Contact points as seen from A (normals point from B toward A).</summary>
@@ -21,32 +21,45 @@ internal sealed partial class PhysicsWorld
 
     private Dictionary<Pair, Touch> _triggerPairs = new(), _collisionPairs = new();
     private Dictionary<Pair, Touch> _spareTriggers = new(), _spareCollisions = new();
+    // Pairs are found again every step; their records are reused so a settled scene allocates nothing.
+    private readonly Stack<Touch> _touchPool = new();
+    private readonly List<Jitter2.Collision.IDynamicTreeProxy> _triggerCandidates = new();
+    private readonly List<ColliderEntry> _triggerList = new();
 
     private static Pair Order(Collider a, Collider b) => a.InstanceId < b.InstanceId ? new Pair(a, b) : new Pair(b, a);
 
     private void DispatchContacts()
     {
-        var triggers = _spareTriggers; triggers.Clear();
-        var collisions = _spareCollisions; collisions.Clear();
+        var triggers = _spareTriggers;
+        var collisions = _spareCollisions;
         FindTriggerOverlaps(triggers);
         FindCollisions(collisions);
         var oldTriggers = _triggerPairs; var oldCollisions = _collisionPairs;
         _triggerPairs = triggers; _collisionPairs = collisions;
         _spareTriggers = oldTriggers; _spareCollisions = oldCollisions;
 
-        foreach (var (k, t) in triggers) if (!oldTriggers.ContainsKey(k)) SendTrigger(t, 0);
-        foreach (var (k, t) in triggers) if (oldTriggers.ContainsKey(k)) SendTrigger(t, 1);
-        foreach (var (k, t) in oldTriggers) if (!triggers.ContainsKey(k)) SendTrigger(t, 2);
-        foreach (var (k, t) in collisions) if (!oldCollisions.ContainsKey(k)) SendCollision(t, 0);
-        foreach (var (k, t) in collisions) if (oldCollisions.ContainsKey(k)) SendCollision(t, 1);
-        foreach (var (k, t) in oldCollisions) if (!collisions.ContainsKey(k)) SendCollision(t, 2, ended: true);
+        foreach (var (k, t) in triggers) Send(t, trigger: true, oldTriggers.ContainsKey(k) ? Phase.Stay : Phase.Enter);
+        foreach (var (k, t) in oldTriggers) if (!triggers.ContainsKey(k)) Send(t, trigger: true, Phase.Exit);
+        foreach (var (k, t) in collisions) Send(t, trigger: false, oldCollisions.ContainsKey(k) ? Phase.Stay : Phase.Enter);
+        foreach (var (k, t) in oldCollisions) if (!collisions.ContainsKey(k)) Send(t, trigger: false, Phase.Exit);
+
+        Recycle(oldTriggers);
+        Recycle(oldCollisions);
+    }
+
+    private void Recycle(Dictionary<Pair, Touch> pairs)
+    {
+        foreach (var t in pairs.Values) { t.A = null!; t.B = null!; t.BodyA = t.BodyB = null; t.Points.Clear(); _touchPool.Push(t); }
+        pairs.Clear();
     }
 
     private void FindTriggerOverlaps(Dictionary<Pair, Touch> into)
     {
         if (_triggers.Count == 0) return;
-        var candidates = new List<Jitter2.Collision.IDynamicTreeProxy>();
-        foreach (var trig in _triggers.ToArray())
+        var candidates = _triggerCandidates;
+        _triggerList.Clear();
+        _triggerList.AddRange(_triggers);
+        foreach (var trig in _triggerList)
         {
             var body = trig.Body;
             var ori = body.Orientation; var pos = body.Position;
@@ -72,11 +85,14 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    private static Touch NewTouch(Pair key, ColliderEntry a, ColliderEntry b) => new()
+    private Touch NewTouch(Pair key, ColliderEntry a, ColliderEntry b)
     {
-        A = key.A, B = key.B, BodyA = a.Rigidbody, BodyB = b.Rigidbody,
-        VelocityA = a.Rigidbody?.VelocityBeforeStep ?? Vector3.Zero, VelocityB = b.Rigidbody?.VelocityBeforeStep ?? Vector3.Zero,
-    };
+        var t = _touchPool.Count > 0 ? _touchPool.Pop() : new Touch();
+        t.A = key.A; t.B = key.B; t.BodyA = a.Rigidbody; t.BodyB = b.Rigidbody;
+        t.VelocityA = a.Rigidbody?.VelocityBeforeStep ?? Vector3.Zero;
+        t.VelocityB = b.Rigidbody?.VelocityBeforeStep ?? Vector3.Zero;
+        return t;
+    }
 
     private void FindCollisions(Dictionary<Pair, Touch> into)
     {
@@ -118,38 +134,33 @@ internal sealed partial class PhysicsWorld
 
     // ---- sending ----
 
-    private static void SendTrigger(Touch t, int phase)
-    {
-        Send(t.A, t.BodyA, b => Call(b, phase, t.B), static h => h.Triggers);
-        Send(t.B, t.BodyB, b => Call(b, phase, t.A), static h => h.Triggers);
+    private enum Phase { Enter, Stay, Exit }
 
-        static void Call(MonoBehaviour b, int phase, Collider other)
+    /// <summary>Sends one phase of a contact to both sides; collision records are only made for sides that listen.</summary>
+    private static void Send(Touch t, bool trigger, Phase phase)
+    {
+        for (int side = 0; side < 2; side++)
         {
-            switch (phase)
-            {
-                case 0: b.OnTriggerEnter(other); break;
-                case 1: b.OnTriggerStay(other); break;
-                default: b.OnTriggerExit(other); break;
-            }
+            var self = side == 0 ? t.A : t.B;
+            var other = side == 0 ? t.B : t.A;
+            var rb = side == 0 ? t.BodyA : t.BodyB;
+            if (!self.IsAlive) continue;
+            var first = self.GameObject;
+            var second = rb is not null && rb.IsAlive && rb.GameObject != first ? rb.GameObject : null;
+            if (!Listens(first, trigger) && (second is null || !Listens(second, trigger))) continue;
+            var collision = trigger ? null : MakeCollision(t, side == 0, phase == Phase.Exit);
+            SendTo(first, trigger, phase, other, collision);
+            if (second is not null) SendTo(second, trigger, phase, other, collision);
         }
     }
 
-    private static void SendCollision(Touch t, int phase, bool ended = false)
+    private static bool Listens(GameObject go, bool trigger)
     {
-        var forA = MakeCollision(t, true, ended);
-        var forB = MakeCollision(t, false, ended);
-        Send(t.A, t.BodyA, b => Call(b, phase, forA), static h => h.Collisions);
-        Send(t.B, t.BodyB, b => Call(b, phase, forB), static h => h.Collisions);
-
-        static void Call(MonoBehaviour b, int phase, Collision c)
-        {
-            switch (phase)
-            {
-                case 0: b.OnCollisionEnter(c); break;
-                case 1: b.OnCollisionStay(c); break;
-                default: b.OnCollisionExit(c); break;
-            }
-        }
+        if (!go.IsAlive || !go.ActiveInHierarchy) return false;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MonoBehaviour b && b.IsAlive && (trigger ? b.Hooks.Triggers : b.Hooks.Collisions)) return true;
+        return false;
     }
 
     private static Collision MakeCollision(Touch t, bool forA, bool ended)
@@ -169,20 +180,49 @@ internal sealed partial class PhysicsWorld
         return new Collision { Collider = other, Contacts = points, RelativeVelocity = rel, Impulse = impulse };
     }
 
-    /// <summary>Calls the behaviours of a collider's object, and of its rigid body's object when that is another one.</summary>
-    private static void Send(Collider c, Rigidbody? rb, Action<MonoBehaviour> call, Func<HookSet, bool> listens)
+    /// <summary>Calls the listening behaviours of one object; disabled ones hear contacts too, so they can enable themselves.</summary>
+    private static void SendTo(GameObject go, bool trigger, Phase phase, Collider other, Collision? collision)
     {
-        if (!c.IsAlive) return;
-        SendTo(c.GameObject, call, listens);
-        if (rb is not null && rb.IsAlive && rb.GameObject != c.GameObject) SendTo(rb.GameObject, call, listens);
+        if (!go.IsAlive || !go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        var count = comps.Count;
+        MonoBehaviour[]? snapshot = null;
+        for (int i = 0; i < count; i++)
+        {
+            if (comps[i] is not MonoBehaviour b || !(trigger ? b.Hooks.Triggers : b.Hooks.Collisions)) continue;
+            // A callback may add or remove components; call the ones that were there when sending began.
+            snapshot ??= comps.OfType<MonoBehaviour>().ToArray();
+            break;
+        }
+        if (snapshot is null) return;
+        foreach (var b in snapshot)
+        {
+            if (!b.IsAlive || !(trigger ? b.Hooks.Triggers : b.Hooks.Collisions)) continue;
+            try
+            {
+                if (trigger)
+                {
+                    if (phase == Phase.Enter) b.OnTriggerEnter(other);
+                    else if (phase == Phase.Stay) b.OnTriggerStay(other);
+                    else b.OnTriggerExit(other);
+                }
+                else
+                {
+                    if (phase == Phase.Enter) b.OnCollisionEnter(collision!);
+                    else if (phase == Phase.Stay) b.OnCollisionStay(collision!);
+                    else b.OnCollisionExit(collision!);
+                }
+            }
+            catch (Exception e) { Debug.LogException(e, b); }
+        }
     }
 
+    /// <summary>Calls the behaviours of a collider's object with a hook set (the mouse hooks).</summary>
     private static void SendTo(GameObject go, Action<MonoBehaviour> call, Func<HookSet, bool> listens)
     {
         if (!go.IsAlive || !go.ActiveInHierarchy) return;
         foreach (var comp in go.Components.ToArray())
         {
-            // Disabled behaviours hear contacts too, so they can enable themselves in response.
             if (comp is not MonoBehaviour b || !b.IsAlive || !listens(b.Hooks)) continue;
             try { call(b); } catch (Exception e) { Debug.LogException(e, b); }
         }

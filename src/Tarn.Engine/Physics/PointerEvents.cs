@@ -56,9 +56,8 @@ internal sealed partial class PhysicsWorld
 
     private Collider? PointerTarget(InputState input)
     {
+        // The UI's event system runs earlier in this phase, so it knows what is under the mouse now.
         if (!input.MousePresent || input.IsPointerOverUi) return null;
-        // The UI's event system has run earlier in this phase and knows whether a graphic is under the mouse.
-        if (_ctx.TryService<EventSystem>() is { Enabled: true } ui && ui.IsPointerOverGameObject()) return null;
         var cam = RenderSystem.Of(_ctx).MainCamera;
         if (cam is null || !cam.IsActiveAndEnabled) return null;
         var ray = cam.ScreenPointToRay(new Vector3(input.MousePosition, 0));

@@ -75,6 +75,15 @@ internal sealed partial class PhysicsWorld
         return f;
     }
 
+    /// <summary>Unit direction of a cast, or zero for a zero, infinite or NaN input (such casts hit nothing).</summary>
+    private static Vector3 Direction(Vector3 origin, Vector3 direction)
+    {
+        if (!Finite(origin) || !Finite(direction)) return Vector3.Zero;
+        return VectorMath.NormalizedOrZero(direction);
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Max(0f, maxDistance) : FarAway;
 
     private static Vector3 Facing(Vector3 normal, Vector3 dir) =>
@@ -90,7 +99,7 @@ internal sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit)
     {
         hit = default;
-        var dir = VectorMath.NormalizedOrZero(direction);
+        var dir = Direction(origin, direction);
         if (dir == Vector3.Zero) return false;
         var f = Filter(mask, q);
         var max = Limit(maxDistance);
@@ -101,7 +110,7 @@ internal sealed partial class PhysicsWorld
 
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q)
     {
-        var dir = VectorMath.NormalizedOrZero(direction);
+        var dir = Direction(origin, direction);
         if (dir == Vector3.Zero) return [];
         var f = Filter(mask, q);
         var max = Limit(maxDistance);
@@ -156,7 +165,7 @@ internal sealed partial class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit)
     {
         hit = default;
-        var dir = VectorMath.NormalizedOrZero(direction);
+        var dir = Direction(origin, direction);
         if (dir == Vector3.Zero || radius <= 0f) return false;
         var f = Filter(mask, q);
         var o = origin.ToJ(); var d = dir.ToJ();
@@ -169,7 +178,7 @@ internal sealed partial class PhysicsWorld
     public bool CapsuleCast(Vector3 p0, Vector3 p1, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q, out RaycastHit hit)
     {
         hit = default;
-        var dir = VectorMath.NormalizedOrZero(direction);
+        var dir = Direction(p0 + p1, direction);
         if (dir == Vector3.Zero || radius <= 0f) return false;
         var f = Filter(mask, q);
         var (center, rot, half) = CapsulePose(p0, p1);
@@ -182,7 +191,7 @@ internal sealed partial class PhysicsWorld
 
     public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q)
     {
-        var dir = VectorMath.NormalizedOrZero(direction);
+        var dir = Direction(origin, direction);
         if (dir == Vector3.Zero || radius <= 0f) return [];
         var support = SupportPrimitives.CreateSphere(radius);
         return SweepAll(ref support, Quaternion.Identity, origin, radius, dir, maxDistance, Filter(mask, q));
@@ -190,7 +199,7 @@ internal sealed partial class PhysicsWorld
 
     public RaycastHit[] CapsuleCastAll(Vector3 p0, Vector3 p1, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q)
     {
-        var dir = VectorMath.NormalizedOrZero(direction);
+        var dir = Direction(p0 + p1, direction);
         if (dir == Vector3.Zero || radius <= 0f) return [];
         var (center, rot, half) = CapsulePose(p0, p1);
         var support = SupportPrimitives.CreateCapsule(radius, half);
@@ -232,7 +241,7 @@ internal sealed partial class PhysicsWorld
     internal bool RaycastStatic(Vector3 origin, Vector3 direction, float maxDistance, int mask, out RaycastHit hit)
     {
         hit = default;
-        var dir = VectorMath.NormalizedOrZero(direction);
+        var dir = Direction(origin, direction);
         var f = Filter(mask, QueryTriggerInteraction.Ignore);
         f.StaticOnly = true;
         if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Limit(maxDistance), f.RayPre, f.RayPost, out var proxy, out var n, out var lambda)) return false;

@@ -14,6 +14,7 @@ public static class MediaLoaders
         () => new Loader<AnimationClip>([".anim.json"], (file, path) => AnimationClip.FromJson(File.ReadAllText(file), Path.GetFileName(path))),
         () => new Loader<AnimatorController>([".controller.json"], (file, path) =>
             AnimatorController.FromJson(File.ReadAllText(file), clip => EngineContext.Current.Resources.Load<AnimationClip>(clip), Path.GetFileName(path))),
+        () => new Loader<AudioClip>([".wav", ".ogg"], (file, path) => AudioClip.FromFile(file, Path.GetFileName(path))),
     ];
 
     /// <summary>Adds a loader that every later install includes (audio, video and model loaders of other folders).</summary>

@@ -14,6 +14,7 @@ public static class RenderAssets
         ValueReader.RegisterStringAsset(typeof(Material), ReadMaterial);
         ValueReader.RegisterStringAsset(typeof(AnimationClip), MediaLoaders.Load<AnimationClip>);
         ValueReader.RegisterStringAsset(typeof(AnimatorController), MediaLoaders.Load<AnimatorController>);
+        ValueReader.RegisterStringAsset(typeof(AudioClip), MediaLoaders.Load<AudioClip>);
     }
 
     public static Mesh? ReadMesh(string s) =>

@@ -28,8 +28,6 @@ public sealed class Sequence : Tween
         if (t.Loops < 0) throw new ArgumentException("A tween that loops forever cannot be nested in a sequence");
         if (t.Parent is not null) throw new ArgumentException("The tween is already nested in a sequence");
         t.Parent = this;
-        t.Pause();
-        t.Play();
         t.ResetForSequence();
     }
 

@@ -258,7 +258,6 @@ public sealed class EventSystem
     {
         if (!Enabled) return;
         var input = _ctx.Input;
-        var touches = input.Touches;
         if (IsRealTouch(input)) ProcessTouches(input);
         else ProcessMouse(input);
         SendUpdateSelected();

@@ -157,17 +157,9 @@ public abstract class Graphic : UIBehaviour
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
         CrossFadeColor(CanvasRenderer.Color.WithAlpha(alpha), duration, ignoreTimeScale, true);
 
-    protected internal override void OnEnable()
-    {
-        SetAllDirty();
-        UiSystem.NotifyGraphicsChanged();
-    }
+    protected internal override void OnEnable() => SetAllDirty();
 
-    protected internal override void OnDisable()
-    {
-        SetLayoutDirty();
-        UiSystem.NotifyGraphicsChanged();
-    }
+    protected internal override void OnDisable() => SetLayoutDirty();
 
     protected internal override void OnRectTransformDimensionsChange() => SetVerticesDirty();
 

@@ -256,13 +256,9 @@ public static class RectTransformUtility
 
     private static Ray ScreenRay(RectTransform rect, Vector2 screenPoint, Camera? cam)
     {
-        var canvas = Canvas.RootOf(rect);
-        var world = canvas is not null && canvas.RenderMode == RenderMode.WorldSpace;
-        if (world)
-        {
-            var c = cam ?? canvas!.WorldCamera ?? Camera.Main;
-            if (c is not null) return c.ScreenPointToRay(screenPoint);
-        }
+        // Screen canvases live in screen pixels; only world-space canvases need the camera's ray.
+        if (cam is not null && Canvas.RootOf(rect) is { RenderMode: RenderMode.WorldSpace })
+            return cam.ScreenPointToRay(screenPoint);
         return new Ray(new Vector3(screenPoint, -100000f), Vector3.UnitZ);
     }
 }

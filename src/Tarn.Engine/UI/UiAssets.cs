@@ -9,7 +9,18 @@ internal static class UiAssets
     {
         if (Interlocked.Exchange(ref s_registered, 1) == 1) return;
         ValueReader.RegisterStringAsset(typeof(Font), ReadFont);
+        ValueReader.RegisterStringAsset(typeof(Sprite), s => EngineContext.HasCurrent ? Sprites.FromReference(s) : null);
     }
+
+    private sealed class Marker;
+
+    /// <summary>Adds the atlas and font loaders to a context's resources, once.</summary>
+    public static void EnsureLoaders(EngineContext ctx) => ctx.Service(c =>
+    {
+        c.Resources.AddLoader(new SpriteAtlasLoader());
+        c.Resources.AddLoader(new FontLoader());
+        return new Marker();
+    });
 
     private static Font? ReadFont(string path)
     {

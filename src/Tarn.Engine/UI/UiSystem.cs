@@ -32,6 +32,7 @@ public sealed class UiSystem
         ctx.AddSystem(FramePhase.Animation, 50, RunFades);
         ctx.AddSystem(FramePhase.PreRender, 100, UpdateNow);
         RenderSystem.Of(ctx).FrameBuilt += Draw;
+        UiAssets.EnsureLoaders(ctx);
         EventSystem.Of(ctx);
     }
 
@@ -290,8 +291,6 @@ public sealed class UiSystem
         foreach (var c in parent.GameObject.ComponentList.ToArray())
             if (c is UIBehaviour b && b.IsAlive) { try { b.OnTransformChildrenChanged(); } catch (Exception e) { Debug.LogException(e, b); } }
     }
-
-    internal static void NotifyGraphicsChanged() { }
 }
 
 /// <summary>A component that clips the drawing and hits of the objects below it to its rectangle.</summary>

@@ -87,6 +87,14 @@ public sealed class ColliderTemplateTests : IDisposable
             Assert.Equal(field.SampleHeight(x, z), down.Point.Y, 3);
             Assert.True(down.Normal.Y > 0.5f);
         }
+        // Shape queries meet the triangles too: a ground check by sphere cast, and overlaps reporting the field once.
+        Assert.True(Engine.Physics.SphereCast(new Vector3(-4, 5, -4), 0.5f, -Vector3.UnitY, out var sweep, 20f));
+        Assert.Same(field, sweep.Collider);
+        Assert.Equal(field.SampleHeight(sweep.Point.X + 5, sweep.Point.Z + 5), sweep.Point.Y, 2); // the touch point lies on the surface
+        Assert.Equal(0.5f, Vector3.Distance(sweep.Point, new Vector3(-4, 5 - sweep.Distance, -4)), 2); // one radius from the sphere's centre
+        Assert.Equal([field], Engine.Physics.OverlapSphere(new Vector3(0, 2f, 0), 0.3f));
+        Assert.Empty(Engine.Physics.OverlapSphere(new Vector3(0, 2.5f, 0), 0.3f));
+        Assert.Equal([field], Engine.Physics.OverlapCapsule(new Vector3(-3, -1, -3), new Vector3(-3, 1, -3), 0.2f));
 
         var plane = GameObject.CreatePrimitive(PrimitiveType.Plane);
         plane.Transform.Position = new Vector3(30, 1, 0);

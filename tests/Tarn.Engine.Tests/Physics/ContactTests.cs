@@ -22,6 +22,13 @@ public sealed class ContactLog : MonoBehaviour
     public string Sequence() => string.Join(" ", Events.Where((e, i) => i == 0 || e != Events[i - 1]));
 }
 
+/// <summary>Destroys at once whatever enters its trigger.</summary>
+public sealed class Shredder : MonoBehaviour
+{
+    public int Shredded;
+    protected override void OnTriggerEnter(Collider other) { Shredded++; DestroyImmediate(other.GameObject); }
+}
+
 public sealed class ContactTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -148,5 +155,20 @@ public sealed class ContactTests : IDisposable
         _host.StepSeconds(1.5f);
         Assert.StartsWith("CollisionEnter:Ground", log.Sequence());
         Assert.InRange(root.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_callback_destroying_the_other_object_at_once_is_safe_and_ends_the_contact()
+    {
+        var zone = Make.Box(Vector3.Zero, new Vector3(2, 2, 2), trigger: true, name: "Zone");
+        var log = zone.AddComponent<ContactLog>();
+        var shredder = zone.AddComponent<Shredder>();
+        var balls = Enumerable.Range(0, 3).Select(i => Make.Sphere(new Vector3(i * 0.3f - 0.3f, 0, 0), 0.2f, name: "Ball" + i)).ToList();
+        foreach (var b in balls) b.Body(gravity: false);
+        _host.StepSeconds(0.2f);
+        Assert.Equal(3, shredder.Shredded);
+        Assert.All(balls, b => Assert.False(b.IsAlive));
+        Assert.Equal(3, log.Events.Count(e => e.StartsWith("TriggerExit:")));
+        Assert.DoesNotContain(log.Events, e => e.StartsWith("TriggerStay:"));
     }
 }

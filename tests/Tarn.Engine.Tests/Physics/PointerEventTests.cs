@@ -88,6 +88,7 @@ public sealed class PointerEventTests : IDisposable
         rt.GameObject.AddComponent<Image>();
         _host.Step();
         Frame(OnBox, true);
+        Assert.Equal(expected == "", Engine.Input.IsPointerOverUi);
         Frame(OnBox, false);
         Assert.Equal(expected, _log.Sequence());
     }

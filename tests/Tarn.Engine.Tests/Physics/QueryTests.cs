@@ -140,4 +140,18 @@ public sealed class QueryTests : IDisposable
 
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Degenerate_casts_hit_nothing()
+    {
+        var nan = new Vector3(float.NaN, 0, 0);
+        Assert.False(Engine.Physics.Raycast(Vector3.Zero, Vector3.Zero, 20f, All));
+        Assert.False(Engine.Physics.Raycast(Vector3.Zero, nan, 20f, All));
+        Assert.False(Engine.Physics.Raycast(nan, Vector3.UnitX, 20f, All));
+        Assert.False(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitX, -1f, All));
+        Assert.False(Engine.Physics.SphereCast(Vector3.Zero, 0f, Vector3.UnitX, out _, 20f, All));
+        Assert.False(Engine.Physics.Linecast(Vector3.Zero, Vector3.Zero, All));
+        Assert.Empty(Engine.Physics.SphereCastAll(Vector3.Zero, -1f, Vector3.UnitX, 20f, All));
+        Assert.Empty(Engine.Physics.CapsuleCastAll(Vector3.Zero, Vector3.UnitY, 0.2f, nan, 20f, All));
+    }
 }

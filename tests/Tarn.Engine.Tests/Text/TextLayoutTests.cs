@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarn.Engine;
 
-namespace Tarn.Engine.Tests.Text;
+namespace Tarn.Engine.Tests.Typography;
 
 public sealed class TextLayoutTests
 {
