@@ -46,6 +46,7 @@ public static class Program
         FrameBenchSmoke.Panels(Measure);
         NetBenchSmoke.Framing(Measure);
         DataFiles.DataFilesBenchSmoke.Run(Measure);
+        UI.UiBenchSmoke.Run(Measure);
         var lua = new LuaBench();
         lua.Setup();
         try
