@@ -65,7 +65,6 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     public bool QueriesHitTriggers { get; set; } = true;
 
-    internal World Raw => _world;
 
     // ---- registration ----
 

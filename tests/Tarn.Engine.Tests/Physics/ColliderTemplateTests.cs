@@ -121,4 +121,25 @@ public sealed class ColliderTemplateTests : IDisposable
         _host.StepSeconds(3f);
         Assert.InRange(ball.Transform.Position.Y, 1.45f, 1.52f);
     }
+
+    [Fact]
+    public void Mesh_colliders_of_primitive_meshes_are_hit_from_outside_on_every_face()
+    {
+        var cube = new GameObject("MeshCube");
+        cube.AddComponent<MeshFilter>().Mesh = Mesh.Primitive(PrimitiveType.Cube);
+        cube.AddComponent<MeshCollider>();
+        cube.Transform.LocalScale = new Vector3(2, 2, 2);
+        foreach (var d in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            Assert.True(Engine.Physics.Raycast(d * 5 + new Vector3(0.1f, 0.2f, 0.3f) * (Vector3.One - Abs(d)), -d, out var hit, 10f), $"missed the face facing {d}");
+            Assert.Equal(4f, hit.Distance, 3);
+            QueryTests.AssertNear(d, hit.Normal);
+        }
+        var plane = GameObject.CreatePrimitive(PrimitiveType.Plane);
+        plane.Transform.Position = new Vector3(20, 0, 0);
+        Assert.True(Engine.Physics.Raycast(new Vector3(21.3f, 3, 0.7f), -Vector3.UnitY, out var top, 10f));
+        Assert.Same(plane.GetComponent<MeshCollider>(), top.Collider);
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }
