@@ -25,6 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly GpuResources _gpu = new();
     private readonly ShaderPrograms _programs = new();
+    private readonly ModelCache _models = new();
     private RlTexture _particleTexture;
     private readonly FontAtlases _fonts;
     private readonly Shader _lit;
@@ -199,6 +200,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Begin3D(pass.View, pass.Projection);
         SetLights(frame);
         DrawItems(frame, pass);
+        DrawModels(pass);
         DrawInstanced(frame, pass);
         DrawOutlines(pass);
         DrawLines(pass);
@@ -264,9 +266,49 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var mat = item.Material;
             bool transparent = mat.IsTransparent;
             if (transparent) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
+            // A mirroring matrix turns the winding round, so the other faces are the front.
+            bool mirrored = item.World.GetDeterminant() < 0;
+            if (mirrored) Rlgl.SetCullFace(0);
             RL.DrawMesh(mesh, Prepare(frame, mat), Matrix4x4.Transpose(item.World));
+            if (mirrored) Rlgl.SetCullFace(1);
             if (transparent) Rlgl.EnableDepthMask();
         }
+    }
+
+    private void DrawModels(CameraPass pass)
+    {
+        if (pass.Models.Count == 0) return;
+        RL.SetShaderValue(_lit, _locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_lit, _locUnlit, 0f, ShaderUniformDataType.Float);
+        Rlgl.EnableBackfaceCulling();
+        foreach (var item in pass.Models)
+        {
+            if (_models.Get(item.Model) is not { } e) continue;
+            var model = e.Model;
+            if (item.Animation >= 0 && item.Animation < e.AnimationCount && e.Animations[item.Animation].FrameCount > 0)
+            {
+                var anim = e.Animations[item.Animation];
+                // Raylib bakes glTF animations at 60 frames a second.
+                int frame = (int)(item.AnimationTime * 60) % anim.FrameCount;
+                RL.UpdateModelAnimation(model, anim, frame < 0 ? frame + anim.FrameCount : frame);
+            }
+            var world = Matrix4x4.Transpose(model.Transform) * item.World;
+            // glTF winds its fronts the other way round from the engine; the file-to-engine mirror makes up for it,
+            // so here it is a matrix without a mirror that turns the faces.
+            bool turned = world.GetDeterminant() > 0;
+            Rlgl.SetCullFace(turned ? 0 : 1);
+            for (int i = 0; i < model.MeshCount; i++)
+            {
+                var mat = model.Materials[model.MeshMaterial[i]];
+                mat.Shader = _lit;
+                var c = mat.Maps[(int)MaterialMapIndex.Albedo].Color;
+                var t = item.Tint;
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)(c.R * t.R), (byte)(c.G * t.G), (byte)(c.B * t.B), (byte)(c.A * t.A));
+                RL.DrawMesh(model.Meshes[i], mat, Matrix4x4.Transpose(world));
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+            }
+        }
+        Rlgl.SetCullFace(1);
     }
 
     /// <summary>The Raylib material for an engine material: its own program with its uniforms, or the lit shader.</summary>
@@ -572,6 +614,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _fonts.Dispose();
         _gpu.Dispose();
         _programs.Dispose();
+        _models.Dispose();
         RL.UnloadTexture(_particleTexture);
         RL.UnloadShader(_lit);
     }

@@ -25,6 +25,7 @@ public sealed class CameraPass
     public List<ParticleItem> Particles { get; } = new();
     public List<OutlineItem> Outlines { get; } = new();
     public List<InstancedItem> Instanced { get; } = new();
+    public List<ModelItem> Models { get; } = new();
 }
 
 /// <summary>A frame's drawing: camera passes in order, lights, and screen-space layers added by other systems.</summary>
