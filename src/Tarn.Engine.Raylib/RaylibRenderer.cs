@@ -26,6 +26,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly GpuResources _gpu = new();
     private readonly ShaderPrograms _programs = new();
     private readonly ModelCache _models = new();
+    private readonly Shader _post;
+    private RenderTexture2D _postTarget;
+    private bool _postHdr;
+    private float _postNear = 0.3f, _postFar = 1000f;
     private RlTexture _particleTexture;
     private readonly FontAtlases _fonts;
     private readonly Shader _lit;
@@ -49,6 +53,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _material = RL.LoadMaterialDefault();
         _material.Shader = _lit;
         _particleTexture = MakeParticleTexture();
+        _post = RL.LoadShaderFromMemory(PostShaders.Vertex, PostShaders.Fragment);
     }
 
     // A soft round spot for particles without a texture of their own.
@@ -91,13 +96,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.ClearScreenBuffers();
 
         var lists = frame.Overlays.OfType<UiDrawList>().OrderBy(l => l.SortOrder).ToList();
+        var post = frame.PostProcess;
+        RenderTexture2D? screen = null;
+        if (post.Any)
+        {
+            screen = PostTarget(ScreenWidth, ScreenHeight, post.Hdr);
+            RL.BeginTextureMode(screen.Value);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            RL.EndTextureMode();
+        }
         bool targetListsDrawn = false;
         foreach (var pass in frame.Passes)
         {
             if (pass.Target is null && !targetListsDrawn) { DrawTargetLists(lists); targetListsDrawn = true; }
-            DrawPass(frame, pass, lists);
+            if (pass.Target is null && screen is not null) { _postNear = pass.Camera.NearClipPlane; _postFar = pass.Camera.FarClipPlane; }
+            DrawPass(frame, pass, lists, pass.Target is null ? screen : null);
         }
         if (!targetListsDrawn) DrawTargetLists(lists);
+        if (screen is { } s) ApplyPost(s, post);
 
         BeginUi(ScreenWidth, ScreenHeight);
         foreach (var list in lists)
@@ -166,12 +183,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---- camera passes ----
 
-    private void DrawPass(RenderFrame frame, CameraPass pass, List<UiDrawList> lists)
+    private void DrawPass(RenderFrame frame, CameraPass pass, List<UiDrawList> lists, RenderTexture2D? screen)
     {
         int tw, th;
-        if (pass.Target is { } target)
+        RenderTexture2D? into = pass.Target is { } target ? _gpu.GetTarget(target) : screen;
+        if (into is { } rt)
         {
-            var rt = _gpu.GetTarget(target);
             RL.BeginTextureMode(rt);
             tw = rt.Texture.Width; th = rt.Texture.Height;
         }
@@ -211,7 +228,58 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         End3D();
 
         Rlgl.Viewport(0, 0, tw, th);
-        if (pass.Target is not null) RL.EndTextureMode();
+        if (into is not null) RL.EndTextureMode();
+    }
+
+    /// <summary>An off-screen colour and depth target of the screen's size for the post-processing pass.</summary>
+    private RenderTexture2D PostTarget(int w, int h, bool hdr)
+    {
+        if (_postTarget.Id != 0 && _postTarget.Texture.Width == w && _postTarget.Texture.Height == h && _postHdr == hdr) return _postTarget;
+        if (_postTarget.Id != 0) { Rlgl.UnloadTexture(_postTarget.Texture.Id); Rlgl.UnloadTexture(_postTarget.Depth.Id); Rlgl.UnloadFramebuffer(_postTarget.Id); }
+        var format = hdr ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
+        var fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        var colour = Rlgl.LoadTexture(null, w, h, format, 1);
+        var depth = Rlgl.LoadTextureDepth(w, h, false);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) Debug.LogWarning("Post-processing target is incomplete");
+        Rlgl.DisableFramebuffer();
+        _postTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RlTexture { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = format },
+            Depth = new RlTexture { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        _postHdr = hdr;
+        RL.SetTextureFilter(_postTarget.Texture, TextureFilter.Bilinear);
+        return _postTarget;
+    }
+
+    private void ApplyPost(RenderTexture2D screen, PostProcessSettings p)
+    {
+        int w = ScreenWidth, h = ScreenHeight;
+        void Set(string name, float v) => RL.SetShaderValue(_post, RL.GetShaderLocation(_post, name), v, ShaderUniformDataType.Float);
+        void SetInt(string name, bool v) => RL.SetShaderValue(_post, RL.GetShaderLocation(_post, name), v ? 1 : 0, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_post, RL.GetShaderLocation(_post, "texel"), new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Set("nearPlane", _postNear); Set("farPlane", _postFar);
+        SetInt("hdr", p.Hdr); Set("exposure", p.Exposure);
+        SetInt("ao", p.AmbientOcclusion); Set("aoIntensity", p.AoIntensity); Set("aoRadius", p.AoRadius);
+        SetInt("dof", p.DepthOfField); Set("focusDistance", p.FocusDistance); Set("focusRange", p.FocusRange); Set("maxBlur", p.MaxBlurPixels);
+        BeginUi(w, h);
+        RL.BeginShaderMode(_post);
+        RL.SetShaderValueTexture(_post, RL.GetShaderLocation(_post, "depthTex"), screen.Depth);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(screen.Texture.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, h);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        RL.EndShaderMode();
+        EndUi();
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
@@ -615,6 +683,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _gpu.Dispose();
         _programs.Dispose();
         _models.Dispose();
+        RL.UnloadShader(_post);
+        if (_postTarget.Id != 0) { Rlgl.UnloadTexture(_postTarget.Texture.Id); Rlgl.UnloadTexture(_postTarget.Depth.Id); Rlgl.UnloadFramebuffer(_postTarget.Id); }
         RL.UnloadTexture(_particleTexture);
         RL.UnloadShader(_lit);
     }

@@ -169,6 +169,35 @@ public sealed class GoldenSceneTests(WindowFixture window)
         await Check("gltf", shot);
     }
 
+    [DisplayFact]
+    public async Task Tone_mapping_ambient_occlusion_and_depth_of_field_switch_on_at_run_time()
+    {
+        string? plain = null;
+        foreach (var on in new[] { false, true })
+        {
+            var shot = await Shoot(on ? "post" : "post-off", ctx =>
+            {
+                MainCamera(new Vector3(0, 2.5f, -6), new Vector3(0, 0.5f, 0));
+                Shape(PrimitiveType.Plane, Vector3.Zero, new Color(0.8f, 0.8f, 0.8f));
+                for (int i = 0; i < 4; i++)
+                    Shape(PrimitiveType.Cube, new Vector3(-2.2f + i * 1.5f, 0.5f, i * 2.5f), new Color(0.9f, 0.5f, 0.2f));
+                var pipe = RenderPipeline.Of(ctx);
+                pipe.Asset.SupportsHDR = on;
+                pipe.Renderer.RendererFeatures[0].SetActive(on);
+                pipe.Profile.TryGet<DepthOfField>(out var dof);
+                dof.Active = on;
+                dof.FocusDistance = 6; dof.FocusRange = 6;
+            });
+            if (!on) { plain = shot; continue; }
+            var a = Picture.Load(plain!); var b = Picture.Load(shot);
+            int changed = 0;
+            for (int y = 0; y < a.Height; y++) for (int x = 0; x < a.Width; x++) { var p = a.At(x, y); var q = b.At(x, y); if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 30) changed++; }
+            Assert.True(changed > a.Width * a.Height / 10, $"the effects change the picture ({changed} pixels)");
+            File.Delete(plain!);
+            await Check("post", shot);
+        }
+    }
+
     private const string GrassVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -37,6 +37,8 @@ public sealed class RenderFrame
     public Color Ambient { get; init; }
     /// <summary>Game time of the frame, for animated shaders.</summary>
     public float Time { get; init; }
+    /// <summary>Effects applied to what the screen cameras drew, before the screen overlays.</summary>
+    public PostProcessSettings PostProcess { get; init; } = PostProcessSettings.None;
     public List<(Vector3 direction, Color color, float intensity)> DirectionalLights { get; } = new();
     /// <summary>Screen-space layers (canvases) drawn after every camera, in order.</summary>
     public List<object> Overlays { get; } = new();
@@ -86,7 +88,8 @@ public sealed class RenderSystem
 
     public RenderFrame BuildFrame()
     {
-        var frame = new RenderFrame { Width = ScreenSize.Width, Height = ScreenSize.Height, Ambient = Ambient, Time = (float)_ctx.Clock.Time };
+        var frame = new RenderFrame { Width = ScreenSize.Width, Height = ScreenSize.Height, Ambient = Ambient, Time = (float)_ctx.Clock.Time,
+            PostProcess = RenderPipeline.Of(_ctx).Current() };
         foreach (var l in Lights)
             if (l.Type == LightType.Directional) frame.DirectionalLights.Add((l.Transform.Forward, l.Color, l.Intensity));
 
