@@ -1,6 +1,105 @@
+using System.Diagnostics;
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+
 namespace Tarn.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>`--smoke` runs each benchmark briefly once and prints its ratio and allocations (CI); the goals are reported, not asserted; otherwise BenchmarkDotNet runs them.</summary>
+    public static async Task<int> Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            // The backend load test runs its servers in child processes of this program.
+            case "backend": return await Backend.BackendLoad.RunAsync(args);
+            case "backend-server": return await Backend.BackendLoad.ServeBackendAsync(args[1]);
+            case "echo-server": return await Backend.BackendLoad.ServeEchoAsync();
+        }
+        if (args.Contains("--smoke"))
+        {
+            var code = Smoke(args.Where(a => a != "--smoke").ToArray());
+            var backend = args.Length == 1 ? await Backend.BackendLoad.RunAsync(["backend", "--smoke"]) : 0;
+            return code != 0 ? code : backend;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    private static int Smoke(string[] filters)
+    {
+        if (filters.Length > 0) return CallEach(filters);
+        var frame = new FrameBench();
+        frame.Setup();
+        try
+        {
+            var engine = Measure(frame.EngineFrame, 200, out var allocated);
+            var plain = Measure(frame.PlainDelegates, 200, out _);
+            Console.WriteLine($"frame: {FrameBench.Count} behaviours {engine:F1} us, {FrameBench.Count} delegates {plain:F1} us, " +
+                              $"ratio {engine / plain:F2} (goal <= 2), {allocated} bytes allocated per frame (goal 0)");
+        }
+        finally { frame.Cleanup(); }
+        WorldBenchSmoke.Trees(Measure);
+        WorldBenchSmoke.Loader(Measure);
+        FrameBenchSmoke.Log(Measure);
+        FrameBenchSmoke.Panels(Measure);
+        NetBenchSmoke.Framing(Measure);
+        DataFiles.DataFilesBenchSmoke.Run(Measure);
+        var lua = new LuaBench();
+        lua.Setup();
+        try
+        {
+            var script = Measure(lua.ScriptFrame, 100, out var scriptAlloc);
+            var csharp = Measure(lua.CSharpFrame, 100, out var csharpAlloc);
+            Console.WriteLine($"lua: {LuaBench.Count} bound scripts' update {script:F1} us, C# behaviours {csharp:F1} us, ratio {script / csharp:F1}; " +
+                              $"{scriptAlloc}/{csharpAlloc} bytes allocated per frame");
+        }
+        finally { lua.Cleanup(); }
+        WorldSceneFps.Run();
+        return CallEach([]);
+    }
+
+    /// <summary>Calls every benchmark method once (those of classes matching a filter, when given), so CI sees they still run.</summary>
+    private static int CallEach(string[] filters)
+    {
+        var failed = 0;
+        foreach (var type in typeof(Program).Assembly.GetTypes().Where(t => t.GetMethods().Any(m => m.GetCustomAttribute<BenchmarkAttribute>() is not null)).OrderBy(t => t.FullName))
+        {
+            if (filters.Length > 0 && !filters.Any(f => type.FullName!.Contains(f, StringComparison.Ordinal))) continue;
+            var obj = Activator.CreateInstance(type)!;
+            Invoke<GlobalSetupAttribute>(type, obj);
+            foreach (var m in type.GetMethods().Where(m => m.GetCustomAttribute<BenchmarkAttribute>() is not null))
+            {
+                var sw = Stopwatch.StartNew();
+                try { m.Invoke(obj, null); Console.WriteLine($"smoke: {type.Name}.{m.Name} ok in {sw.ElapsedMilliseconds} ms"); }
+                catch (TargetInvocationException e) { failed++; Console.WriteLine($"smoke: {type.Name}.{m.Name} FAILED: {e.InnerException?.Message}"); }
+            }
+            Invoke<GlobalCleanupAttribute>(type, obj);
+        }
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static void Invoke<T>(Type type, object obj) where T : Attribute
+    {
+        foreach (var m in type.GetMethods().Where(m => m.GetCustomAttribute<T>() is not null)) m.Invoke(obj, null);
+    }
+
+    /// <summary>Median microseconds of one call, and bytes allocated by one call after warm-up.</summary>
+    internal static double Measure(Action run, int iterations, out long allocatedPerCall)
+    {
+        for (int i = 0; i < 20; i++) run();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        allocatedPerCall = GC.GetAllocatedBytesForCurrentThread() - before;
+        var samples = new double[iterations];
+        for (int i = 0; i < iterations; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            run();
+            samples[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+        Array.Sort(samples);
+        return samples[iterations / 2];
+    }
 }

@@ -26,7 +26,7 @@ public sealed class TarnApp : IDisposable
         var defaults = EnginePaths.Default();
         var data = options.DataFolder is { } d ? Path.GetFullPath(d) : defaults.PersistentData;
         Directory.CreateDirectory(data);
-        var built = Path.Combine(ContentRoot, "build");
+        var built = Path.Combine(ContentRoot, "build", "StreamingAssets");
         var streaming = Directory.Exists(built) ? built : content;
         // Runs with a frame count are repeatable: each frame advances a fixed step.
         if (options.FrameLimit is not null) _manualClock = new ManualClock();

@@ -170,7 +170,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         foreach (var pass in frame.Passes)
             foreach (var t in pass.Texts)
-                foreach (var cp in TextLayout.Codepoints(t.Text)) _fonts.Get(null, WorldTextSize(t.FontSize), cp).Require(cp);
+                foreach (var cp in LabelLayout.Codepoints(t.Text)) _fonts.Get(null, WorldTextSize(t.FontSize), cp).Require(cp);
         foreach (var o in frame.Overlays)
             if (o is UiDrawList list)
                 foreach (var cmd in list.Commands)
@@ -520,7 +520,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         float size = WorldTextSize(t.FontSize);
         var primary = _fonts.Get(null, size, 'A');
-        var layout = TextLayout.Lay(t.Text, t.FontSize, t.Anchor, cp => { var a = _fonts.Get(null, size, cp); return a.Advance(cp) * t.FontSize / a.BaseSize; },
+        var layout = LabelLayout.Lay(t.Text, t.FontSize, t.Anchor, cp => { var a = _fonts.Get(null, size, cp); return a.Advance(cp) * t.FontSize / a.BaseSize; },
             primary.Ascent / primary.BaseSize);
         var right = Vector3.Transform(Vector3.UnitX, t.Rotation) * t.WorldScale;
         var up = Vector3.Transform(Vector3.UnitY, t.Rotation) * t.WorldScale;

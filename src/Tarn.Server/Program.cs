@@ -1,10 +1,56 @@
+using System.Globalization;
+
 namespace Tarn.Server;
 
+/// <summary>Standalone entry: dotnet run --project src/Tarn.Server -- --http-port P --tcp-port Q --data DIR [--download DIR] [--host IP]</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("Tarn local backend: not built yet");
+        string? data = null, download = null, host = "127.0.0.1";
+        int httpPort = 8088, tcpPort = 8889;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--http-port": httpPort = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--tcp-port": tcpPort = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--data": data = Next(); break;
+                    case "--download": download = Next(); break;
+                    case "--host": host = Next(); break;
+                    case "--help":
+                        Console.WriteLine("usage: Tarn.Server [--http-port P] [--tcp-port Q] [--data DIR] [--download DIR] [--host IP]   (port 0 picks a free port)");
+                        return 0;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
+        data ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tarn", "server");
+        var settings = new BackendSettings
+        {
+            Host = host,
+            HttpPort = httpPort,
+            TcpPort = tcpPort,
+            DataFolder = Path.GetFullPath(data),
+            DownloadFolder = download is null ? null : Path.GetFullPath(download),
+            Log = Console.Out.WriteLine,
+        };
+        await using var backend = await LocalBackend.StartAsync(settings);
+        Console.WriteLine($"http-port {backend.HttpPort}");
+        Console.WriteLine($"tcp-port {backend.TcpPort}");
+        Console.WriteLine($"web API {backend.BaseAddress}  downloads {backend.DownloadAddress}");
+        var done = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+        await done.Task;
         return 0;
     }
 }

@@ -59,6 +59,7 @@ public sealed class HeadlessHost : IDisposable
             Paths = new EnginePaths(DataFolder, Path.Combine(DataFolder, "StreamingAssets"), AppContext.BaseDirectory),
             ResourceRoots = resourceRoots ?? [],
             ScenesFolder = scenesFolder,
+            SynchronousReads = true,
         });
         Context.MakeCurrent();
     }

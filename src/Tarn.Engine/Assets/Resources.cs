@@ -36,6 +36,8 @@ public sealed class ResourceStore
     }
 
     public IReadOnlyList<string> Roots => _roots;
+    /// <summary>The registered loaders, most recently added first.</summary>
+    public IReadOnlyList<IAssetLoader> Loaders => _loaders;
     public void AddRoot(string folder) { if (!_roots.Contains(folder)) _roots.Add(folder); }
     public void AddLoader(IAssetLoader loader) => _loaders.Insert(0, loader);
 

@@ -113,28 +113,35 @@ internal sealed class BehaviourRegistry
         }
     }
 
-    public void RunFixedUpdate() { Run(FixedList, HookKind.Fixed); }
-    public void RunUpdate() { Run(UpdateList, HookKind.Update); }
-    public void RunLateUpdate() { Run(LateList, HookKind.Late); }
+    public void RunFixedUpdate() => Run<FixedHook>(FixedList);
+    public void RunUpdate() => Run<UpdateHook>(UpdateList);
+    public void RunLateUpdate() => Run<LateHook>(LateList);
 
-    private static void Run(BehaviourList list, HookKind kind)
+    private interface IHook { void Call(MonoBehaviour b); }
+    private struct FixedHook : IHook { public void Call(MonoBehaviour b) => b.FixedUpdate(); }
+    private struct UpdateHook : IHook { public void Call(MonoBehaviour b) => b.Update(); }
+    private struct LateHook : IHook { public void Call(MonoBehaviour b) => b.LateUpdate(); }
+
+    // The struct parameter lets the JIT emit one direct loop per hook; the try is entered again only after a throw.
+    private static void Run<THook>(BehaviourList list) where THook : struct, IHook
     {
-        var items = list.Items;
-        for (int i = 0; i < list.RawCount; i++)
+        var hook = default(THook);
+        int i = 0;
+        while (i < list.RawCount)
         {
-            var b = items[i];
-            if (b is null) continue;
             try
             {
-                switch (kind)
+                for (; i < list.RawCount; i++)
                 {
-                    case HookKind.Update: b.Update(); break;
-                    case HookKind.Fixed: b.FixedUpdate(); break;
-                    default: b.LateUpdate(); break;
+                    var b = list.Items[i]; // the array may grow during a call
+                    if (b is not null) hook.Call(b);
                 }
             }
-            catch (Exception e) { Debug.LogException(e, b); }
-            items = list.Items; // the array may grow during the call
+            catch (Exception e)
+            {
+                Debug.LogException(e, list.Items[i]);
+                i++;
+            }
         }
         list.Compact();
     }

@@ -185,8 +185,8 @@ public sealed class CoroutineScheduler
         if (phase != Phase.Update || c.YieldFrame >= frame) return false;
         return c.Waiting switch
         {
-            WaitForSeconds => _ctx.Clock.Time >= c.ResumeAt,
-            WaitForSecondsRealtime => _ctx.Clock.RealtimeSinceStartup >= c.ResumeAt,
+            WaitForSeconds => _ctx.Clock.Time >= c.ResumeAt - FrameClock.TimeEpsilon,
+            WaitForSecondsRealtime => _ctx.Clock.RealtimeSinceStartup >= c.ResumeAt - FrameClock.TimeEpsilon,
             CustomYieldInstruction y => !Safe(() => y.KeepWaiting, c),
             Coroutine other => other.IsDone,
             AsyncOperation op => op.IsDone,
@@ -246,7 +246,7 @@ internal sealed class InvokeScheduler(EngineContext ctx)
         foreach (var e in _entries.ToArray())
         {
             if (e.Cancelled || !e.Target.IsAlive) { e.Cancelled = true; continue; }
-            if (now < e.Due) continue;
+            if (now < e.Due - FrameClock.TimeEpsilon) continue;
             MethodCache.TryCall(e.Target, e.Method, null);
             if (e.Repeat > 0f) e.Due += e.Repeat;
             else e.Cancelled = true;

@@ -34,6 +34,8 @@ public sealed class EngineOptions
     /// <summary>Folders searched by built-in resource loads, in order.</summary>
     public IReadOnlyList<string> ResourceRoots { get; init; } = [];
     public string? ScenesFolder { get; init; }
+    /// <summary>Reads async scene and asset loads on the main thread (activation is still deferred and can be held), so headless runs are deterministic.</summary>
+    public bool SynchronousReads { get; init; }
 }
 
 /// <summary>One engine world: its scenes, behaviours, clock, systems and backends, stepped one frame at a time.</summary>
@@ -43,6 +45,8 @@ public sealed class EngineContext : IDisposable
     private static EngineContext? s_default;
 
     private readonly SortedList<(int, int), Action>[] _systems;
+    // Snapshots of each phase's systems, rebuilt only after a change, so a frame allocates nothing.
+    private readonly Action[]?[] _systemSnapshots = new Action[]?[Enum.GetValues<FramePhase>().Length];
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<(EngineObject obj, double due)> _delayedDestroys = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -134,7 +138,8 @@ public sealed class EngineContext : IDisposable
     {
         var key = (order, _systemSeq++);
         _systems[(int)phase].Add(key, run);
-        return new Removal(() => _systems[(int)phase].Remove(key));
+        _systemSnapshots[(int)phase] = null;
+        return new Removal(() => { _systems[(int)phase].Remove(key); _systemSnapshots[(int)phase] = null; });
     }
 
     private sealed class Removal(Action a) : IDisposable { public void Dispose() => a(); }
@@ -143,7 +148,8 @@ public sealed class EngineContext : IDisposable
     {
         var list = _systems[(int)phase];
         if (list.Count == 0) return;
-        foreach (var run in list.Values.ToArray())
+        var snapshot = _systemSnapshots[(int)phase] ??= list.Values.ToArray();
+        foreach (var run in snapshot)
         {
             try { run(); } catch (Exception e) { Debug.LogException(e); }
         }
@@ -215,7 +221,7 @@ public sealed class EngineContext : IDisposable
         {
             var now = Clock.Time;
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
-                if (_delayedDestroys[i].due <= now) { _destroyQueue.Add(_delayedDestroys[i].obj); _delayedDestroys.RemoveAt(i); }
+                if (_delayedDestroys[i].due <= now + FrameClock.TimeEpsilon) { _destroyQueue.Add(_delayedDestroys[i].obj); _delayedDestroys.RemoveAt(i); }
         }
         while (_destroyQueue.Count > 0)
         {
@@ -279,7 +285,14 @@ public sealed class EngineContext : IDisposable
 
     public void Dispose()
     {
-        if (t_current == this) t_current = null;
+        // The world ends with its context: objects cached elsewhere (singletons, statics) report dead.
+        var prev = t_current;
+        t_current = this;
+        foreach (var root in Scenes.AllRoots().ToArray())
+        {
+            try { DestroyNow(root); } catch (Exception e) { Debug.LogException(e); }
+        }
+        t_current = prev == this ? null : prev;
         if (s_default == this) s_default = null;
         foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
     }

@@ -183,6 +183,7 @@ public sealed class GameObject : EngineObject
         var go = new GameObject(type.ToString());
         go.AddComponent<MeshFilter>().Mesh = Mesh.Primitive(type);
         go.AddComponent<MeshRenderer>();
+        PrimitiveColliders.Add(go, type);
         return go;
     }
 

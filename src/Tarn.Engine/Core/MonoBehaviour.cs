@@ -49,7 +49,10 @@ public abstract class MonoBehaviour : Behaviour
     }
     protected internal sealed override void OnComponentDisable()
     {
-        EngineContext.Current.Behaviours.Disabled(this);
+        var ctx = EngineContext.Current;
+        ctx.Behaviours.Disabled(this);
+        // Deactivating the object ends its coroutines; disabling only the behaviour does not.
+        if (!GameObject.ActiveInHierarchy) ctx.Coroutines.StopAll(this);
         OnDisable();
     }
     protected internal sealed override void OnComponentDestroy()

@@ -37,6 +37,9 @@ public sealed class FrameClock
     public double RealtimeSinceStartup => _real.Now;
     public int FrameCount { get; private set; }
     public int FixedStepCount { get; internal set; }
+    /// <summary>Slack for comparing clock times, so sums of float frame steps reach "after 0.1 s" on the expected frame.</summary>
+    public const double TimeEpsilon = 1e-5;
+
     public float TimeScale { get; set; } = 1f;
     public float FixedDeltaTime { get; set; } = 0.02f;
     public float MaximumDeltaTime { get; set; } = 1f / 3f;

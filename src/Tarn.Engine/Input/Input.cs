@@ -40,6 +40,8 @@ public sealed class InputState
     private readonly Dictionary<string, float> _axes = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Vector2> _prevTouchPos = new();
+    private readonly List<(int id, Vector2 pos)> _touchScratch = new();
+    private readonly Dictionary<int, Touch> _previousTouches = new();
     private Vector2 _prevMousePos;
     private bool _first = true;
 
@@ -53,24 +55,32 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _touches;
     /// <summary>When true the mouse reports as touch 0, as on a phone.</summary>
     public bool SimulateTouchWithMouse { get; set; } = true;
+    /// <summary>Replaces the default answer of <see cref="IsPointerOverUi"/> (the UI event system's) when set.</summary>
+    public Func<bool>? PointerOverUiProbe { get; set; }
+
+    /// <summary>Whether the mouse is over a UI graphic that takes pointer events.</summary>
+    public bool IsPointerOverUi =>
+        PointerOverUiProbe?.Invoke()
+        ?? (EngineContext.HasCurrent && EngineContext.Current.TryService<EventSystem>() is { Enabled: true } ui && ui.IsPointerOverGameObject());
     /// <summary>Sensitivity of "Mouse X"/"Mouse Y" per pixel.</summary>
     public float MouseAxisScale { get; set; } = 0.1f;
 
     internal void BeginFrame(IInputBackend backend)
     {
-        _prevHeld.Clear(); _prevHeld.UnionWith(_held);
+        // Copies by struct enumerators: a frame of input allocates nothing.
+        _prevHeld.Clear(); foreach (var k in _held) _prevHeld.Add(k);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
         _prevMousePos = MousePosition;
         _raw.ClearFrameEvents();
         backend.Poll(_raw);
-        _held.Clear(); _held.UnionWith(_raw.KeysHeld);
+        _held.Clear(); foreach (var k in _raw.KeysHeld) _held.Add(k);
         Array.Copy(_raw.MouseButtons, _mouse, _mouse.Length);
         for (int i = 0; i < _mouse.Length; i++) if (_mouse[i]) _held.Add(KeyCode.Mouse0 + i);
         MousePosition = _raw.MousePosition;
         MouseDelta = _first ? Vector2.Zero : MousePosition - _prevMousePos;
         _first = false;
         MouseScrollDelta = _raw.MouseWheel;
-        InputString = new string(_raw.TypedChars.ToArray());
+        InputString = _raw.TypedChars.Count == 0 ? "" : new string(_raw.TypedChars.ToArray());
         UpdateAxes();
         UpdateTouches();
     }
@@ -95,6 +105,26 @@ public sealed class InputState
 
     private float Raw(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
 
+    /// <summary>Keys of the named buttons; the axes count as buttons through their keys as well.</summary>
+    private static readonly Dictionary<string, KeyCode[]> s_buttons = new()
+    {
+        ["Fire1"] = [KeyCode.LeftControl, KeyCode.Mouse0],
+        ["Fire2"] = [KeyCode.LeftAlt, KeyCode.Mouse1],
+        ["Fire3"] = [KeyCode.LeftShift, KeyCode.Mouse2],
+        ["Jump"] = [KeyCode.Space],
+        ["Submit"] = [KeyCode.Return, KeyCode.KeypadEnter],
+        ["Cancel"] = [KeyCode.Escape],
+        ["Horizontal"] = [KeyCode.A, KeyCode.D, KeyCode.LeftArrow, KeyCode.RightArrow],
+        ["Vertical"] = [KeyCode.W, KeyCode.S, KeyCode.UpArrow, KeyCode.DownArrow],
+    };
+
+    private static KeyCode[] ButtonKeys(string name) =>
+        s_buttons.TryGetValue(name, out var keys) ? keys : throw new ArgumentException($"Input Button {name} is not setup.");
+
+    public bool GetButton(string name) => ButtonKeys(name).Any(_held.Contains);
+    public bool GetButtonDown(string name) { var k = ButtonKeys(name); return k.Any(_held.Contains) && !k.Any(_prevHeld.Contains); }
+    public bool GetButtonUp(string name) { var k = ButtonKeys(name); return !k.Any(_held.Contains) && k.Any(_prevHeld.Contains); }
+
     private void UpdateAxes()
     {
         const float gravity = 3f, sensitivity = 3f;
@@ -118,13 +148,15 @@ public sealed class InputState
 
     private void UpdateTouches()
     {
-        var now = new List<(int id, Vector2 pos)>(_raw.Touches);
-        if (SimulateTouchWithMouse && now.Count == 0 && (_mouse[0] || _prevMouse[0]))
-        {
-            if (_mouse[0] || _prevMouse[0]) now.Add((0, MousePosition));
-        }
+        var now = _touchScratch;
+        now.Clear();
+        now.AddRange(_raw.Touches);
+        if (SimulateTouchWithMouse && now.Count == 0 && (_mouse[0] || _prevMouse[0])) now.Add((0, MousePosition));
         var dt = EngineContext.HasCurrent ? EngineContext.Current.Clock.UnscaledDeltaTime : 0f;
-        var previous = _touches.Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)).ToDictionary(t => t.FingerId);
+        var previous = _previousTouches;
+        previous.Clear();
+        foreach (var t in _touches)
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) previous[t.FingerId] = t;
         _touches.Clear();
         foreach (var (id, pos) in now)
         {
@@ -160,7 +192,9 @@ public static class Input
     public static bool GetKey(string name) => S.GetKey(KeyNames.Parse(name));
     public static bool GetKeyDown(string name) => S.GetKeyDown(KeyNames.Parse(name));
     public static bool GetKeyUp(string name) => S.GetKeyUp(KeyNames.Parse(name));
-    public static bool GetButton(string name) => S.GetAxisRaw(name) != 0;
+    public static bool GetButton(string name) => S.GetButton(name);
+    public static bool GetButtonDown(string name) => S.GetButtonDown(name);
+    public static bool GetButtonUp(string name) => S.GetButtonUp(name);
     public static bool AnyKey => S.AnyKey;
     public static bool AnyKeyDown => S.AnyKeyDown;
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
@@ -176,6 +210,8 @@ public static class Input
     public static Touch GetTouch(int i) => S.Touches[i];
     public static Touch[] Touches => S.Touches.ToArray();
     public static string InputString => S.InputString;
+    /// <summary>Whether the pointer is over a UI element that takes clicks.</summary>
+    public static bool IsPointerOverUi => S.IsPointerOverUi;
     public static bool MultiTouchEnabled { get; set; } = true;
 }
 

@@ -54,7 +54,13 @@ internal sealed class SceneLoadOperation : AsyncOperation
     public SceneLoadOperation(SceneRegistry registry, SceneBuildEntry entry, LoadSceneMode mode, bool sync)
     {
         _registry = registry; Entry = entry; Mode = mode; _sync = sync;
-        if (!sync) _read = Task.Run(() => registry.ReadDocument(entry));
+        if (!sync) _read = registry.SynchronousReads ? ReadNow(registry, entry) : Task.Run(() => registry.ReadDocument(entry));
+    }
+
+    private static Task<SceneDocument?> ReadNow(SceneRegistry registry, SceneBuildEntry entry)
+    {
+        try { return Task.FromResult(registry.ReadDocument(entry)); }
+        catch (Exception e) { return Task.FromException<SceneDocument?>(e); }
     }
 
     public SceneBuildEntry Entry { get; }

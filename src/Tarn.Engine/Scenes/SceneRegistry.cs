@@ -34,6 +34,7 @@ public sealed class SceneRegistry
     public IReadOnlyList<Scene> Loaded => _loaded;
     public int SceneCount => _loaded.Count;
     public Scene ActiveScene => _active ?? _loaded[0];
+    internal bool SynchronousReads => _ctx.Options.SynchronousReads;
     internal Scene? ActiveSceneOrDefault => _active;
 
     /// <summary>Reads "build.json" (an ordered array of scene names) from a scene folder.</summary>

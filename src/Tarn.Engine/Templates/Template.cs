@@ -159,6 +159,8 @@ public static class ValueReader
     {
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("ref", out _)) return true;
         if (v.ValueKind == JsonValueKind.Array) foreach (var e in v.EnumerateArray()) if (NeedsReferencePass(e, ElementType(t) ?? typeof(object))) return true;
+        // Objects nested in a field (an event's stored calls) may hold references too.
+        if (v.ValueKind == JsonValueKind.Object) foreach (var p in v.EnumerateObject()) if (NeedsReferencePass(p.Value, typeof(object))) return true;
         return false;
     }
 
@@ -225,7 +227,7 @@ public static class ValueReader
     {
         if (root is null) throw new TemplateException("references are resolved only inside a template");
         var tr = path is "" or "." ? root.Transform : root.Transform.Find(path) ?? throw new TemplateException($"reference '{path}' not found under {root.Name}");
-        if (t == typeof(GameObject)) return tr.GameObject;
+        if (t == typeof(GameObject) || (t == typeof(EngineObject) && componentType is null)) return tr.GameObject;
         if (t == typeof(Transform)) return tr;
         var ct = componentType is null ? t : ComponentRegistry.Resolve(componentType) ?? t;
         return tr.GameObject.GetComponent(ct) ?? throw new TemplateException($"'{path}' has no {ct.Name}");

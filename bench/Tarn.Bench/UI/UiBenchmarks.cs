@@ -1,0 +1,123 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Tarn.Engine;
+
+namespace Tarn.Bench.UI;
+
+/// <summary>
+/// One frame of UI work on a canvas of 2,000 images in grid rows: a full layout pass plus hit-testing one pointer,
+/// against the limit, a flat loop doing the same point test over the same 2,000 screen rectangles.
+/// </summary>
+[MemoryDiagnoser]
+public class UiFrameBenchmarks
+{
+    private EngineContext _ctx = null!;
+    private RectTransform _root = null!;
+    private readonly List<RaycastResult> _hits = new();
+    private Rect[] _rects = [];
+    private Vector2 _point;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _ctx = new EngineContext(new EngineOptions { Clock = new ManualClock() });
+        _ctx.MakeCurrent();
+        _ctx.RunFrame(1f / 60);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        _root = canvas.RectTransform;
+        var list = new GameObject("List").AddComponent<RectTransform>();
+        list.SetParent(_root, false);
+        list.AnchorMin = Vector2.Zero; list.AnchorMax = Vector2.One; list.SizeDelta = Vector2.Zero;
+        var grid = list.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(24, 14);
+        grid.Spacing = new Vector2(2, 2);
+        for (int i = 0; i < 2000; i++)
+        {
+            var go = new GameObject("Cell" + i);
+            go.AddComponent<RectTransform>().SetParent(list, false);
+            go.AddComponent<Image>();
+        }
+        _ctx.RunFrame(1f / 60);
+        var corners = new Vector3[4];
+        _rects = canvas.GetComponentsInChildren<Image>().Select(g =>
+        {
+            g.RectTransform.GetWorldCorners(corners);
+            return Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        }).ToArray();
+        _point = _rects[1234].Center;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _ctx.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public int FlatRectangleLoop()
+    {
+        var hits = 0;
+        var rects = _rects;
+        for (int i = rects.Length - 1; i >= 0; i--)
+            if (rects[i].Contains(_point)) hits++;
+        return hits;
+    }
+
+    [Benchmark]
+    public int LayoutAndHitTest()
+    {
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_root);
+        EventSystem.Of(_ctx).RaycastAll(_point, _hits);
+        return _hits.Count;
+    }
+
+    [Benchmark]
+    public int HitTestOnly()
+    {
+        EventSystem.Of(_ctx).RaycastAll(_point, _hits);
+        return _hits.Count;
+    }
+}
+
+/// <summary>10,000 running tweens advanced by one frame, against a flat loop doing the same easing arithmetic.</summary>
+[MemoryDiagnoser]
+public class TweenBenchmarks
+{
+    private const int Count = 10_000;
+    private EngineContext _ctx = null!;
+    private TweenManager _manager = null!;
+    private readonly float[] _values = new float[Count];
+    private readonly float[] _elapsed = new float[Count];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _ctx = new EngineContext(new EngineOptions { Clock = new ManualClock() });
+        _ctx.MakeCurrent();
+        _manager = TweenManager.Of(_ctx);
+        for (int i = 0; i < Count; i++)
+        {
+            var k = i;
+            Tweens.To(() => _values[k], v => _values[k] = v, 100f, 1f + (i % 7)).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _ctx.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public float FlatEaseLoop()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            var d = 1f + (i % 7);
+            _elapsed[i] = (_elapsed[i] + 1f / 60) % d;
+            _values[i] = 100f * Easing.Evaluate(Ease.OutQuad, _elapsed[i] / d);
+        }
+        return _values[0];
+    }
+
+    [Benchmark]
+    public float UpdateTenThousandTweens()
+    {
+        _manager.Update(1f / 60, 1f / 60);
+        return _values[0];
+    }
+}

@@ -1,0 +1,142 @@
+using System.Text;
+using NLua;
+using Tarn.Engine;
+
+namespace TarnSDK;
+
+/// <summary>A named scene object handed to an object's script.</summary>
+[Serializable]
+public sealed class BoundObj
+{
+    public string name = "";
+    public GameObject? Obj;
+}
+
+/// <summary>A TCP message id whose arrivals an object's script hears.</summary>
+[Serializable]
+public sealed class PackageHander
+{
+    public int key;
+}
+
+/// <summary>
+/// Gives a scene object a Lua script: the script runs in a table of its own over the shared globals, sees this
+/// component as "self" and the bound objects by name, and receives the object's events and its listed TCP messages.
+/// </summary>
+public sealed class LuaBindVell : MonoBehaviour
+{
+    public const string MissingScriptText = "  错误警告！ ===========>> 未找到路径下的Lua脚本！ ";
+
+    public string luaFile = "";
+    public BoundObj[] boundObj = [];
+    public PackageHander[] packeHand = [];
+
+    public LuaSetting? luaSetting;
+    public LuaTable? scriptEnv;
+
+    private LuaFunction? _start, _update, _lateUpdate, _fixedUpdate, _onEnable, _onDestroy, _onAppRouse, _onAppPause,
+        _onDisable, _onMessage, _onTriggerEnter, _onTriggerExit, _onTriggerStay, _onCollisionEnter, _onCollisionExit, _onCollisionStay;
+
+    protected override void Awake() => BindScript();
+
+    public void BindScript()
+    {
+        luaSetting = GameDateManage.GetSettingScript<LuaSetting>();
+        if (luaSetting?.luaEnv is null)
+        {
+            Log.Error("Lua环境未创建，无法绑定脚本：" + luaFile);
+            return;
+        }
+        scriptEnv = luaSetting.NewEnvironment();
+        scriptEnv["self"] = this;
+        foreach (var b in boundObj) scriptEnv[b.name] = b.Obj;
+
+        var bytes = LuaSetting.ScriptSource(luaFile);
+        if (bytes is null)
+        {
+            Log.Write(MissingScriptText, Level.Log, LogType.output);
+            return;
+        }
+        if (!Guard("run", () => luaSetting.RunIn(Encoding.UTF8.GetString(bytes), scriptEnv))) return;
+
+        Invoke(Fn("awake"), "awake");
+        _start = Fn("start"); _update = Fn("update"); _lateUpdate = Fn("lateUpdate"); _fixedUpdate = Fn("fixedUpdate");
+        _onEnable = Fn("onEnable"); _onDestroy = Fn("onDestroy"); _onAppRouse = Fn("onAppRouse"); _onAppPause = Fn("onAppPause");
+        _onDisable = Fn("onDisable"); _onMessage = Fn("onMessage");
+        _onTriggerEnter = Fn("onTriggerEnter"); _onTriggerExit = Fn("onTriggerExit"); _onTriggerStay = Fn("onTriggerStay");
+        _onCollisionEnter = Fn("onCollisionEnter"); _onCollisionExit = Fn("onCollisionExit"); _onCollisionStay = Fn("onCollisionStay");
+        // A second binding replaces the first one's listeners instead of adding to them.
+        if (_listening) MessageRemove();
+        MessageEvent();
+    }
+
+    private bool _listening;
+
+    /// <summary>Runs script code; an error is logged with the script's name and line and stays inside this object.</summary>
+    private bool Guard(string what, Action run)
+    {
+        try { run(); return true; }
+        catch (NLua.Exceptions.LuaException e)
+        {
+            Debug.LogError("Lua脚本错误 [" + luaFile + "] " + what + ": " + e.Message);
+            return false;
+        }
+    }
+
+    private object[]? Invoke(LuaFunction? f, string what, params object?[] args)
+    {
+        if (f is null) return null;
+        object[]? result = null;
+        Guard(what, () => result = f.Call(args));
+        return result;
+    }
+
+    private LuaFunction? Fn(string name) => scriptEnv?[name] as LuaFunction;
+
+    /// <summary>Calls a function of the script's table; null when the script defines none of that name.</summary>
+    public object[]? ReflectLuaMethod(string name, params object?[] args) => Invoke(Fn(name), name, args);
+
+    public object[]? ReflectLuaMethod(string name) => ReflectLuaMethod(name, []);
+
+    public string ReflectLuaMethod1(string name) => "ReflectLuaMethod";
+
+    public void MessageEvent()
+    {
+        var message = NetManage.Instance.message;
+        foreach (var p in packeHand) message.AddMessageListener(p.key, OnMessage);
+        _listening = true;
+    }
+
+    public void MessageRemove()
+    {
+        var message = NetManage.Instance.message;
+        foreach (var p in packeHand) message.RemoveMessageListener(p.key, OnMessage);
+        _listening = false;
+    }
+
+    public void OnMessage(Packed packet) => Invoke(_onMessage, "onMessage", packet);
+
+    protected override void Start() => Invoke(_start, "start");
+    protected override void Update() => Invoke(_update, "update");
+    protected override void LateUpdate() => Invoke(_lateUpdate, "lateUpdate");
+    protected override void FixedUpdate() => Invoke(_fixedUpdate, "fixedUpdate");
+    protected override void OnEnable() => Invoke(_onEnable, "onEnable");
+    protected override void OnDisable() => Invoke(_onDisable, "onDisable");
+    protected override void OnApplicationFocus(bool hasFocus) => Invoke(hasFocus ? _onAppRouse : _onAppPause, hasFocus ? "onAppRouse" : "onAppPause");
+    protected override void OnTriggerEnter(Collider other) => Invoke(_onTriggerEnter, "onTriggerEnter", other);
+    protected override void OnTriggerExit(Collider other) => Invoke(_onTriggerExit, "onTriggerExit", other);
+    protected override void OnTriggerStay(Collider other) => Invoke(_onTriggerStay, "onTriggerStay", other);
+    protected override void OnCollisionEnter(Collision collision) => Invoke(_onCollisionEnter, "onCollisionEnter", collision);
+    protected override void OnCollisionExit(Collision collision) => Invoke(_onCollisionExit, "onCollisionExit", collision);
+    protected override void OnCollisionStay(Collision collision) => Invoke(_onCollisionStay, "onCollisionStay", collision);
+
+    protected override void OnDestroy()
+    {
+        Invoke(_onDestroy, "onDestroy");
+        _start = _update = _lateUpdate = _fixedUpdate = _onEnable = _onDestroy = _onAppRouse = _onAppPause = _onDisable = _onMessage = null;
+        _onTriggerEnter = _onTriggerExit = _onTriggerStay = _onCollisionEnter = _onCollisionExit = _onCollisionStay = null;
+        MessageRemove();
+        scriptEnv?.Dispose();
+        scriptEnv = null;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Text;
+using NLua;
+using Tarn.Engine;
+using TarnSDK;
+
+/// <summary>
+/// The one Lua environment of the run. Scripts are encrypted "*.lua.txt" assets found through a loader that
+/// `require` consults first; a garbage-collection step runs at most about once a second of game time.
+/// </summary>
+public sealed class LuaSetting : GameDateBehaviour
+{
+    public const string ScriptSuffix = ".lua.txt";
+    private static float lastTickTime;
+    private static Func<string, byte[]?>? s_loader;
+
+    public Lua? luaEnv;
+    private LuaFunction? _newEnv, _runIn;
+
+    /// <summary>Whether a script's stored (encrypted) bytes may run; by default they must match the data's verification list.</summary>
+    public static Func<string, byte[], bool> ScriptVerifier { get; set; } = ScriptIntegrity.Matches;
+
+    /// <summary>Reads a script's plain bytes by name; replaceable so tools and tests can feed scripts directly.</summary>
+    public static Func<string, byte[]?> ScriptSource
+    {
+        get => s_loader ??= LoadScript;
+        set => s_loader = value;
+    }
+
+    public override void OnActive()
+    {
+        luaEnv = new Lua();
+        luaEnv.State.Encoding = Encoding.UTF8;
+        LuaSandbox.Apply(luaEnv);
+        AddLuaPath();
+        _newEnv = (LuaFunction)luaEnv.DoString("return function() return setmetatable({}, { __index = _G }) end")[0];
+        _runIn = (LuaFunction)luaEnv.DoString("""
+            return function(source, env)
+              local chunk, err = load(source, "LuaCode", "t", env)
+              if not chunk then error(err, 0) end
+              return chunk()
+            end
+            """)[0];
+    }
+
+    public override void OnLateUpdate() => LuaGCClear();
+
+    /// <summary>Puts the script loader in front of Lua's own searchers, so `require "a.b"` asks for the asset "a.b.lua.txt".</summary>
+    public void AddLuaPath()
+    {
+        var lua = luaEnv ?? throw new InvalidOperationException("The Lua environment is not created yet");
+        lua["__tarn_script"] = (Func<string, string?>)(name =>
+        {
+            var bytes = ScriptSource(name);
+            return bytes is null ? null : Encoding.UTF8.GetString(bytes);
+        });
+        lua.DoString("""
+            table.insert(package.searchers, 1, function(name)
+              local source = __tarn_script(name)
+              if source == nil then return "\n\tno script asset '" .. name .. "' (" .. name .. ".lua.txt)" end
+              local chunk, err = load(source, "@" .. name)
+              if not chunk then error(err, 0) end
+              return chunk, name
+            end)
+            __tarn_script_searcher = true
+            """);
+    }
+
+    /// <summary>The periodic collection step, when more than a second of game time has passed since the last one.</summary>
+    public void LuaGCClear()
+    {
+        if (luaEnv is null) return;
+        if (Time.GameTime - lastTickTime > 1.0f)
+        {
+            luaEnv.DoString("collectgarbage('step')");
+            lastTickTime = Time.GameTime;
+        }
+    }
+
+    /// <summary>A new table whose unknown names are read from the shared globals.</summary>
+    public LuaTable NewEnvironment() => (LuaTable)_newEnv!.Call()[0];
+
+    /// <summary>Runs a script's source as one chunk named "LuaCode" in the given environment.</summary>
+    public object[] RunIn(string source, LuaTable env) => _runIn!.Call(source, env);
+
+    internal static void ResetClock() => lastTickTime = 0f;
+
+    private static byte[]? LoadScript(string name)
+    {
+        var asset = AssetsManage.Instance.LoadAsset<TextAsset>(name + ScriptSuffix);
+        return asset is null ? null : Decode(name, asset.Bytes);
+    }
+
+    /// <summary>A script's plain bytes from its stored bytes, or null when they fail the check or do not decrypt.</summary>
+    public static byte[]? Decode(string name, byte[] stored)
+    {
+        if (!ScriptVerifier(name + ScriptSuffix, stored))
+        {
+            Debug.LogError("Lua脚本校验失败，拒绝运行：" + name + ScriptSuffix);
+            return null;
+        }
+        try { return FileAESEncrypt.Encrypt(stored, EncryptType.Decrypt); }
+        catch (System.Security.Cryptography.CryptographicException e)
+        {
+            Debug.LogError("Lua脚本解密失败：" + name + ScriptSuffix + " " + e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Tarn.Engine;
+
+namespace TarnSDK;
+
+/// <summary>
+/// Checks a script's stored bytes against the verification list that came with the data ("Date/verify" in the
+/// persistent data folder, else the shipped one): file name to upper-case MD5.
+/// </summary>
+public static class ScriptIntegrity
+{
+    private static (string path, DateTime stamp, Dictionary<string, string> list)? s_cache;
+
+    /// <summary>Where the list is read from; null uses the data folder, then the shipped data.</summary>
+    public static Func<string?>? ListPath { get; set; }
+
+    public static bool Matches(string fileName, byte[] stored)
+    {
+        var list = Load();
+        if (list is null || !list.TryGetValue(fileName, out var expected)) return false;
+        return string.Equals(Convert.ToHexString(MD5.HashData(stored)), expected, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static Dictionary<string, string>? Load()
+    {
+        var path = ListPath?.Invoke() ?? DefaultPath();
+        if (path is null || !File.Exists(path)) return null;
+        var stamp = File.GetLastWriteTimeUtc(path);
+        if (s_cache is { } c && c.path == path && c.stamp == stamp) return c.list;
+        try
+        {
+            var list = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new();
+            s_cache = (path, stamp, list);
+            return list;
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            Log.Error("校验列表无法读取：" + path + " " + e.Message);
+            return null;
+        }
+    }
+
+    private static string? DefaultPath()
+    {
+        if (!EngineContext.HasCurrent) return null;
+        foreach (var root in new[] { Application.PersistentDataPath, Application.StreamingAssetsPath })
+        {
+            var p = Path.Combine(root, "Date", "verify");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}

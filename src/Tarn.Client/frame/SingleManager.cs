@@ -1,0 +1,9 @@
+/// <summary>
+/// Hands out fresh tool objects of other subsystems, one new object on every read, so callers never share state.
+/// Each getter is added with the tool it returns.
+/// </summary>
+public sealed class SingleManager : Vosk.Singleton<SingleManager>
+{
+    public DRET.LimitedName limitedName => new();
+    public DRET.PostMessage postMessage => new();
+}

@@ -1,0 +1,29 @@
+namespace TarnSDK;
+
+/// <summary>
+/// The lifecycle services in declaration order, which is the order of every pass. A service is listed here once its
+/// class exists; keep each slot on its own line.
+/// </summary>
+public static class GameDateModules
+{
+    public static IReadOnlyList<Type> Declared { get; set; } = Default;
+
+    public static IReadOnlyList<Type> Default =>
+    [
+        typeof(LuaSetting),
+
+        // 2 AssetsCheckSDK
+
+        // 3 GameSystemInit
+
+        typeof(AssetsSetting),
+
+        typeof(CSVSetting),
+
+        typeof(GameSetting),
+
+        typeof(NetSetting),
+
+        // 8 ProcessDeepLinkMngr
+    ];
+}

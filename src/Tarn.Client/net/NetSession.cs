@@ -1,0 +1,50 @@
+namespace TarnSDK;
+
+/// <summary>What the network code reads from services that other parts of the client own and that may not exist
+/// in every build: the voice and room sessions, the dress plan, the address table and the popup. The composition
+/// root points each at its owner.</summary>
+public static class NetSession
+{
+    /// <summary>The user id kept for the voice service at login; the same account's id as the session record's.</summary>
+    public static Func<string?> VoiceUserId { get; set; } = DefaultVoiceUserId;
+
+    /// <summary>The current room-service room name.</summary>
+    public static Func<string?> RoomName { get; set; } = DefaultRoomName;
+
+    /// <summary>The dress plan in use.</summary>
+    public static Func<int> DressingPlan { get; set; } = DefaultDressingPlan;
+
+    /// <summary>A row of the server-address table by its key, or none.</summary>
+    public static Func<string, IPDate?> AddressRow { get; set; } = DefaultAddressRow;
+
+    /// <summary>Shows a notice to the player (a popup); none logs only.</summary>
+    public static Action<string>? Notice { get; set; }
+
+    /// <summary>Back to the defaults above.</summary>
+    public static void Reset()
+    {
+        VoiceUserId = DefaultVoiceUserId;
+        RoomName = DefaultRoomName;
+        DressingPlan = DefaultDressingPlan;
+        AddressRow = DefaultAddressRow;
+        Notice = null;
+    }
+
+    private static string? DefaultVoiceUserId() => Player.userID;
+    private static string? DefaultRoomName() => null;
+    private static int DefaultDressingPlan() => 0;
+
+    /// <summary>Reads "_IPConfig" afresh and returns the row; a table that cannot be read gives none.</summary>
+    private static IPDate? DefaultAddressRow(string key)
+    {
+        try
+        {
+            IPTable.ReadFromCSV("_IPConfig");
+        }
+        catch (Exception e)
+        {
+            Log.Error("错误   =========> NetSetting脚本   读取服务器地址表 _IPConfig 失败：" + e.Message);
+        }
+        return IPTable.dict.GetValueOrDefault(key);
+    }
+}

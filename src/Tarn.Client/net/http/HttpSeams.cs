@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using Tarn.Engine;
+
+namespace TarnSDK;
+
+/// <summary>One POST as the web-API client hands it to the transport.</summary>
+public sealed class WebPostRequest
+{
+    public WebPostRequest(Uri url) => Url = url;
+
+    public Uri Url { get; }
+    /// <summary>Headers in the order they were set.</summary>
+    public List<KeyValuePair<string, string>> Headers { get; } = new();
+    /// <summary>A raw body (the JSON text's UTF-8 bytes), or none when the body is a form.</summary>
+    public byte[]? RawBody { get; set; }
+    /// <summary>A multipart form with one binary field, or none.</summary>
+    public WebFormFile? Form { get; set; }
+
+    public string? Header(string name) =>
+        Headers.LastOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+}
+
+/// <summary>The one binary field of a multipart form.</summary>
+public sealed record WebFormFile(string FieldName, byte[] Data, string? FileName, string ContentType);
+
+/// <summary>What came back: the status and the body text, whatever the status.</summary>
+public sealed record WebPostReply(int Status, string Body);
+
+/// <summary>The HTTP seam: posts one request and completes with the reply, or fails when none arrives.</summary>
+public interface IWebTransport
+{
+    Task<WebPostReply> PostAsync(WebPostRequest request);
+}
+
+/// <summary>Posts through <see cref="HttpClient"/> with its default time-outs.</summary>
+public sealed class SystemWebTransport : IWebTransport, IDisposable
+{
+    private readonly HttpClient _http = new();
+
+    public async Task<WebPostReply> PostAsync(WebPostRequest request)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, request.Url);
+        HttpContent content;
+        if (request.Form is { } form)
+        {
+            var multipart = new MultipartFormDataContent();
+            var file = new ByteArrayContent(form.Data);
+            file.Headers.ContentType = MediaTypeHeaderValue.Parse(form.ContentType);
+            if (form.FileName is null) multipart.Add(file, form.FieldName);
+            else multipart.Add(file, form.FieldName, form.FileName);
+            content = multipart;
+        }
+        else
+        {
+            content = new ByteArrayContent(request.RawBody ?? []);
+        }
+        message.Content = content;
+        foreach (var (name, value) in request.Headers)
+        {
+            if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                // A form keeps its own multipart type with the boundary.
+                if (request.Form is null) content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
+                continue;
+            }
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
+        using var response = await _http.SendAsync(message).ConfigureAwait(false);
+        var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        return new WebPostReply((int)response.StatusCode, body);
+    }
+
+    public void Dispose() => _http.Dispose();
+}
+
+/// <summary>Hands completions of web requests back to the main thread: they run at the start of the next frame
+/// of the engine context that made the request.</summary>
+public sealed class WebReplyPump : IDisposable
+{
+    private readonly ConcurrentQueue<Action> _pending = new();
+    private readonly IDisposable _system;
+
+    private WebReplyPump(EngineContext context) =>
+        _system = context.AddSystem(FramePhase.Input, 100, Drain);
+
+    /// <summary>The pump of the current engine context, created on first use.</summary>
+    public static WebReplyPump Current => EngineContext.Current.Service(static c => new WebReplyPump(c));
+
+    public int Pending => _pending.Count;
+
+    public void Post(Action action) => _pending.Enqueue(action);
+
+    /// <summary>Runs what has arrived so far; what arrives meanwhile waits for the next frame.</summary>
+    public void Drain()
+    {
+        int n = _pending.Count;
+        for (int i = 0; i < n && _pending.TryDequeue(out var a); i++)
+        {
+            try { a(); }
+            catch (Exception e) { NetLog.Exception(e); }
+        }
+    }
+
+    public void Dispose() => _system.Dispose();
+}

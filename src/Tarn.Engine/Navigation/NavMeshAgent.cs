@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Tarn.Engine;
+
+/// <summary>
+/// Walks its object to a destination around static obstacles, on the ground of the navigation grid baked from
+/// the scene's static colliders. The grid is rebaked when static colliders change.
+/// </summary>
+public sealed class NavMeshAgent : MonoBehaviour
+{
+    [SerializeField] private float _speed = 3.5f;
+    [SerializeField] private float _angularSpeed = 120f;
+    [SerializeField] private float _stoppingDistance;
+    [SerializeField] private float _radius = 0.5f;
+    [SerializeField] private float _height = 2f;
+    [SerializeField] private float _baseOffset;
+    [SerializeField] private bool _updateRotation = true;
+    private List<Vector3>? _corners;
+    private int _next;
+    private Vector3 _destination;
+
+    public float Speed { get => _speed; set => _speed = MathF.Max(0f, value); }
+    /// <summary>Turning speed in degrees per second.</summary>
+    public float AngularSpeed { get => _angularSpeed; set => _angularSpeed = MathF.Max(0f, value); }
+    public float StoppingDistance { get => _stoppingDistance; set => _stoppingDistance = MathF.Max(0f, value); }
+    public float Radius { get => _radius; set => _radius = MathF.Max(0.01f, value); }
+    public float Height { get => _height; set => _height = MathF.Max(0.01f, value); }
+    /// <summary>Height of the object's origin above the ground it walks on.</summary>
+    public float BaseOffset { get => _baseOffset; set => _baseOffset = value; }
+    public bool UpdateRotation { get => _updateRotation; set => _updateRotation = value; }
+    public bool IsStopped { get; set; }
+    public bool HasPath => _corners is not null;
+    public bool PathPending => false;
+    public Vector3 Velocity { get; private set; }
+    /// <summary>The corners still ahead, ending at the destination.</summary>
+    public IReadOnlyList<Vector3> Corners => _corners is null ? [] : _corners.Skip(_next).ToList();
+
+    public Vector3 Destination
+    {
+        get => _corners is null ? Transform.Position : _destination;
+        set => SetDestination(value);
+    }
+
+    /// <summary>Length of the path still ahead; 0 without a path.</summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            if (_corners is null) return 0f;
+            var d = 0f;
+            var p = Feet;
+            for (int i = _next; i < _corners.Count; i++) { d += Vector3.Distance(p, _corners[i]); p = _corners[i]; }
+            return d;
+        }
+    }
+
+    private Vector3 Feet => Transform.Position - new Vector3(0, _baseOffset, 0);
+
+    /// <summary>Plans a path to the walkable point nearest <paramref name="target"/>; false when none is reachable.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        var grid = Navigation.GridFor(EngineContext.Current, _radius, _height);
+        var path = grid?.FindPath(Feet, target);
+        if (path is null) { ResetPath(); return false; }
+        _corners = path;
+        _next = 0;
+        _destination = path[^1];
+        return true;
+    }
+
+    public void ResetPath() { _corners = null; _next = 0; Velocity = Vector3.Zero; }
+
+    /// <summary>Puts the agent at a point at once, dropping its path.</summary>
+    public bool Warp(Vector3 position)
+    {
+        ResetPath();
+        Transform.Position = position;
+        return true;
+    }
+
+    protected internal override void Update()
+    {
+        if (_corners is null || IsStopped) { Velocity = Vector3.Zero; return; }
+        var dt = Time.DeltaTime;
+        var remaining = RemainingDistance;
+        if (remaining <= MathF.Max(_stoppingDistance, 1e-3f)) { Arrive(); return; }
+        // Never walk past the point the stopping distance leaves short of the end.
+        var step = MathF.Min(_speed * dt, remaining - _stoppingDistance);
+        var start = Feet;
+        var pos = start;
+        while (step > 0f && _next < _corners.Count)
+        {
+            var to = _corners[_next] - pos;
+            var dist = to.Length();
+            if (dist <= step) { pos = _corners[_next]; step -= dist; _next++; continue; }
+            pos += to / dist * step;
+            step = 0f;
+        }
+        Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
+        Transform.Position = pos + new Vector3(0, _baseOffset, 0);
+        Face(Velocity, dt);
+        if (_next >= _corners.Count || RemainingDistance <= _stoppingDistance + 1e-4f) Arrive();
+    }
+
+    private void Arrive() { _corners = null; _next = 0; Velocity = Vector3.Zero; }
+
+    private void Face(Vector3 velocity, float dt)
+    {
+        var flat = new Vector3(velocity.X, 0, velocity.Z);
+        if (!_updateRotation || flat.LengthSquared() < 1e-8f) return;
+        var want = VectorMath.LookRotation(flat);
+        var angle = VectorMath.Angle(Transform.Rotation, want);
+        var max = _angularSpeed * dt;
+        Transform.Rotation = angle <= max ? want : Quaternion.Slerp(Transform.Rotation, want, max / angle);
+    }
+}
+
+/// <summary>The baked grids of a context, one per agent size, rebaked when static colliders change.</summary>
+public static class Navigation
+{
+    private sealed class Cache { public readonly Dictionary<(float, float), NavigationGrid?> Grids = new(); public int Version = -1; }
+
+    public static NavigationGrid? GridFor(EngineContext ctx, float radius, float height)
+    {
+        var world = PhysicsWorld.Of(ctx);
+        world.SyncPending();
+        world.SyncTransforms();
+        var cache = ctx.Service(_ => new Cache());
+        if (cache.Version != world.StaticVersion) { cache.Grids.Clear(); cache.Version = world.StaticVersion; }
+        if (!cache.Grids.TryGetValue((radius, height), out var grid))
+            cache.Grids[(radius, height)] = grid = NavigationGrid.Bake(radius, height);
+        return grid;
+    }
+}

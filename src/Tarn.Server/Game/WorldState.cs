@@ -1,0 +1,51 @@
+namespace Tarn.Server.Game;
+
+/// <summary>A conference in one room: host, participants with their speaking flags, the mute-all flag.</summary>
+internal sealed class Conference
+{
+    public required string Room { get; init; }
+    public required long Host { get; init; }
+    public bool Silenced { get; set; }
+    public Dictionary<long, bool> Participants { get; } = new();
+}
+
+/// <summary>State that lives only while the server runs: conferences, live streams, battle tallies.</summary>
+internal sealed class WorldState
+{
+    public const int BattleRooms = 4;
+    public const int BattleRoomSize = 10;
+    public const string BattleRoomName = "海岛大作战";
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Conference> _conferences = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<long>> _streams = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Dictionary<long, int>> _kills = new();
+
+    public T Locked<T>(Func<WorldState, T> action)
+    {
+        lock (_gate) return action(this);
+    }
+
+    public Conference? ConferenceIn(string room) => _conferences.GetValueOrDefault(room);
+    public Conference? ConferenceHostedBy(long user) => _conferences.Values.FirstOrDefault(c => c.Host == user);
+    public void Add(Conference c) => _conferences[c.Room] = c;
+    public void Remove(Conference c) => _conferences.Remove(c.Room);
+
+    public HashSet<long> Stream(string name)
+    {
+        if (!_streams.TryGetValue(name, out var set)) _streams[name] = set = new HashSet<long>();
+        return set;
+    }
+
+    public int AddKill(int room, long user)
+    {
+        if (!_kills.TryGetValue(room, out var tally)) _kills[room] = tally = new Dictionary<long, int>();
+        tally[user] = tally.GetValueOrDefault(user) + 1;
+        return tally[user];
+    }
+
+    public List<(long User, int Kills)> Tally(int room) =>
+        _kills.TryGetValue(room, out var t) ? t.OrderByDescending(p => p.Value).ThenBy(p => p.Key).Select(p => (p.Key, p.Value)).ToList() : new();
+
+    public int PlayersIn(int room) => _kills.TryGetValue(room, out var t) ? t.Count : 0;
+}

@@ -1,0 +1,139 @@
+using System.Text;
+using Tarn.Engine;
+using Tarn.Testing;
+using TarnSDK;
+using Vosk;
+
+namespace Tarn.Content.Tests;
+
+/// <summary>The repository's own content, built and read back by the client's table readers.</summary>
+[Collection("shipped")]
+public sealed class ShippedContentTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly string _content;
+
+    public ShippedContentTests()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Tarn.sln"))) root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("repository not found");
+        _content = Path.Combine(root, "content");
+        _host = new HeadlessHost(resourceRoots: [_content]);
+        // The host's shipped assets folder is DataFolder/StreamingAssets, so the built catalog is the default one.
+        new ContentBuilder(_content).Build(_host.DataFolder);
+        AssetsManage.ResetForTests();
+        new AssetsSetting().OnActive();
+        new CSVSetting().OnActive();
+        XlsxManager.ResetForTests();
+    }
+
+    public void Dispose() { _host.Dispose(); AssetsManage.ResetForTests(); }
+
+    [Fact]
+    public void Every_table_loads_with_its_reader_and_no_row_is_skipped()
+    {
+        using var log = new LogSink();
+        IPTable.ReadFromCSV("_IPConfig");
+        foreach (var row in new[] { "AddRess_Local", "AddRess_Test", "AddRess_Formal" }) Assert.True(IPTable.dict.ContainsKey(row), row);
+        Assert.NotNull(IPTable.GetIpModelData());
+        MedalTable.ReadFromCSV("_Medal");
+        SupermarketTable.ReadFromCSV("_Supermarket");
+        ArchitectureTable.dict.Clear(); ArchitectureTable.nameDict.Clear();
+        ArchitectureTable.ReadFromCSV("_Architecture");
+        ArchitectureTable.ReadFromCSV2("_ArchitectureButtonName");
+        OutfitTable.ReadFromCSV("_DressUp");
+        ReadTerrainData.ReadFromCSV("_TerrainName");
+        ReadTribeInfoCSV.ReadFromCSV("_TribeInfo");
+        PreciousDepositsTable.dict.Clear();
+        PreciousDepositsTable.ReadFromCSV("_PreciousDeposits");
+        ReadButtonActive.ReadFromCSV("_ButtonActive");
+        ReadMountDesc.ReadFromCSV("_MountCompound");
+        ReadRevivePointCSV.ReadFromCSV("_RevivePoint");
+        ReadRoleData.ReadFromCSV("_Role");
+        MenuTable.ReadFromCSV("_Menu");
+        DeliveryPointTable.ReadFromCSV("_DeliveryPoint");
+        Assert.Empty(log.Errors);
+
+        Assert.Equal(1, ReadButtonActive.GetIpModelData(1)!.State);
+        Assert.Equal(1, ReadButtonActive.GetIpModelData(2)!.State);
+        Assert.Equal("男孩", ReadRoleData.GetIpModelData(11)!.Name);
+        Assert.All(Enumerable.Range(0, 12), t => Assert.NotNull(ReadRoleData.GetIpModelData(t)));
+        foreach (var suit in OutfitTable.dict.Values.Where(d => d.SuitList != "0"))
+            for (int n = 1; n <= 4; n++) Assert.NotNull(OutfitTable.GetDressModelData(OutfitTable.GetItemID(suit.ID, n)));
+        Assert.Equal("透气、轻便的运动上衣", OutfitTable.GetDressModelData(1103)!.Describe);
+        Assert.Equal("天然水源，500毫升", SupermarketTable.GetCommodityData(1)!.Desc);
+        foreach (var t in ArchitectureTable.GetTypeNum()) Assert.NotNull(ArchitectureTable.GetButtonNameByTypeOrPart(1, t));
+        Assert.NotEmpty(MenuTable.GetAllVersion());
+    }
+
+    [Fact]
+    public void Tables_read_only_by_other_features_have_their_columns()
+    {
+        var interactive = CSVManager.ReadLocalCsv("_Interactive.csv");
+        var labels = interactive.ToDictionary(r => int.Parse(r["ID"], System.Globalization.CultureInfo.InvariantCulture), r => r["showName"]);
+        Assert.All(Enumerable.Range(60004, 6), id => Assert.True(labels.ContainsKey(id)));
+        var versions = CSVManager.ReadLocalCsv("_Version.csv");
+        Assert.Contains(versions, r => r["Version"] == "1.01" && r["Describe"].Contains('，'));
+        var houses = CSVManager.ReadLocalCsv("_House.csv");
+        Assert.All(houses, r => Assert.True(new[] { "ID", "Type", "Prefab", "Icon", "HouseArea", "HouseRegion" }.All(r.ContainsKey)));
+    }
+
+    [Fact]
+    public void Version_file_and_spreadsheet_read_back()
+    {
+        var info = AssetsManage.Instance.LoadAsset<TextAsset>("information.txt")!;
+        var fields = Encoding.UTF8.GetString(FileAESEncrypt.Encrypt(info.Bytes, EncryptType.Decrypt)!).Split('*');
+        Assert.Equal(3, fields.Length);
+        Assert.Equal("欢迎来到星岛", XlsxManager.Cell("_Notice", "Notice", "1", "Title"));
+        Assert.Null(XlsxManager.Cell("_Notice", "Notice", "3", "Days")); // past the row's last cell
+        Assert.Same(XlsxManager.LoadDate("_Notice"), XlsxManager.LoadDate("_Notice"));
+    }
+
+    [Fact]
+    public void Bundle_settings_load_from_the_built_in_resources()
+    {
+        AssetBundleSDK.ResetForTests();
+        AssetBundleSDK.Instance.IntiBundleSetting();
+        var s = AssetBundleSDK.Instance.setting!;
+        Assert.Equal((0, 0), (s.BudingType, s.SeverNum));
+        AssetBundleSDK.ResetForTests();
+    }
+
+    [Fact]
+    public void Missing_spreadsheet_logs_each_time()
+    {
+        using var log = new LogSink();
+        Assert.Null(XlsxManager.LoadDate("_Nothing"));
+        Assert.Null(XlsxManager.LoadDate("_Nothing"));
+        Assert.Equal(2, log.Errors.Count(e => e.Contains("加载 _Nothing xlsx配置表异常！", StringComparison.Ordinal)));
+    }
+
+    /// <summary>Error lines of the engine console and of the system log, from its creation on.</summary>
+    private sealed class LogSink : IDisposable
+    {
+        private readonly List<string> _console = new();
+        private readonly HashSet<LogInfo> _before;
+
+        public LogSink()
+        {
+            lock (Log.Sync) _before = Log.logCacheStack.ToHashSet(ReferenceEqualityComparer.Instance as IEqualityComparer<LogInfo>);
+            Debug.MessageLogged += On;
+        }
+
+        public List<string> Errors
+        {
+            get
+            {
+                List<string> fromLog;
+                lock (Log.Sync) fromLog = Log.logCacheStack.Where(e => !_before.Contains(e) && e.logLevel is Level.Error or Level.Exception).Select(e => e.logSting).ToList();
+                lock (_console) return _console.Concat(fromLog).ToList();
+            }
+        }
+
+        private void On(string text, string stack, Tarn.Engine.LogType type) { if (type is Tarn.Engine.LogType.Error or Tarn.Engine.LogType.Exception) lock (_console) _console.Add(text); }
+        public void Dispose() => Debug.MessageLogged -= On;
+    }
+}
+
+[CollectionDefinition("shipped", DisableParallelization = true)]
+public sealed class ShippedCollection;

@@ -1,0 +1,46 @@
+using Tarn.Engine;
+using TarnSDK;
+
+namespace Tarn.Testing;
+
+/// <summary>
+/// A headless client world over the repository's content: the templates as addressable assets, the UI framework set
+/// up on its canvas and the lifecycle runtime with the given services (none by default).
+/// </summary>
+public sealed class ClientWorld : IDisposable
+{
+    public ClientWorld(params Type[] services)
+    {
+        GameDateRuntime.ResetState();
+        UIManage.ResetState();
+        AssetsManage.ResetForTests();
+        Host = new HeadlessHost();
+        Host.Input.ScreenWidth = 1280;
+        Host.Input.ScreenHeight = 720;
+        AddressableSystem.Of(Host.Context).AddCatalog(Repo.TemplateCatalog(), Path.Combine(Repo.Content, "templates"));
+        new AssetsSetting().OnActive();
+        GameDateModules.Declared = services;
+        FrameStartup.BeforeFirstScene(Repo.Content);
+        // The first scene carries the UI canvas, as the game's scenes do.
+        Host.Context.Scenes.Register("World", _ =>
+        {
+            var canvas = EngineObject.Instantiate(Resources.Load<GameObject>("Core/Canvas") ?? throw new InvalidOperationException("no Core/Canvas template"));
+            canvas.Name = UIConstantDate.CANVAS;
+        });
+        SceneManager.LoadScene("World");
+        Host.Step();
+        FrameStartup.AfterFirstScene();
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public void Dispose()
+    {
+        GameDateRuntime.ResetState();
+        GameDateModules.Declared = GameDateModules.Default;
+        UIManage.ResetState();
+        AssetsManage.ResetForTests();
+        Host.Dispose();
+    }
+}

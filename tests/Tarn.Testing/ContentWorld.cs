@@ -1,0 +1,36 @@
+using Tarn.Engine;
+
+namespace Tarn.Testing;
+
+/// <summary>Paths of the checked-out repository, found from the test binaries.</summary>
+public static class Repo
+{
+    private static string? s_root;
+
+    public static string Root => s_root ??= Find();
+
+    public static string Content => Path.Combine(Root, "content");
+
+    private static string Find()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tarn.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Tarn.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>A catalog of every template under content/templates, keyed as the content builder keys them.</summary>
+    public static AddressableCatalog TemplateCatalog()
+    {
+        var catalog = new AddressableCatalog { Version = "source" };
+        var root = Path.Combine(Content, "templates");
+        foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var rel = Path.GetRelativePath(root, file);
+            var name = Path.GetFileName(file)[..^".json".Length];
+            catalog.Entries.Add(new CatalogEntry { Key = name, Type = "template", File = rel, Labels = ["All", "Templates"] });
+            if (name.EndsWith(".prefab", StringComparison.Ordinal))
+                catalog.Entries.Add(new CatalogEntry { Key = name[..^".prefab".Length], Type = "template", File = rel, Labels = ["All", "Templates"] });
+        }
+        return catalog;
+    }
+}
