@@ -8,9 +8,21 @@ namespace Tarn.Bench;
 public static class Program
 {
     /// <summary>`--smoke` runs each benchmark briefly once and prints its ratio and allocations (CI); the goals are reported, not asserted; otherwise BenchmarkDotNet runs them.</summary>
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        if (args.Contains("--smoke")) return Smoke(args.Where(a => a != "--smoke").ToArray());
+        switch (args.FirstOrDefault())
+        {
+            // The backend load test runs its servers in child processes of this program.
+            case "backend": return await Backend.BackendLoad.RunAsync(args);
+            case "backend-server": return await Backend.BackendLoad.ServeBackendAsync(args[1]);
+            case "echo-server": return await Backend.BackendLoad.ServeEchoAsync();
+        }
+        if (args.Contains("--smoke"))
+        {
+            var code = Smoke(args.Where(a => a != "--smoke").ToArray());
+            var backend = args.Length == 1 ? await Backend.BackendLoad.RunAsync(["backend", "--smoke"]) : 0;
+            return code != 0 ? code : backend;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
@@ -45,6 +57,7 @@ public static class Program
                               $"{scriptAlloc}/{csharpAlloc} bytes allocated per frame");
         }
         finally { lua.Cleanup(); }
+        WorldSceneFps.Run();
         return CallEach([]);
     }
 

@@ -26,7 +26,7 @@ public sealed class TarnApp : IDisposable
         var defaults = EnginePaths.Default();
         var data = options.DataFolder is { } d ? Path.GetFullPath(d) : defaults.PersistentData;
         Directory.CreateDirectory(data);
-        var built = Path.Combine(ContentRoot, "build");
+        var built = Path.Combine(ContentRoot, "build", "StreamingAssets");
         var streaming = Directory.Exists(built) ? built : content;
         // Runs with a frame count are repeatable: each frame advances a fixed step.
         if (options.FrameLimit is not null) _manualClock = new ManualClock();
@@ -37,11 +37,13 @@ public sealed class TarnApp : IDisposable
             ResourceRoots = [content],
             ScenesFolder = Path.Combine(content, "scenes"),
         };
+        // Multisampling is chosen when the window opens, from the stored quality choice ("MSAA": 0, 2, 4 or 8).
+        var msaa = new PlayerPrefsStore(Path.Combine(data, "prefs.json")).GetInt("MSAA", 4);
         if (!options.Headless)
         {
             _host = new RaylibHost(new RaylibHostSettings
             {
-                Window = new WindowSettings { Width = options.Width, Height = options.Height, Title = "Tarn" },
+                Window = new WindowSettings { Width = options.Width, Height = options.Height, Title = "Tarn", Msaa = msaa },
                 DefaultFont = FindFont(content),
                 FallbackFonts = FallbackFonts(content),
             });
@@ -50,6 +52,7 @@ public sealed class TarnApp : IDisposable
         Context = new EngineContext(baseOptions);
         Context.MakeDefault();
         MediaLoaders.Install(Context);
+        RenderPipeline.Of(Context).Asset.MsaaSampleCount = Math.Max(1, msaa);
     }
 
     public EngineContext Context { get; }

@@ -25,7 +25,8 @@ public sealed class ReleaseSettings
 /// <item>StreamingAssets/aa: the addressable catalog and its files (tables, spreadsheets, scripts and the version
 /// file encrypted; templates and scenes as they are);</item>
 /// <item>StreamingAssets/Date: the first pack "element.zip" (bundles and "_Config") and the checksum list "verify";</item>
-/// <item>Hosted: the update packs by version under each host path, their checksum lists, and the remote catalog.</item>
+/// <item>Hosted: the update packs by version under each host path, their checksum lists, the remote catalog, and
+/// "versions.json" (the versions the backend publishes).</item>
 /// </list>
 /// </summary>
 public sealed class ContentBuilder
@@ -283,6 +284,17 @@ public sealed class ContentBuilder
             hosted[name] = Md5(pack);
             foreach (var hp in release.hostPaths) _out.Add($"{Hosted}/{hp}/{name}", pack);
         }
+        // The backend publishes these versions (the newest pack is the server's resource version).
+        var newest = release.updates.Count > 0 ? release.updates[^1] : release.resVersion;
+        var versions = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["appVer"] = release.appVersion, ["resVer"] = newest,
+            ["testAppVer"] = release.appVersion, ["testResVer"] = newest,
+            ["gameVersion"] = release.appVersion, ["gameVersionNew"] = release.appVersion,
+            ["resourcesVersion"] = newest, ["resourcesVersionNew"] = newest,
+        };
+        _out.Add($"{Hosted}/versions.json", Encoding.UTF8.GetBytes(JsonSerializer.Serialize(versions, new JsonSerializerOptions { WriteIndented = true })));
+
         var list = Encoding.UTF8.GetBytes(FileVerify.ToJson(hosted));
         _out.Add($"{Hosted}/Verify/TestService/{FileVerify.VerifyFile}", list);
         _out.Add($"{Hosted}/Verify/FormalService/{FileVerify.VerifyFile}", list);

@@ -26,7 +26,7 @@ public sealed class LocalBackend : IAsyncDisposable
     private readonly ServerLog _log;
     private int _stopped;
 
-    private LocalBackend(BackendSettings settings, WebApplication web, GameServer game, Store store, ServerLog log, string adminToken, int httpPort)
+    private LocalBackend(BackendSettings settings, WebApplication web, GameServer game, Store store, ServerLog log, string adminToken, int httpPort, IReadOnlyList<string> webPaths)
     {
         Settings = settings;
         _web = web;
@@ -35,6 +35,7 @@ public sealed class LocalBackend : IAsyncDisposable
         _log = log;
         AdminToken = adminToken;
         HttpPort = httpPort;
+        WebPaths = webPaths;
     }
 
     public BackendSettings Settings { get; }
@@ -52,6 +53,7 @@ public sealed class LocalBackend : IAsyncDisposable
     internal Store Store { get; }
     internal GameServer Game => _game;
     internal string AdminToken { get; }
+    internal IReadOnlyList<string> WebPaths { get; }
     private string HostText => IPAddress.Parse(Settings.Host).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{Settings.Host}]" : Settings.Host;
 
     public static async Task<LocalBackend> StartAsync(BackendSettings settings, CancellationToken cancellationToken = default)
@@ -94,7 +96,8 @@ public sealed class LocalBackend : IAsyncDisposable
             await next(context);
             log.Write($"HTTP {context.Request.Method} {context.Request.Path} {context.Response.StatusCode} {watch.ElapsedMilliseconds}ms");
         });
-        new WebApi(store, settings, log, adminToken, DownloadBase, UploadBase).Map(web);
+        var api = new WebApi(store, settings, log, adminToken, DownloadBase, UploadBase);
+        api.Map(web);
         new DownloadHost(settings.ResolvedDownloadFolder, settings.UploadFolder).Map(web);
         web.MapFallback((HttpContext c) => Replies.Fail("404", "接口不存在", StatusCodes.Status404NotFound));
 
@@ -104,7 +107,7 @@ public sealed class LocalBackend : IAsyncDisposable
         {
             var bound = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var httpPort = new Uri(bound.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)).Port;
-            var backend = new LocalBackend(settings, web, game, store, log, adminToken, httpPort);
+            var backend = new LocalBackend(settings, web, game, store, log, adminToken, httpPort, api.Paths);
             baseUri = new Uri(backend.BaseAddress);
             game.Start(address, settings.TcpPort);
             log.Write($"backend up: http {backend.BaseAddress}, tcp {settings.Host}:{game.Port}");

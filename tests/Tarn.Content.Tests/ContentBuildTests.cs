@@ -61,6 +61,8 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(["1.1.zip", "1.11.zip"], hosted.Keys);
         Assert.Equal(Convert.ToHexString(System.Security.Cryptography.MD5.HashData(OutFile("Hosted/Android/TestServer/1.11.zip"))), hosted["1.11.zip"]);
         Assert.True(File.Exists(Path.Combine(Out, "Hosted", "aa", "catalog.json")));
+        var published = JsonSerializer.Deserialize<Dictionary<string, string>>(OutFile("Hosted/versions.json"))!;
+        Assert.Equal(("1.0.2", "1.11", "1.11"), (published["appVer"], published["resVer"], published["resourcesVersion"]));
     }
 
     [Fact]

@@ -10,14 +10,17 @@ namespace Tarn.Content.Tests;
 [Collection("shipped")]
 public sealed class ShippedContentTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
+    private readonly string _content;
 
     public ShippedContentTests()
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Tarn.sln"))) root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("repository not found");
+        _content = Path.Combine(root, "content");
+        _host = new HeadlessHost(resourceRoots: [_content]);
         // The host's shipped assets folder is DataFolder/StreamingAssets, so the built catalog is the default one.
-        new ContentBuilder(Path.Combine(root, "content")).Build(_host.DataFolder);
+        new ContentBuilder(_content).Build(_host.DataFolder);
         AssetsManage.ResetForTests();
         new AssetsSetting().OnActive();
         new CSVSetting().OnActive();
@@ -84,6 +87,16 @@ public sealed class ShippedContentTests : IDisposable
         Assert.Equal("欢迎来到星岛", XlsxManager.Cell("_Notice", "Notice", "1", "Title"));
         Assert.Null(XlsxManager.Cell("_Notice", "Notice", "3", "Days")); // past the row's last cell
         Assert.Same(XlsxManager.LoadDate("_Notice"), XlsxManager.LoadDate("_Notice"));
+    }
+
+    [Fact]
+    public void Bundle_settings_load_from_the_built_in_resources()
+    {
+        AssetBundleSDK.ResetForTests();
+        AssetBundleSDK.Instance.IntiBundleSetting();
+        var s = AssetBundleSDK.Instance.setting!;
+        Assert.Equal((0, 0), (s.BudingType, s.SeverNum));
+        AssetBundleSDK.ResetForTests();
     }
 
     [Fact]

@@ -14,6 +14,9 @@ namespace Tarn.Bench.DataFiles;
 public class TableReadBench
 {
     public const int Rows = 100_000;
+
+    /// <summary>Rows built by the setup; the smoke run uses fewer.</summary>
+    public int RowCount { get; set; } = Rows;
     private byte[] _cipher = [];
     private string _text = "";
 
@@ -21,7 +24,7 @@ public class TableReadBench
     public void Setup()
     {
         var sb = new StringBuilder("ID,Name,Type,SpeedRatio,Desc,Model\r\n");
-        for (int i = 0; i < Rows; i++)
+        for (int i = 0; i < RowCount; i++)
             sb.Append(10000 + i).Append(",角色").Append(i).Append(",水灵,").Append(2.5 + i % 7).Append(",描述###第").Append(i).Append("行,Role/Model_").Append(i % 50).Append("\r\n");
         _text = sb.ToString();
         _cipher = FileAESEncrypt.Encrypt(CSVManager.Gb2312.GetBytes(_text), EncryptType.Encrypt)!;
@@ -71,13 +74,16 @@ public class TableReadBench
 public class CipherBench
 {
     public const int Size = 16 << 20;
+
+    /// <summary>Bytes built by the setup; the smoke run uses fewer.</summary>
+    public int ByteCount { get; set; } = Size;
     private byte[] _cipher = [];
     private Aes _aes = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        var plain = new byte[Size];
+        var plain = new byte[ByteCount];
         new Random(1).NextBytes(plain);
         _cipher = FileAESEncrypt.Encrypt(plain, EncryptType.Encrypt)!;
         _aes = Aes.Create();

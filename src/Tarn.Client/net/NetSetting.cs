@@ -18,6 +18,7 @@ public sealed class NetSetting : GameDateBehaviour
     public override void OnDateRest(string sceneName)
     {
         if (sceneName != LoadingScene) return;
+        NetMainThread.Capture();
         var net = NetManage.Instance;
         var key = RowKey(Player.RunMode);
         if (key is not null)
@@ -26,7 +27,7 @@ public sealed class NetSetting : GameDateBehaviour
             if (row is null)
             {
                 Log.Error("错误   =========> NetSetting脚本   服务器地址表 _IPConfig 中没有 " + key + " 行，无法连接服务器");
-                NetSession.Notice?.Invoke(MethodTCP.GiveUpNotice);
+                NetSession.Notice?.Invoke(MethodTCP.AddressNotice);
                 return;
             }
             net.value.ipAdress = row.TCPIp ?? "";

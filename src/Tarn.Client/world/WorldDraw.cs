@@ -35,8 +35,12 @@ public sealed class WorldDraw
     private readonly Dictionary<string, float> _globals = new(StringComparer.Ordinal);
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
     private int _frame = -1;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<InstanceBuffer, Mesh> _baked = new();
+    private MeshRenderer? _carrier;
 
-    public static WorldDraw Current => EngineContext.Current.Service(_ => new WorldDraw());
+    private WorldDraw(EngineContext ctx) => RenderSystem.Of(ctx).FrameBuilt += AddToFrame;
+
+    public static WorldDraw Current => EngineContext.Current.Service(c => new WorldDraw(c));
 
     /// <summary>Draws added during the current frame.</summary>
     public IReadOnlyList<InstancedDraw> Draws { get { Roll(); return _draws; } }
@@ -70,6 +74,44 @@ public sealed class WorldDraw
         else _keywords.Remove(name);
     }
 
+    /// <summary>
+    /// Hands the frame's instanced draws to the camera passes as plain draw items: matrix draws as one item per
+    /// matrix, instance-buffer draws as one mesh baked once per buffer from the records (the shader's placement rule),
+    /// so every backend shows them.
+    /// </summary>
+    private void AddToFrame(RenderFrame frame)
+    {
+        Roll();
+        if (_draws.Count == 0) return;
+        if (_carrier is not { IsAlive: true })
+        {
+            var go = new GameObject("[World Draw]");
+            EngineObject.DontDestroyOnLoad(go);
+            _carrier = go.AddComponent<MeshRenderer>();
+            _carrier.Enabled = false;
+        }
+        foreach (var pass in frame.Passes)
+        {
+            if (pass.IsOverlay) continue;
+            foreach (var d in _draws)
+            {
+                if ((pass.Camera.CullingMask & (1 << d.Layer)) == 0) continue;
+                if (d.Matrices is { } ms)
+                    foreach (var m in ms) pass.Items.Add(new DrawItem(d.Mesh, d.Material, m, d.SubMesh, _carrier));
+                else if (d.Instances is { Released: false } inst)
+                    pass.Items.Add(new DrawItem(Baked(inst, d), d.Material, Matrix4x4.Identity, 0, _carrier));
+            }
+        }
+    }
+
+    private Mesh Baked(InstanceBuffer inst, InstancedDraw d)
+    {
+        if (_baked.TryGetValue(inst, out var mesh)) return mesh;
+        mesh = PlantBake.Bake(d.Mesh, inst.Data, d.Material);
+        _baked.Add(inst, mesh);
+        return mesh;
+    }
+
     // Draws last one frame: the first draw of a new frame drops the previous frame's.
     private void Roll()
     {
@@ -77,5 +119,42 @@ public sealed class WorldDraw
         if (f == _frame) return;
         _frame = f;
         _draws.Clear();
+    }
+}
+
+/// <summary>Lays the plant mesh at every instance record as the grass shader does, both faces, in one mesh.</summary>
+internal static class PlantBake
+{
+    public static Mesh Bake(Mesh plant, Vector4[] records, Material material)
+    {
+        bool local = material.GetFloat("_LocalPositions") > 0.5f;
+        var origin = material.GetVector("_meshPosition");
+        var size = material.GetVector("_meshSize");
+        var pv = plant.Vertices;
+        var pt = plant.GetTriangles(0);
+        var verts = new Vector3[records.Length * pv.Length];
+        var normals = new Vector3[verts.Length];
+        var tris = new int[records.Length * pt.Length * 2];
+        int v = 0, t = 0;
+        foreach (var r in records)
+        {
+            var root = local ? new Vector3(origin.X + r.X * size.X * 0.5f, origin.Y + r.Y, origin.Z + r.Z * size.Z * 0.5f) : new Vector3(r.X, r.Y, r.Z);
+            float a = (root.X * 0.13f + root.Z * 0.17f) * 12.9898f;
+            var across = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            int b = v;
+            foreach (var p in pv)
+            {
+                verts[v] = root + across * (p.X * r.W) + new Vector3(0, p.Y * r.W, 0);
+                normals[v++] = Vector3.UnitY;
+            }
+            for (int i = 0; i < pt.Length; i += 3)
+            {
+                tris[t++] = b + pt[i]; tris[t++] = b + pt[i + 1]; tris[t++] = b + pt[i + 2];
+                tris[t++] = b + pt[i]; tris[t++] = b + pt[i + 2]; tris[t++] = b + pt[i + 1];
+            }
+        }
+        var mesh = new Mesh { Name = "PlantBatch", Vertices = verts, Normals = normals, Triangles = tris };
+        mesh.RecalculateBounds();
+        return mesh;
     }
 }

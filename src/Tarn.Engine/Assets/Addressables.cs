@@ -128,7 +128,7 @@ public sealed partial class AddressableSystem
 
     public void AddCatalog(AddressableCatalog catalog, string folder)
     {
-        _triedDefault = true;
+        EnsureInitialized(); // the shipped catalog comes first, so an added one wins for its keys
         _catalogs.Add((folder, catalog));
         foreach (var e in catalog.Entries)
         {
@@ -137,9 +137,10 @@ public sealed partial class AddressableSystem
         }
     }
 
-    /// <summary>Forgets every catalog (for a catalog update); loaded assets stay until released.</summary>
+    /// <summary>Forgets every catalog, the shipped one included; loaded assets stay until released.</summary>
     public void ClearCatalogs()
     {
+        _triedDefault = true;
         _catalogs.Clear(); _byKey.Clear(); _byLabel.Clear();
     }
 
@@ -218,7 +219,9 @@ public sealed partial class AddressableSystem
         var entries = new List<(string folder, CatalogEntry entry)>();
         if (_byKey.TryGetValue(keyOrLabel, out var k)) entries.AddRange(k.Take(1));
         if (_byLabel.TryGetValue(keyOrLabel, out var l)) entries.AddRange(l.AsEnumerable().Reverse());
-        entries = entries.Where(e => Produces(e.entry, typeof(T))).DistinctBy(e => e.entry).ToList();
+        // One asset per key: the entry a load of that key would use (a newer catalog's, once its file is present).
+        entries = entries.Where(e => Produces(e.entry, typeof(T))).Select(e => e.entry.Key).Distinct()
+            .Select(k => Resolve(k, typeof(T))).Where(e => e is not null).Select(e => e!.Value).ToList();
         h.Work = hh =>
         {
             if (entries.Count == 0) { hh.Finish(null, new InvalidKeyException(keyOrLabel, typeof(T))); return true; }

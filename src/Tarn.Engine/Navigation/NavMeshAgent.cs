@@ -41,18 +41,20 @@ public sealed class NavMeshAgent : MonoBehaviour
         set => SetDestination(value);
     }
 
-    /// <summary>Length of the path still ahead; 0 without a path.</summary>
+    /// <summary>Length over the ground of the path still ahead; 0 without a path.</summary>
     public float RemainingDistance
     {
         get
         {
             if (_corners is null) return 0f;
             var d = 0f;
-            var p = Feet;
-            for (int i = _next; i < _corners.Count; i++) { d += Vector3.Distance(p, _corners[i]); p = _corners[i]; }
+            var p = Flat(Feet);
+            for (int i = _next; i < _corners.Count; i++) { var c = Flat(_corners[i]); d += Vector2.Distance(p, c); p = c; }
             return d;
         }
     }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     private Vector3 Feet => Transform.Position - new Vector3(0, _baseOffset, 0);
 
@@ -87,19 +89,34 @@ public sealed class NavMeshAgent : MonoBehaviour
         // Never walk past the point the stopping distance leaves short of the end.
         var step = MathF.Min(_speed * dt, remaining - _stoppingDistance);
         var start = Feet;
-        var pos = start;
+        var pos = Flat(start);
+        // Walk over the ground plane; the height comes from the ground under each new point.
         while (step > 0f && _next < _corners.Count)
         {
-            var to = _corners[_next] - pos;
+            var to = Flat(_corners[_next]) - pos;
             var dist = to.Length();
-            if (dist <= step) { pos = _corners[_next]; step -= dist; _next++; continue; }
+            if (dist <= step) { pos = Flat(_corners[_next]); step -= dist; _next++; continue; }
             pos += to / dist * step;
             step = 0f;
         }
-        Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
-        Transform.Position = pos + new Vector3(0, _baseOffset, 0);
+        var pathY = _next < _corners.Count ? _corners[_next].Y : _corners[^1].Y;
+        var at = new Vector3(pos.X, pathY, pos.Y);
+        at.Y = GroundUnder(at, pathY);
+        Velocity = dt > 0f ? (at - start) / dt : Vector3.Zero;
+        Transform.Position = at + new Vector3(0, _baseOffset, 0);
         Face(Velocity, dt);
         if (_next >= _corners.Count || RemainingDistance <= _stoppingDistance + 1e-4f) Arrive();
+    }
+
+    /// <summary>
+    /// Height of the highest static ground below head height at a point (the path only knows heights at its corners).
+    /// </summary>
+    private float GroundUnder(Vector3 p, float fallback)
+    {
+        var world = PhysicsWorld.Of(EngineContext.Current);
+        var top = MathF.Max(p.Y, Transform.Position.Y - _baseOffset) + _height;
+        return world.RaycastStatic(new Vector3(p.X, top, p.Z), -Vector3.UnitY, _height * 2f + NavigationGrid.StepHeight, LayerMask.DefaultRaycastLayers, out var hit)
+            ? hit.Point.Y : fallback;
     }
 
     private void Arrive() { _corners = null; _next = 0; Velocity = Vector3.Zero; }

@@ -47,7 +47,7 @@ internal static class Seed
         for (var m = 5; m <= 9; m++)
             Database.Execute(c, tx, "INSERT INTO merge_rules VALUES ($m, 'stage', $n, 2, 32, $r)",
                 ("$m", m), ("$n", "阶段" + (m - 4)), ("$r", m < 9 ? "" : "满阶"));
-        int[] mountNeed = [4, 4, 4, 4, 8, 8, 16, 16];
+        int[] mountNeed = [4, 4, 4, 4, 4, 8, 8, 16];
         for (var i = 0; i < Mounts.Length; i++)
             Database.Execute(c, tx, "INSERT INTO merge_rules VALUES ($m, 'mount', $n, $min, 32, $n)",
                 ("$m", Mounts[i].MergeId), ("$n", Mounts[i].Name), ("$min", mountNeed[i]));

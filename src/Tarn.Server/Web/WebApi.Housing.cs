@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
 
 namespace Tarn.Server.Web;
 
@@ -53,41 +55,73 @@ internal sealed partial class WebApi
         return DownloadHost.IsGeneratedName(name) && File.Exists(Path.Combine(_settings.UploadFolder, name));
     }
 
+    /// <summary>
+    /// Multipart upload of the field "file". The client's byte upload names no file, so the field is read
+    /// section by section rather than as a form file; its bytes go to a generated name, bounded in size.
+    /// </summary>
     private async Task<IResult> Upload(HttpContext http)
     {
         if (_store.UserOfToken(http.Request.Headers["token"].ToString()) is not { } user) return Replies.NoToken();
-        if (!http.Request.HasFormContentType) return Replies.Fail("500", "缺少文件", StatusCodes.Status400BadRequest);
-        if (http.Request.ContentLength > _settings.UploadLimitBytes + 64 * 1024)
-            return Replies.Fail("500", "文件过大", StatusCodes.Status413PayloadTooLarge);
-        IFormFile? file;
+        if (!MediaTypeHeaderValue.TryParse(http.Request.ContentType, out var type) ||
+            !type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase) ||
+            HeaderUtilities.RemoveQuotes(type.Boundary).Value is not { Length: > 0 and <= 200 } boundary)
+            return Replies.Fail("500", "缺少文件", StatusCodes.Status400BadRequest);
+
+        Directory.CreateDirectory(_settings.UploadFolder);
+        var reader = new MultipartReader(boundary, http.Request.Body) { HeadersLengthLimit = 8 * 1024 };
         try
         {
-            var form = await http.Request.ReadFormAsync(new Microsoft.AspNetCore.Http.Features.FormOptions
+            for (var sections = 0; sections < 8; sections++)
             {
-                MultipartBodyLengthLimit = _settings.UploadLimitBytes,
-                ValueCountLimit = 16,
-            }, http.RequestAborted);
-            file = form.Files.GetFile("file");
+                var section = await reader.ReadNextSectionAsync(http.RequestAborted);
+                if (section is null) break;
+                if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition) ||
+                    !disposition.DispositionType.Equals("form-data") ||
+                    HeaderUtilities.RemoveQuotes(disposition.Name).Value != "file")
+                    continue;
+                var given = HeaderUtilities.RemoveQuotes(disposition.FileName).Value ?? "";
+                return await StoreUpload(user, section.Body, given, http.RequestAborted);
+            }
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            return Replies.Fail("500", "文件过大或格式错误", StatusCodes.Status400BadRequest);
+            return Replies.Fail("500", "文件格式错误", StatusCodes.Status400BadRequest);
         }
-        if (file is null || file.Length == 0) return Replies.Fail("500", "缺少文件", StatusCodes.Status400BadRequest);
-        if (file.Length > _settings.UploadLimitBytes) return Replies.Fail("500", "文件过大", StatusCodes.Status413PayloadTooLarge);
+        return Replies.Fail("500", "缺少文件", StatusCodes.Status400BadRequest);
+    }
 
+    private async Task<IResult> StoreUpload(long user, Stream body, string givenName, CancellationToken ct)
+    {
         // The stored name is generated; only a known extension of the given name is kept.
-        var ext = Path.GetExtension(file.FileName ?? "");
+        var ext = Path.GetExtension(givenName);
         if (!UploadExtensions.Contains(ext)) ext = ".csv";
         var name = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant() + ext.ToLowerInvariant();
-        Directory.CreateDirectory(_settings.UploadFolder);
         var path = Path.Combine(_settings.UploadFolder, name);
         var temp = path + ".part";
-        await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            await file.CopyToAsync(output, http.RequestAborted);
-        File.Move(temp, path);
+        long total = 0;
+        try
+        {
+            await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                var buffer = new byte[16 * 1024];
+                int n;
+                while ((n = await body.ReadAsync(buffer, ct)) > 0)
+                {
+                    total += n;
+                    if (total > _settings.UploadLimitBytes) break;
+                    await output.WriteAsync(buffer.AsMemory(0, n), ct);
+                }
+            }
+            if (total > _settings.UploadLimitBytes) return Replies.Fail("500", "文件过大", StatusCodes.Status413PayloadTooLarge);
+            if (total == 0) return Replies.Fail("500", "缺少文件", StatusCodes.Status400BadRequest);
+            File.Move(temp, path);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
         var url = new Uri(_uploadBase(), name).AbsoluteUri;
-        _log.Write($"upload by {user}: {name} ({file.Length} bytes)");
+        _log.Write($"upload by {user}: {name} ({total} bytes)");
         return Replies.Envelope("200", url, ("data", url));
     }
 }

@@ -31,6 +31,9 @@ internal sealed partial class WebApi
         _uploadBase = uploadBase;
     }
 
+    /// <summary>Every path mapped, for the protocol document's check.</summary>
+    public List<string> Paths { get; } = new();
+
     public void Map(IEndpointRouteBuilder app)
     {
         // Called before login: no token.
@@ -57,12 +60,14 @@ internal sealed partial class WebApi
         Post(app, "/app/user/queryHaveTime", true, "500", HaveTime);
         Post(app, "/app/user/queryUserCatchTimes", true, "500", CatchTimes);
         app.MapPost("/app/user/upload", (Func<HttpContext, Task<IResult>>)Upload);
+        Paths.Add("/app/user/upload");
         MapEconomy(app);
         MapEvents(app);
     }
 
     private void Post(IEndpointRouteBuilder app, string path, bool auth, string failCode, Func<Call, IResult> handler)
     {
+        Paths.Add(path);
         app.MapPost(path, (Func<HttpContext, Task<IResult>>)(async http =>
         {
             long user = 0;
@@ -87,6 +92,7 @@ internal sealed partial class WebApi
 
     private void PostAdmin(IEndpointRouteBuilder app, string path, string[] keys)
     {
+        Paths.Add(path);
         app.MapPost(path, (Func<HttpContext, Task<IResult>>)(async http =>
         {
             var given = Encoding.UTF8.GetBytes(http.Request.Headers["token"].ToString());

@@ -189,7 +189,7 @@ public sealed class DispatchTests : IDisposable
         _clock.Advance(30_000);
         Assert.Equal(0, _sockets.Attempts);
         Assert.Equal(1, _log.Count("_IPConfig 中没有 AddRess_Test"));
-        Assert.Equal([MethodTCP.GiveUpNotice], _notices);
+        Assert.Equal([MethodTCP.AddressNotice], _notices);
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public sealed class MethodTcpTests : IDisposable
         Assert.Equal(0, _rig.Drops);
         Assert.False(_rig.Tcp.IsReconnecting);
         Assert.Equal(1, _log.Count("建立TCP连接失败："));
-        Assert.Equal([MethodTCP.GiveUpNotice], _rig.Notices);
+        Assert.Equal([MethodTCP.AddressNotice], _rig.Notices);
     }
 
     [Fact]

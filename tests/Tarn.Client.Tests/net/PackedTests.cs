@@ -159,6 +159,15 @@ public sealed class PackedTests
     }
 
     [Fact]
+    public void A_body_beyond_the_largest_block_is_refused_when_sent()
+    {
+        var p = new Packed(PackedType.Net, 8);
+        p.WriteString(new string('x', 40_000));
+        p.WriteString(new string('y', 30_000));
+        Assert.Throws<PacketFormatException>(() => p.SendByte());
+    }
+
+    [Fact]
     public void List_of_ints_is_written_little_endian_without_a_count_and_a_missing_list_writes_nothing()
     {
         using var log = new LogCapture();

@@ -122,6 +122,15 @@ public sealed class PostManageTests : IDisposable
     }
 
     [Fact]
+    public void A_token_with_a_line_break_is_not_sent()
+    {
+        Player.token = "t\r\nX-Admin: 1";
+        Json("/app/a", "{}");
+        Assert.Empty(_web.Requests);
+        Assert.Equal(["error"], _events);
+    }
+
+    [Fact]
     public void A_failure_without_an_error_callback_is_only_logged()
     {
         PostManage.ipConfig = "";

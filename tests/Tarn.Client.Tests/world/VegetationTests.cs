@@ -177,3 +177,31 @@ public sealed class VegetationTests
         Assert.Single(WorldDraw.Current.Draws);
     }
 }
+
+public sealed class WorldDrawTests
+{
+    [Fact]
+    public void Instanced_draws_reach_the_camera_pass_once_each()
+    {
+        using var host = new HeadlessHost();
+        var cam = new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var go = new GameObject("grass");
+        go.SetActive(false);
+        var g = go.AddComponent<TarnSDK.DrawInstanceFromGPU>();
+        g.CreatCount = 20;
+        go.SetActive(true);
+        var clouds = new GameObject("clouds").AddComponent<CloudsVolume>();
+        clouds.QuadMesh = Mesh.Primitive(PrimitiveType.Quad);
+        clouds.CloudsMaterial = new Material();
+        clouds.VolumeSamples = 6;
+        host.Step(2);
+        var pass = RenderSystem.Of(host.Context).LastFrame!.Passes.Single();
+        var plants = pass.Items.Where(i => i.Mesh.Name == "PlantBatch").ToList();
+        var baked = Assert.Single(plants).Mesh;
+        Assert.Equal(20 * 3, baked.VertexCount);
+        Assert.Equal(20 * 6, baked.Triangles.Length); // both faces of each blade
+        Assert.Equal(6, pass.Items.Count(i => ReferenceEquals(i.Material, clouds.CloudsMaterial)));
+        host.Step();
+        Assert.Same(baked, RenderSystem.Of(host.Context).LastFrame!.Passes.Single().Items.Single(i => i.Mesh.Name == "PlantBatch").Mesh);
+    }
+}

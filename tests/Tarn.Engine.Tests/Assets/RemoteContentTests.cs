@@ -69,6 +69,7 @@ public sealed class RemoteContentTests : IDisposable
         Assert.DoesNotContain("/aa/a.txt", _fetch.Asked);
         Assert.Equal(0, Run(Sys.GetDownloadSizeAsync("All")));
         Assert.Equal("added!", Sys.LoadAssetAsync<TextAsset>("c").WaitForCompletion()!.Text);
+        Assert.Equal(["same", "newer", "added!"], Sys.LoadAssetsAsync<TextAsset>("All", null).WaitForCompletion()!.Select(t => t.Text));
         Assert.True(File.Exists(Path.Combine(Sys.CacheFolder, "sub", "c.txt")));
 
         // A later run starts with the cached catalog and content, and finds nothing to update.

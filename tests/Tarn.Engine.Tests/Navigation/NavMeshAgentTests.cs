@@ -90,4 +90,29 @@ public sealed class NavMeshAgentTests : IDisposable
         _host.StepUntil(() => !agent.HasPath, 300);
         Assert.True(new Vector2(agent.Transform.Position.X, agent.Transform.Position.Z).Length() < 0.05f);
     }
+
+    [Fact]
+    public void Agent_follows_the_ground_over_a_hill()
+    {
+        var hill = new GameObject("Hill");
+        hill.Transform.Position = new Vector3(-5, 0, -5);
+        var heights = new float[11, 11];
+        for (int z = 0; z <= 10; z++) for (int x = 0; x <= 10; x++) heights[z, x] = 1.5f * MathF.Sin(x / 10f * MathF.PI) * MathF.Sin(z / 10f * MathF.PI);
+        var field = hill.AddComponent<HeightFieldCollider>();
+        field.SetHeights(heights, 10, 10);
+        var agent = Agent(new Vector3(-4, field.SampleHeight(1, 5.3f), 0.3f));
+        Assert.True(agent.SetDestination(new Vector3(4, 0, 0.3f)));
+        var worst = 0f;
+        var top = 0f;
+
+        _host.StepUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            worst = MathF.Max(worst, MathF.Abs(p.Y - field.SampleHeight(p.X + 5, p.Z + 5)));
+            top = MathF.Max(top, p.Y);
+            return !agent.HasPath;
+        }, 600);
+        Assert.True(worst < 0.02f, $"left the surface by {worst} m");
+        Assert.True(top > 1.2f, "went over the hill, not around it");
+    }
 }

@@ -129,17 +129,24 @@ public sealed class ContactTests : IDisposable
         Assert.Equal("CollisionEnter:Ground CollisionStay:Ground CollisionExit:Ground", log.Sequence());
     }
 
-    [Fact]
-    public void Ignored_layer_pairs_pass_through_each_other()
+    [Theory]
+    [InlineData("layers")]
+    [InlineData("pair")]
+    [InlineData("none")]
+    public void Ignored_layer_pairs_and_collider_pairs_pass_through_each_other(string ignore)
     {
         var ground = Make.Ground();
         ground.Layer = 10;
         var ball = Make.Sphere(new Vector3(0, 1, 0), 0.5f, layer: 11, name: "Ball");
         ball.Body();
-        Engine.Physics.IgnoreLayerCollision(10, 11);
-        Assert.True(Engine.Physics.GetIgnoreLayerCollision(11, 10));
+        if (ignore == "layers")
+        {
+            Engine.Physics.IgnoreLayerCollision(10, 11);
+            Assert.True(Engine.Physics.GetIgnoreLayerCollision(11, 10));
+        }
+        if (ignore == "pair") Engine.Physics.IgnoreCollision(ground.GetComponent<Collider>()!, ball.GetComponent<Collider>()!);
         _host.StepSeconds(1f);
-        Assert.True(ball.Transform.Position.Y < -1f);
+        Assert.Equal(ignore != "none", ball.Transform.Position.Y < -1f);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using Tarn.Engine;
 
-/// <summary>Relays the pointer events of an interface object to callbacks that code sets on demand.</summary>
-public sealed class UIEventManager : MonoBehaviour, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, IDragHandler
+/// <summary>An event trigger that also relays click, enter, exit and drag to callbacks that code sets on demand.</summary>
+public sealed class UIEventManager : EventTrigger
 {
     public Action<PointerEventData>? OnClickCallBack;
     public Action<PointerEventData>? OnPointerEnterCallBack;
@@ -11,8 +11,27 @@ public sealed class UIEventManager : MonoBehaviour, IPointerClickHandler, IPoint
     /// <summary>The object's relay, attached when it has none.</summary>
     public static UIEventManager Get(GameObject go) => go.GetComponent<UIEventManager>() ?? go.AddComponent<UIEventManager>();
 
-    public void OnPointerClick(PointerEventData e) => OnClickCallBack?.Invoke(e);
-    public void OnPointerEnter(PointerEventData e) => OnPointerEnterCallBack?.Invoke(e);
-    public void OnPointerExit(PointerEventData e) => OnPointerLeaveCallBack?.Invoke(e);
-    public void OnDrag(PointerEventData e) => OnDragCallBack?.Invoke(e);
+    public override void OnPointerClick(PointerEventData e)
+    {
+        base.OnPointerClick(e);
+        OnClickCallBack?.Invoke(e);
+    }
+
+    public override void OnPointerEnter(PointerEventData e)
+    {
+        base.OnPointerEnter(e);
+        OnPointerEnterCallBack?.Invoke(e);
+    }
+
+    public override void OnPointerExit(PointerEventData e)
+    {
+        base.OnPointerExit(e);
+        OnPointerLeaveCallBack?.Invoke(e);
+    }
+
+    public override void OnDrag(PointerEventData e)
+    {
+        base.OnDrag(e);
+        OnDragCallBack?.Invoke(e);
+    }
 }

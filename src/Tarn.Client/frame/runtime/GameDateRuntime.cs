@@ -27,7 +27,8 @@ public sealed class GameDateRuntime : MonoBehaviour
     /// <summary>Creates the runtime object once; it survives every scene load.</summary>
     public static void GameDateManageInti()
     {
-        if (runtime is null)
+        // A runtime whose world has ended (a disposed engine context) no longer counts.
+        if (runtime is null || !runtime.IsAlive)
         {
             var go = new GameObject(ObjectName);
             runtime = go.AddComponent<GameDateRuntime>();
@@ -37,7 +38,7 @@ public sealed class GameDateRuntime : MonoBehaviour
 
     protected override void Awake()
     {
-        runtime ??= this;
+        if (runtime is null || !runtime.IsAlive) runtime = this;
         GameDateMethod.Pass(r => r.OnAwake, m => m.OnAwake());
     }
 

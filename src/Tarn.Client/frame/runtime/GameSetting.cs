@@ -9,8 +9,16 @@ public sealed class GameSetting : GameDateBehaviour
 
     public LogManage? logManage;
 
-    public override void OnActive() =>
-        logManage = new LogManage(Path.TrimEndingDirectorySeparator(Application.PersistentDataPath) + Path.DirectorySeparatorChar, LogLineCap);
+    public override void OnActive()
+    {
+        var folder = Path.TrimEndingDirectorySeparator(Application.PersistentDataPath) + Path.DirectorySeparatorChar;
+        // A data folder that cannot be written leaves the client without its log file, not without its services.
+        try { logManage = new LogManage(folder, LogLineCap); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("日志文件无法打开: " + e.Message);
+        }
+    }
 
     public override void OnQuit() => logManage?.Close();
 }

@@ -17,7 +17,8 @@ public interface IUIAnimation
 
 /// <summary>
 /// Opens and closes pop-up panels with a short bounce of their scale, and slides fixed panels off the nearest screen
-/// edge and back to where they rest.
+/// edge and back to where they rest. The panel's z scale is kept (a zero depth scale would leave its transform without
+/// an inverse, and with it the pointer's hit tests).
 /// </summary>
 public sealed class UIFrameDynamic : IUIAnimation
 {
@@ -42,8 +43,9 @@ public sealed class UIFrameDynamic : IUIAnimation
     public void FixationOpen(Transform UI, Action? callBack)
     {
         UI.GameObject.SetActive(true);
-        var to = savePos ?? UI.Position;
-        PanelTweens.Of(UI).Run(UI, [PanelTweens.Move(to, time)], callBack);
+        Tweens.Kill(UI);
+        var move = UI.DOMove(savePos ?? UI.Position, time);
+        if (callBack is not null) move.OnComplete(callBack);
     }
 
     public void FixationClose(Transform UI, Action? callBack)
@@ -64,8 +66,9 @@ public sealed class UIFrameDynamic : IUIAnimation
             if (UI.IsAlive) UI.GameObject.SetActive(false);
             callBack?.Invoke();
         }
-        if (target is not { } t) { PanelTweens.Of(UI).Kill(UI); Done(); return; }
-        PanelTweens.Of(UI).Run(UI, [PanelTweens.Move(new Vector3(t, 0f), duration)], Done);
+        Tweens.Kill(UI);
+        if (target is not { } t) { Done(); return; }
+        UI.DOMove(new Vector3(t, 0f), duration).OnComplete(Done);
     }
 
     /// <summary>Where a panel at <paramref name="position"/> slides to, or null at the exact centre.</summary>
@@ -86,24 +89,29 @@ public sealed class UIFrameDynamic : IUIAnimation
         var s = UI.LocalScale;
         UI.LocalScale = Vector3.Zero;
         UI.GameObject.SetActive(true);
-        PanelTweens.Of(UI).Run(UI,
-        [
-            PanelTweens.Scale(new Vector3(1.1f * s.X, 1.1f * s.Y, s.Z), 0.08f),
-            PanelTweens.Scale(new Vector3(0.95f * s.X, 0.95f * s.Y, s.Z), 0.08f),
-            PanelTweens.Scale(new Vector3(s.X, s.Y, s.Z), 0.1f),
-        ], callBack);
+        var seq = Sequence(UI)
+            .Append(UI.DOScale(new Vector3(1.1f * s.X, 1.1f * s.Y, s.Z), 0.08f))
+            .Append(UI.DOScale(new Vector3(0.95f * s.X, 0.95f * s.Y, s.Z), 0.08f))
+            .Append(UI.DOScale(s, 0.1f));
+        if (callBack is not null) seq.AppendCallback(callBack);
     }
 
     /// <summary>A little over full size, down to almost nothing, hidden, then its size restored for the next open (0.26 s).</summary>
     public void PopUpClose(Transform UI, Action? callBack)
     {
         var s = UI.LocalScale;
-        PanelTweens.Of(UI).Run(UI,
-        [
-            PanelTweens.Scale(new Vector3(1.1f * s.X, 1.1f * s.Y, s.Z), 0.08f),
-            PanelTweens.Scale(new Vector3(0.01f * s.X, 0.01f * s.Y, s.Z), 0.08f),
-            PanelTweens.Call(() => UI.GameObject.SetActive(false)),
-            PanelTweens.Scale(new Vector3(s.X, s.Y, s.Z), 0.1f),
-        ], callBack);
+        var seq = Sequence(UI)
+            .Append(UI.DOScale(new Vector3(1.1f * s.X, 1.1f * s.Y, s.Z), 0.08f))
+            .Append(UI.DOScale(new Vector3(0.01f * s.X, 0.01f * s.Y, s.Z), 0.08f))
+            .AppendCallback(() => { if (UI.IsAlive) UI.GameObject.SetActive(false); })
+            .Append(UI.DOScale(s, 0.1f));
+        if (callBack is not null) seq.AppendCallback(callBack);
+    }
+
+    // One sequence per panel: a new open or close replaces the one still running.
+    private static Sequence Sequence(Transform UI)
+    {
+        Tweens.Kill(UI);
+        return Tweens.Sequence().SetId(UI);
     }
 }

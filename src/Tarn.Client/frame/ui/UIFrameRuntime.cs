@@ -20,6 +20,12 @@ public sealed class UIFrameRuntime
             _ => null,
         };
         if (key is null) return null;
+        var core = UIManage.coreDate;
+        if (Cache.curAllUI is null || core.popUp is null || core.fixation is null || core.generalFull is null)
+        {
+            Debug.LogWarning(IntiUIFrame.InitFailed + key);
+            return null;
+        }
 
         var loaded = Cache.CheckFromCache(key, CacheType.curAllUI);
         if (loaded is not null)

@@ -18,16 +18,21 @@ internal static class WebPost
     public static void Send(string? baseAddress, string? path, string? token, Action<WebPostRequest> fill,
         Action<WebPostRequest, WebPostReply>? reply, Action? sent, Action<Exception>? error, FailLog log = FailLog.File)
     {
-        WebReplyPump pump;
+        NetMainThread pump;
         Task<WebPostReply> pending;
         WebPostRequest request;
         try
         {
-            pump = WebReplyPump.Current;
+            pump = NetMainThread.Current;
             request = new WebPostRequest(MakeUrl(baseAddress, path));
             request.Headers.Add(new("Content-Type", JsonType));
             if (token is not null) request.Headers.Add(new("token", token));
             fill(request);
+            foreach (var (name, value) in request.Headers)
+            {
+                // A value with a line break would start a header of its own.
+                if (value.AsSpan().IndexOfAny('\r', '\n') >= 0) throw new ArgumentException("header " + name + " holds a line break");
+            }
             pending = PostManage.Transport.PostAsync(request);
         }
         catch (Exception e)
@@ -36,19 +41,22 @@ internal static class WebPost
             return;
         }
         sent?.Invoke();
-        pending.ContinueWith(t =>
+        _ = Complete(pending, request, pump, reply, error, log);
+    }
+
+    /// <summary>Waits off the main thread; the outcome is handed to the pump, which runs it in the next frame.</summary>
+    private static async Task Complete(Task<WebPostReply> pending, WebPostRequest request, NetMainThread pump,
+        Action<WebPostRequest, WebPostReply>? reply, Action<Exception>? error, FailLog log)
+    {
+        try
         {
-            if (t.IsCompletedSuccessfully)
-            {
-                var r = t.Result;
-                pump.Post(() => reply?.Invoke(request, r));
-            }
-            else
-            {
-                var e = (Exception?)t.Exception?.GetBaseException() ?? new OperationCanceledException("request cancelled");
-                pump.Post(() => Fail(e, error, log));
-            }
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            var r = await pending.ConfigureAwait(false);
+            pump.Post(() => reply?.Invoke(request, r));
+        }
+        catch (Exception e)
+        {
+            pump.Post(() => Fail(e, error, log));
+        }
     }
 
     private static void Fail(Exception e, Action<Exception>? error, FailLog log)

@@ -29,14 +29,17 @@ public sealed class MethodTCP : IMethodTCP
     /// <summary>Shown to the player when the link stays down after every retry.</summary>
     public const string GiveUpNotice = "网络连接已断开，请检查网络后重试";
 
+    /// <summary>Shown to the player when the configured server address cannot be used.</summary>
+    public const string AddressNotice = "服务器地址配置错误，无法连接服务器";
+
     private readonly object _gate = new();
     private readonly NetValue _value;
     private readonly NetMessageAllot _queue;
     private readonly INetSocketFactory _sockets;
     private readonly INetScheduler _scheduler;
     private NetDropCallBack? _disconnect, _resConnect;
-    private NetMessageSend? _send;
-    private NetMessageReceive? _receive;
+    private volatile NetMessageSend? _send;
+    private volatile NetMessageReceive? _receive;
     private NetMessageAllot? _allot;
     private Packed? _cache;
     // Bumped by UnConnect: work started before it (a blocking connect, a retry) must not bring the link back.
@@ -95,7 +98,7 @@ public sealed class MethodTCP : IMethodTCP
         {
             // A bad address will not get better by retrying: say so once instead of reconnecting forever.
             Log.Error("错误   =========> MethodTCP脚本(81行)   建立TCP连接失败：" + problem);
-            Notice?.Invoke(GiveUpNotice);
+            Notice?.Invoke(AddressNotice);
             return;
         }
         int epoch;

@@ -28,8 +28,11 @@ public sealed class PacketFramer
     public int Feed(ReadOnlySpan<byte> data, Action<int, ushort, byte[]> onBlock)
     {
         int blocks = 0;
-        while (data.Length > 0)
+        while (true)
         {
+            // Whole blocks at the front of a read are cut straight from it; only a remainder is held.
+            if (_count == 0) blocks += CutDirect(ref data, onBlock);
+            if (data.Length == 0) break;
             int take = Math.Min(data.Length, _cache.Length - _count);
             data[..take].CopyTo(_cache.AsSpan(_count));
             _count += take;
@@ -37,6 +40,40 @@ public sealed class PacketFramer
             blocks += Cut(onBlock);
         }
         LastFeedIncomplete = _count > 0;
+        return blocks;
+    }
+
+    /// <summary>Size of the block a head announces; throws for a length that does not fit its block.</summary>
+    private static int CheckedSize(ReadOnlySpan<byte> head, out int id, out ushort length)
+    {
+        id = BinaryPrimitives.ReadInt32BigEndian(head);
+        length = BinaryPrimitives.ReadUInt16BigEndian(head[4..]);
+        int size = PacketWire.BlockSizeOf(length);
+        if (length == 0 || PacketWire.HeadSize + length > size)
+            throw new PacketFormatException($"message {id} announces a length of {length}, which does not fit its block");
+        return size;
+    }
+
+    private int CutDirect(ref ReadOnlySpan<byte> data, Action<int, ushort, byte[]> onBlock)
+    {
+        int blocks = 0;
+        try
+        {
+            while (data.Length >= PacketWire.HeadSize)
+            {
+                int size = CheckedSize(data, out var id, out var length);
+                if (data.Length < size) break;
+                var body = data.Slice(PacketWire.HeadSize, length).ToArray();
+                data = data[size..];
+                blocks++;
+                onBlock(id, length, body);
+            }
+        }
+        catch (PacketFormatException)
+        {
+            Reset();
+            throw;
+        }
         return blocks;
     }
 
@@ -48,12 +85,7 @@ public sealed class PacketFramer
         {
             while (_count - offset >= PacketWire.HeadSize)
             {
-                var head = new ReadOnlySpan<byte>(_cache, offset, PacketWire.HeadSize);
-                int id = BinaryPrimitives.ReadInt32BigEndian(head);
-                ushort length = BinaryPrimitives.ReadUInt16BigEndian(head[4..]);
-                int size = PacketWire.BlockSizeOf(length);
-                if (length == 0 || PacketWire.HeadSize + length > size)
-                    throw new PacketFormatException($"message {id} announces a length of {length}, which does not fit its block");
+                int size = CheckedSize(new ReadOnlySpan<byte>(_cache, offset, PacketWire.HeadSize), out var id, out var length);
                 if (_count - offset < size) break;
                 var body = new byte[length];
                 Buffer.BlockCopy(_cache, offset + PacketWire.HeadSize, body, 0, length);

@@ -90,6 +90,8 @@ public sealed class AssetsManage
 
     public GameObject? LoadAssetOfGameObject(string key) => LoadAsset<GameObject>(key);
     public TextAsset? LoadAssetOfText(string key) => LoadAsset<TextAsset>(key);
+    public Sprite? LoadAssetOfSprite(string key) => LoadAsset<Sprite>(key);
+    public Texture? LoadAssetOfTexture(string key) => LoadAsset<Texture>(key);
 
     private void Record(string key, AddressableHandle h)
     {

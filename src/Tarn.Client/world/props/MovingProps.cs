@@ -95,13 +95,14 @@ public sealed class CFerrisWheel : MonoBehaviour
     private Vector3 _euler;
 
     // The angles are kept here and written whole, so they never drift through a read-back of the rotation.
-    protected override void Start() => _euler = Transform.EulerAngles;
+    // Local angles, so a wheel stood on its side by its parent turns as a wheel.
+    protected override void Start() => _euler = Transform.LocalEulerAngles;
 
     protected override void Update()
     {
         float t = Mathf.Clamp01(5f * Time.DeltaTime);
         _euler.Y = Mathf.WrapAngle(_euler.Y + 10f * t);
-        Transform.EulerAngles = _euler;
+        Transform.LocalEulerAngles = _euler;
     }
 }
 
@@ -112,8 +113,8 @@ public sealed class Helicopter : MonoBehaviour
 
     protected override void Start()
     {
-        if (Transform.ChildCount > 0) _main = Transform.GetChild(0).EulerAngles;
-        if (Transform.ChildCount > 1) _tail = Transform.GetChild(1).EulerAngles;
+        if (Transform.ChildCount > 0) _main = Transform.GetChild(0).LocalEulerAngles;
+        if (Transform.ChildCount > 1) _tail = Transform.GetChild(1).LocalEulerAngles;
     }
 
     protected override void Update()
@@ -122,12 +123,12 @@ public sealed class Helicopter : MonoBehaviour
         if (Transform.ChildCount > 0)
         {
             _main.Y = Mathf.WrapAngle(_main.Y + 60f * Mathf.Clamp01(30f * dt));
-            Transform.GetChild(0).EulerAngles = _main;
+            Transform.GetChild(0).LocalEulerAngles = _main;
         }
         if (Transform.ChildCount > 1)
         {
             _tail.X = Mathf.WrapAngle(_tail.X + 60f * Mathf.Clamp01(20f * dt));
-            Transform.GetChild(1).EulerAngles = _tail;
+            Transform.GetChild(1).LocalEulerAngles = _tail;
         }
     }
 }

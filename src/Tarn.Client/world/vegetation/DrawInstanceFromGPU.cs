@@ -86,7 +86,8 @@ public sealed class DrawInstanceFromGPU : MonoBehaviour
     protected override void Awake()
     {
         EngineContext.Current.Service(_ => new InstanceSlot()).Value = this;
-        _instanceMaterial = GrassMaterial.Load();
+        // Each component sets its own placement values, so it draws with its own copy of the grass material.
+        _instanceMaterial = new Material(GrassMaterial.Load());
     }
 
     protected override void Update()

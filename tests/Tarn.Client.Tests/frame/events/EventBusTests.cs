@@ -150,15 +150,16 @@ public sealed class EventBusTests : IDisposable
         relay.OnPointerEnterCallBack = _ => got.Add("enter");
         relay.OnPointerLeaveCallBack = _ => got.Add("leave");
         relay.OnDragCallBack = _ => got.Add("drag");
+        relay.Add(Tarn.Engine.EventTriggerType.PointerClick, _ => got.Add("trigger"));
         var data = new Tarn.Engine.PointerEventData(Tarn.Engine.EventSystem.Current) { PointerId = 3 };
         Tarn.Engine.ExecuteEvents.Execute(go, data, Tarn.Engine.ExecuteEvents.PointerEnterHandler);
         Tarn.Engine.ExecuteEvents.Execute(go, data, Tarn.Engine.ExecuteEvents.PointerClickHandler);
         Tarn.Engine.ExecuteEvents.Execute(go, data, Tarn.Engine.ExecuteEvents.DragHandler);
         Tarn.Engine.ExecuteEvents.Execute(go, data, Tarn.Engine.ExecuteEvents.PointerExitHandler);
-        Assert.Equal(["enter", "click 3", "drag", "leave"], got);
+        Assert.Equal(["enter", "trigger", "click 3", "drag", "leave"], got);
 
         relay.OnClickCallBack = null;
         Tarn.Engine.ExecuteEvents.Execute(go, data, Tarn.Engine.ExecuteEvents.PointerClickHandler);
-        Assert.Equal(4, got.Count);
+        Assert.Equal(6, got.Count);
     }
 }

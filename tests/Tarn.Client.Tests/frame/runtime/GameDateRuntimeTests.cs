@@ -234,4 +234,36 @@ public sealed class GameDateRuntimeTests : IDisposable
         Assert.False(LogManage.IsOpen);
         Assert.Contains(marker, File.ReadAllText(Path.Combine(_host.DataFolder, "Log.txt")));
     }
+
+    [Fact]
+    public void A_new_world_gets_its_own_runtime_object_when_the_old_one_has_ended()
+    {
+        Start();
+        var old = GameDateRuntime.runtime!;
+        using var next = new HeadlessHost();
+        _host.Context.Dispose();
+        next.Context.MakeCurrent();
+        Assert.False(old.IsAlive);
+        GameDateRuntime.GameDateManageInti();
+        Assert.NotSame(old, GameDateRuntime.runtime);
+        Journal.Calls.Clear();
+        next.Step();
+        Assert.Contains("U.OnUpdate", Journal.Calls);
+        GameDateRuntime.ResetState();
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_hold_the_log_leaves_the_services_running()
+    {
+        LogManage.CloseAll();
+        GameDateModules.Declared = [typeof(GameSetting), typeof(UpdateOnly)];
+        Directory.CreateDirectory(Path.Combine(_host.DataFolder, "Log.txt")); // a folder where the file should be
+        Start();
+        Assert.False(LogManage.IsOpen);
+        Assert.NotNull(GameDateRuntime.runtime);
+        Journal.Calls.Clear();
+        _host.Step();
+        Assert.Equal(["U.OnUpdate"], Journal.Calls);
+        _host.Context.DoQuit();
+    }
 }

@@ -107,6 +107,13 @@ public sealed class FrameSetUpTests : IDisposable
         Assert.Contains(_console, m => m.StartsWith(IntiUIFrame.InitFailed, StringComparison.Ordinal));
         Assert.Null(UIManage.coreDate.canvas);
         Assert.Null(UIManage.coreDate.popUp);
+
+        var got = new List<UIFrameBasic?>();
+        UIManage.form.LoadUI(FrameTestPanel.Key, null, p => got.Add(p));
+        Assert.Equal([null], got);
+        Assert.Null(GameObject.Find(FrameTestPanel.Key + "(Clone)"));
+        UIManage.form.HideUI(FrameTestPanel.Key);
+        UIManage.form.DestroyUI(FrameTestPanel.Key);
     }
 
     [Fact]
@@ -187,5 +194,23 @@ public sealed class FrameSetUpTests : IDisposable
         Assert.Same(UIManage.form.GetUIChild(FrameTestPanel.Key, 1), button.GameObject);
         button.OnClick.Invoke();
         Assert.Null(UIManage.form.GetUIForms(FrameTestPanel.Key));
+    }
+
+    [Theory]
+    [InlineData("Core/Canvas", null)]
+    [InlineData("Core/PopUp", FormsType.PopUp)]
+    [InlineData("Frame_Prefab_TestPanel", FormsType.PopUp)]
+    public void The_framework_templates_load_with_the_children_their_code_looks_up(string key, FormsType? form)
+    {
+        var t = Tarn.Engine.Resources.Load<GameObject>(key)!;
+        Assert.NotNull(t);
+        if (form is null)
+        {
+            Assert.NotNull(t.GetComponent<Canvas>());
+            return;
+        }
+        var deploy = t.GetComponent<UIDeploy>()!;
+        Assert.Equal(form, deploy.formsType);
+        Assert.All(deploy.UIChild, c => Assert.True(c is not null && c.Transform.IsChildOf(t.Transform)));
     }
 }

@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Tarn.Server;
+using Tarn.Server.Protocol;
+
+namespace Tarn.Bench.Backend;
+
+/// <summary>
+/// Load of the local backend against the limit of the same transport doing no work. Each server runs in a child
+/// process of this program so its CPU time is its own:
+/// TCP: many clients each sending a message every 100 ms; server CPU per message and p99 reply latency, compared
+/// with an echo server that answers each block with a constant block.
+/// Web: login requests per second, compared with Kestrel answering a constant.
+/// </summary>
+public static class BackendLoad
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var smoke = args.Contains("--smoke");
+        var clients = smoke ? 20 : 200;
+        var seconds = smoke ? 2 : 10;
+        var folder = Path.Combine(Path.GetTempPath(), "tarn-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var backend = await Child.StartAsync("backend-server", folder);
+            using var echo = await Child.StartAsync("echo-server", folder);
+
+            var token = await LoginAsync(backend.HttpPort);
+            var real = await TcpLoadAsync(backend, clients, seconds, token);
+            var limit = await TcpLoadAsync(echo, clients, seconds, null);
+            Report("tcp backend", real);
+            Report("tcp echo (limit)", limit);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"tcp ratio: cpu/message x{real.CpuPerMessageUs / Math.Max(0.001, limit.CpuPerMessageUs):F2}, p99 x{real.P99Ms / Math.Max(0.001, limit.P99Ms):F2}"));
+
+            var logins = await WebLoadAsync(backend.HttpPort, "/app/user/loginNew", smoke ? 1 : 5);
+            var constant = await WebLoadAsync(echo.HttpPort, "/constant", smoke ? 1 : 5);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"web login: {logins:F0} req/s; constant Kestrel (limit): {constant:F0} req/s; ratio x{logins / Math.Max(1, constant):F4}"));
+            return real.Errors == 0 ? 0 : 1;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private sealed record Result(int Messages, int Errors, double CpuPerMessageUs, double P50Ms, double P99Ms);
+
+    private static void Report(string name, Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name}: {r.Messages} replies, {r.Errors} errors, server cpu {r.CpuPerMessageUs:F1} us/message, latency p50 {r.P50Ms:F2} ms p99 {r.P99Ms:F2} ms"));
+
+    private static async Task<string> LoginAsync(int port)
+    {
+        using var http = new HttpClient();
+        var reply = await http.PostAsync($"http://127.0.0.1:{port}/app/user/loginNew",
+            new StringContent("""{"userTel":"13800000000","userPassword":"demo1234","platformType":"0"}""", Encoding.UTF8, "application/json"));
+        var json = System.Text.Json.Nodes.JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+        return json["data"]!["token"]!.ToString();
+    }
+
+    private static async Task<Result> TcpLoadAsync(Child server, int clients, int seconds, string? token)
+    {
+        var links = new List<TcpClient>();
+        for (var i = 0; i < clients; i++)
+        {
+            var c = new TcpClient { NoDelay = true };
+            await c.ConnectAsync(IPAddress.Loopback, server.TcpPort);
+            links.Add(c);
+            if (token is not null)
+            {
+                await c.GetStream().WriteAsync(new PacketWriter(1015).WriteInt(10001).WriteInt(0).WriteString(token).ToClientBlock());
+                await ReadBlockAsync(c.GetStream(), new byte[Block.Size]);
+            }
+        }
+        var latencies = new List<double>[clients];
+        var errors = 0;
+        var cpuBefore = server.CpuTime();
+        var request = new PacketWriter(2625).WriteInt(10001).ToClientBlock();
+        var tasks = links.Select((link, index) => Task.Run(async () =>
+        {
+            var list = latencies[index] = new List<double>(seconds * 10);
+            var stream = link.GetStream();
+            var buffer = new byte[Block.Size];
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(100));
+            await Task.Delay(index * 100 / clients); // spread the clients over the period
+            for (var n = 0; n < seconds * 10; n++)
+            {
+                var watch = Stopwatch.StartNew();
+                await stream.WriteAsync(request);
+                var id = await ReadBlockAsync(stream, buffer);
+                list.Add(watch.Elapsed.TotalMilliseconds);
+                if (id != 2626 || buffer[6] != 0 || buffer[9] != 0) Interlocked.Increment(ref errors);
+                await timer.WaitForNextTickAsync();
+            }
+        })).ToArray();
+        await Task.WhenAll(tasks);
+        var cpu = server.CpuTime() - cpuBefore;
+        foreach (var l in links) l.Dispose();
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        return new Result(all.Length, errors, cpu.TotalMicroseconds / all.Length, Percentile(all, 0.50), Percentile(all, 0.99));
+    }
+
+    private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+    /// <summary>Reads one 1024-byte block (every reply here fits one); returns its id.</summary>
+    private static async Task<int> ReadBlockAsync(NetworkStream stream, byte[] buffer)
+    {
+        await stream.ReadExactlyAsync(buffer.AsMemory(0, Block.Size));
+        return Block.ReadHead(buffer).Id;
+    }
+
+    private static async Task<double> WebLoadAsync(int port, string path, int seconds)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}") };
+        var body = """{"userTel":"13800000000","userPassword":"demo1234","platformType":"0"}""";
+        var count = 0;
+        var end = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, Environment.ProcessorCount * 2).Select(_ => Task.Run(async () =>
+        {
+            while (end.Elapsed.TotalSeconds < seconds)
+            {
+                using var reply = await http.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json"));
+                await reply.Content.ReadAsStringAsync();
+                if (reply.IsSuccessStatusCode) Interlocked.Increment(ref count);
+            }
+        })).ToArray();
+        await Task.WhenAll(workers);
+        return count / end.Elapsed.TotalSeconds;
+    }
+
+    // ---- child processes ----
+
+    /// <summary>Child mode "backend-server": the local backend with its demo data.</summary>
+    public static async Task<int> ServeBackendAsync(string folder)
+    {
+        await using var backend = await LocalBackend.StartAsync(new BackendSettings { DataFolder = Path.Combine(folder, "backend") });
+        Console.WriteLine($"ports {backend.HttpPort} {backend.TcpPort}");
+        await Console.In.ReadLineAsync();
+        return 0;
+    }
+
+    /// <summary>Child mode "echo-server": answers each client block with a constant block, and Kestrel with a constant.</summary>
+    public static async Task<int> ServeEchoAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var web = builder.Build();
+        web.MapPost("/constant", () => Results.Text("""{"code":"200","msg":"ok"}""", "application/json"));
+        await web.StartAsync();
+        var httpPort = new Uri(web.Urls.First()).Port;
+
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start(512);
+        var reply = new PacketWriter(2626).WriteInt(0).WriteInt(5).ToBlocks();
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                var socket = await listener.AcceptSocketAsync();
+                socket.NoDelay = true;
+                _ = Task.Run(async () =>
+                {
+                    var buffer = new byte[Block.Size];
+                    try
+                    {
+                        while (true)
+                        {
+                            var read = 0;
+                            while (read < buffer.Length)
+                            {
+                                var n = await socket.ReceiveAsync(buffer.AsMemory(read), SocketFlags.None);
+                                if (n == 0) return;
+                                read += n;
+                            }
+                            await socket.SendAsync(reply, SocketFlags.None);
+                        }
+                    }
+                    catch (SocketException)
+                    {
+                    }
+                    finally
+                    {
+                        socket.Dispose();
+                    }
+                });
+            }
+        });
+        Console.WriteLine($"ports {httpPort} {((IPEndPoint)listener.LocalEndpoint).Port}");
+        await Console.In.ReadLineAsync();
+        await web.StopAsync();
+        return 0;
+    }
+
+    private sealed class Child : IDisposable
+    {
+        private readonly Process _process;
+
+        private Child(Process process, int http, int tcp)
+        {
+            _process = process;
+            HttpPort = http;
+            TcpPort = tcp;
+        }
+
+        public int HttpPort { get; }
+        public int TcpPort { get; }
+        public TimeSpan CpuTime()
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+
+        public static async Task<Child> StartAsync(string mode, string folder)
+        {
+            var self = Environment.ProcessPath!;
+            var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(BackendLoad).Assembly.Location);
+            info.ArgumentList.Add(mode);
+            info.ArgumentList.Add(folder);
+            var process = Process.Start(info)!;
+            while (await process.StandardOutput.ReadLineAsync() is { } line)
+            {
+                if (!line.StartsWith("ports ", StringComparison.Ordinal)) continue;
+                var parts = line.Split(' ');
+                return new Child(process, int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
+            }
+            throw new InvalidOperationException($"child {mode} did not start");
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                _process.StandardInput.WriteLine();
+                if (!_process.WaitForExit(5000)) _process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            _process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,368 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tarn.Engine;
+
+namespace Tarn.Client.World;
+
+/// <summary>
+/// Writes the world scene files ("content/scenes/{name}.scene.json") from a few lines of layout each: generated
+/// terrain, primitives, the streaming set-up of "Main" and the moving props. Run by a test when the files are stale.
+/// </summary>
+public static class WorldScenes
+{
+    public static readonly string[] Names =
+        ["Loading", "Check", "FreshVillage", "Main", "Y_island", "SY_island", "XZ_island", "Y_HongMeng", "PingGuoDao", "shenhecj", "SceneEditor", "Test"];
+
+    /// <summary>Where the avatar is created after joining a room: the landing point of "Main".</summary>
+    public static readonly Vector3 MainLanding = new(500, WorldTerrainShape.BaseHeight, 4600);
+
+    public static string Build(string name) => (name switch
+    {
+        "Loading" => Backdrop(name, "#1d2b3a"),
+        "Check" => Backdrop(name, "#20303f"),
+        "Main" => MainScene(),
+        "FreshVillage" => Island(name, seed: 3, size: 240, height: 14, village: true, extra: Doorway),
+        "Y_island" => Island(name, seed: 5, size: 260, height: 22, village: false, extra: s => Floaters(s, new Vector3(150, 2, 20))),
+        "SY_island" => Island(name, seed: 7, size: 220, height: 18, village: false, extra: s => Wheel(s, new Vector3(120, 8, 110))),
+        "XZ_island" => Island(name, seed: 9, size: 280, height: 26, village: true, extra: s => Shuttle(s, new Vector3(90, 12, 150))),
+        "Y_HongMeng" => Island(name, seed: 11, size: 260, height: 16, village: false, extra: s => Hall(s, new Vector3(130, 16, 130))),
+        "PingGuoDao" => Island(name, seed: 13, size: 220, height: 12, village: false, extra: s => Orchard(s, new Vector3(110, 12, 110))),
+        "shenhecj" => Plaza(name),
+        "SceneEditor" => EditorGround(name),
+        _ => Plaza(name),
+    }).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+
+    /// <summary>Writes every scene into a folder; returns the names whose files changed.</summary>
+    public static List<string> WriteAll(string folder)
+    {
+        var changed = new List<string>();
+        foreach (var n in Names)
+        {
+            var file = Path.Combine(folder, n + ".scene.json");
+            var text = Build(n) + "\n";
+            if (File.Exists(file) && File.ReadAllText(file) == text) continue;
+            AtomicFile.WriteAllText(file, text);
+            changed.Add(n);
+        }
+        return changed;
+    }
+
+    // ---- scenes ----
+
+    private static JsonObject Scene(string name, IEnumerable<JsonObject> objects) =>
+        new() { ["name"] = name, ["objects"] = new JsonArray(objects.Select(o => (JsonNode)o).ToArray()) };
+
+    private static JsonObject Backdrop(string name, string sky) => Scene(name,
+    [
+        Camera(new Vector3(0, 2, -8), new Vector3(0, 1, 0), sky),
+        Sun(),
+        Prim("Ground", PrimitiveType.Plane, "#3c5a48", new Vector3(0, 0, 0), scale: new Vector3(4, 1, 4)),
+    ]);
+
+    private static JsonObject MainScene()
+    {
+        var l = MainLanding;
+        float G(float x, float z) => WorldTerrainShape.Height(x, z);
+        var objs = new List<JsonObject>
+        {
+            Camera(l + new Vector3(-55, 32, -70), l + new Vector3(10, 0, 20), "#9cc3e6"),
+            Sun(),
+            Obj("Environment", l, comps: [Comp("EnvironmentManager")]),
+            Obj("TerrainStreaming", l, comps: [Comp("ChunkController"), Comp("WorldStreamingStart", ("landingPoint", Ref("LandingPoint")))],
+                children: [Obj("LandingPoint", Vector3.Zero)]),
+            Player(l + new Vector3(0, 1, 0)),
+        };
+        for (int i = 0; i < 3; i++)
+        {
+            var p = l + new Vector3(30 * (i - 1), 0, -25);
+            objs.Add(Obj("LandingPoint_" + (i + 1), p));
+        }
+        // Town: shop stands along a street, a conference hall and a sliding-door shop.
+        for (int i = 0; i < 6; i++) objs.Add(Stand(i, l + new Vector3(-30 + 12 * i, 0, 18)));
+        objs.Add(HallObject(l + new Vector3(45, 0, 45)));
+        objs.Add(ShopWithSlidingDoor(l + new Vector3(-45, 0, 40)));
+        // Rails round the town with at least 11 points, a shuttle, the wheel, rotors, floating and flying things, clouds.
+        objs.Add(ElectricTrain(l + new Vector3(0, 0.5f, -45), G));
+        Shuttle(objs, l + new Vector3(-70, 0.5f, -10));
+        Wheel(objs, l + new Vector3(75, 0, -15));
+        objs.Add(HelicopterObject(l + new Vector3(20, 25, 60)));
+        Floaters(objs, l + new Vector3(-20, 4, 60));
+        objs.Add(Obj("Bird", l + new Vector3(0, 18, 0), comps: [Comp("FlightTrajectroy")], children: [Prim("Body", PrimitiveType.Sphere, "#f4f4f4", Vector3.Zero, new Vector3(1.4f, 0.6f, 2f))]));
+        objs.Add(Obj("Clouds", l + new Vector3(0, 90, 60), rotation: new Vector3(90, 0, 0), scale: new Vector3(160, 90, 1),
+            comps: [Comp("CloudsVolume", ("volumeSamples", 8), ("volumeSize", 30), ("quadMesh", "primitive:Quad"), ("cloudsMaterial", "unlit:#f2f6fa"))]));
+        objs.Add(Obj("WelcomeSign", l + new Vector3(0, 6, 25), comps: [Comp("ComprehesionRotate"), Comp("TextMesh", ("text", "欢迎来到小镇"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#fff6c8"))]));
+        // Grass meadows drawn instanced.
+        foreach (var (dx, dz) in new[] { (-20f, -10f), (25f, -5f), (0f, 55f) })
+            objs.Add(Obj("Grass", new Vector3(l.X + dx, G(l.X + dx, l.Z + dz), l.Z + dz),
+                comps: [Comp("DrawInstanceFromGPU", ("creatCount", 3000), ("randerSize", Vec(40, 40, 40)), ("drawDistance", 150))]));
+        objs.Add(StreamedObjects(l, G));
+        return Scene("Main", objs);
+    }
+
+    private static JsonObject Island(string name, int seed, float size, float height, bool village, Action<List<JsonObject>> extra)
+    {
+        var centre = new Vector3(size / 2, 0, size / 2);
+        float G(float x, float z) => WorldTerrainShape.Island(x, z, size, height, seed);
+        var objs = new List<JsonObject>
+        {
+            Camera(centre + new Vector3(-size * 0.55f, height + 45, -size * 0.6f), centre + new Vector3(0, height * 0.5f, 0), "#a6cbe8"),
+            Sun(),
+            Obj("Environment", Vector3.Zero, comps: [Comp("EnvironmentManager")]),
+            Obj("Sea", new Vector3(size / 2, 0.2f, size / 2), scale: new Vector3(size / 4, 1, size / 4),
+                comps: [Comp("MeshFilter", ("mesh", "primitive:Plane")), Comp("MeshRenderer", ("materials", new JsonArray("#3d7fb5")))]),
+            Obj("Terrain", Vector3.Zero, comps: [Comp("GeneratedTerrain", ("shape", "Island"), ("size", size), ("height", height), ("samples", 49), ("seed", seed))]),
+            Obj("LandingPoint", new Vector3(centre.X, G(centre.X, centre.Z) + 1, centre.Z)),
+            Obj("Grass", new Vector3(centre.X, G(centre.X, centre.Z), centre.Z),
+                comps: [Comp("DrawInstanceFromGPU", ("creatCount", 2000), ("randerSize", Vec(size * 0.25f, 20, size * 0.25f)))]),
+        };
+        var rng = new Random(seed);
+        for (int i = 0; i < 14; i++)
+        {
+            float a = rng.NextSingle() * MathF.Tau, r = size * (0.12f + rng.NextSingle() * 0.22f);
+            float x = centre.X + MathF.Cos(a) * r, z = centre.Z + MathF.Sin(a) * r;
+            objs.Add(Tree("Tree_" + i, new Vector3(x, G(x, z), z)));
+        }
+        if (village)
+            for (int i = 0; i < 4; i++)
+            {
+                float x = centre.X - 20 + 14 * i, z = centre.Z + 18;
+                objs.Add(House("House_" + i, new Vector3(x, G(x, z), z)));
+            }
+        extra(objs);
+        return Scene(name, objs);
+    }
+
+    private static JsonObject Plaza(string name) => Scene(name,
+    [
+        Camera(new Vector3(40, 16, -2), new Vector3(40, 0, 38), "#b4d2ea"),
+        Sun(),
+        Obj("Ground", Vector3.Zero, comps: [Comp("GeneratedTerrain", ("shape", "Flat"), ("size", 80), ("samples", 2), ("color", "#8f9c8a"))]),
+        Obj("LandingPoint", new Vector3(40, 1, 30)),
+        HallObject(new Vector3(40, 0, 55)),
+        Stand(0, new Vector3(25, 0, 35)),
+        Stand(1, new Vector3(55, 0, 35)),
+        Player(new Vector3(40, 1, 30)),
+    ]);
+
+    private static JsonObject EditorGround(string name) => Scene(name,
+    [
+        Camera(new Vector3(0, 25, -25), Vector3.Zero, "#c4d7e6"),
+        Sun(),
+        Obj("Ground", new Vector3(-50, 0, -50), comps: [Comp("GeneratedTerrain", ("shape", "Flat"), ("size", 100), ("samples", 2), ("color", "#9fb58f"))]),
+        Prim("Origin", PrimitiveType.Cube, "#d9534f", new Vector3(0, 0.05f, 0), new Vector3(1, 0.1f, 1)),
+    ]);
+
+    // ---- pieces ----
+
+    private static JsonObject Player(Vector3 p) => Obj("Player", p, tag: "Player", comps:
+    [
+        Comp("MeshFilter", ("mesh", "primitive:Capsule")), Comp("MeshRenderer", ("materials", new JsonArray("#f0ad4e"))),
+        Comp("CapsuleCollider"), Comp("Rigidbody", ("isKinematic", true)),
+    ]);
+
+    private static JsonObject Stand(int i, Vector3 p) => Obj("ShopStand_" + i, p, children:
+    [
+        Prim("Counter", PrimitiveType.Cube, "#b07a4a", new Vector3(0, 0.6f, 0), new Vector3(4, 1.2f, 1.6f)),
+        Prim("PostL", PrimitiveType.Cube, "#8a5a33", new Vector3(-1.9f, 1.6f, 0.7f), new Vector3(0.2f, 3.2f, 0.2f)),
+        Prim("PostR", PrimitiveType.Cube, "#8a5a33", new Vector3(1.9f, 1.6f, 0.7f), new Vector3(0.2f, 3.2f, 0.2f)),
+        Prim("Awning", PrimitiveType.Cube, i % 2 == 0 ? "#d9534f" : "#5bc0de", new Vector3(0, 3.3f, 0.3f), new Vector3(4.4f, 0.2f, 2.4f)),
+        Obj("Label", new Vector3(0, 4.2f, 0), comps: [Comp("TextMesh", ("text", "商店"), ("fontSize", 40), ("characterSize", 0.03f), ("color", "#ffffff"))]),
+    ]);
+
+    private static JsonObject HallObject(Vector3 p) => Obj("ConferenceHall", p,
+        comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, -7.5f)), ("size", Vec(5, 3, 4))),
+                Comp("OpenTheDoor", ("door_1", Ref("DoorL")), ("door_2", Ref("DoorR")), ("openType", "Rotate"))],
+        children:
+        [
+            Prim("Walls", PrimitiveType.Cube, "#e8e2d0", new Vector3(0, 4, 0), new Vector3(20, 8, 14)),
+            Prim("Roof", PrimitiveType.Cube, "#6f6a8a", new Vector3(0, 8.5f, 0), new Vector3(21, 1, 15)),
+            Obj("DoorL", new Vector3(-1.5f, 0, -7.05f), children: [Prim("Leaf", PrimitiveType.Cube, "#5b3d28", new Vector3(0.75f, 1.5f, 0), new Vector3(1.5f, 3, 0.1f))]),
+            Obj("DoorR", new Vector3(1.5f, 0, -7.05f), children: [Prim("Leaf", PrimitiveType.Cube, "#5b3d28", new Vector3(-0.75f, 1.5f, 0), new Vector3(1.5f, 3, 0.1f))]),
+            Obj("Label", new Vector3(0, 10, -7), comps: [Comp("TextMesh", ("text", "会议厅"), ("fontSize", 64), ("characterSize", 0.05f), ("color", "#fff6c8"))]),
+        ]);
+
+    private static JsonObject ShopWithSlidingDoor(Vector3 p) => Obj("Shop", p,
+        comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, -4)), ("size", Vec(4, 3, 3))), Comp("CDoor1", ("door", Ref("Door")))],
+        children:
+        [
+            Prim("Walls", PrimitiveType.Cube, "#d8c9a8", new Vector3(0, 2.5f, 0), new Vector3(10, 5, 6)),
+            Prim("Door", PrimitiveType.Cube, "#4a6d8c", new Vector3(0, 1.4f, -3.05f), new Vector3(1.44f, 2.8f, 0.1f)),
+            Obj("Label", new Vector3(0, 6, -3), comps: [Comp("TextMesh", ("text", "超市"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#ffffff"))]),
+        ]);
+
+    private static JsonObject ElectricTrain(Vector3 p, Func<float, float, float> ground)
+    {
+        var points = new List<JsonObject>();
+        for (int i = 0; i < 14; i++)
+        {
+            float x = -65 + 10 * i, z = 6f * MathF.Sin(i * 0.6f);
+            points.Add(Obj("P" + i, new Vector3(x, ground(p.X + x, p.Z + z) - p.Y + 0.5f, z)));
+        }
+        var y0 = ground(p.X - 65, p.Z) - p.Y + 0.5f;
+        return Obj("ElectricTrainLine", p, children:
+        [
+            Obj("Track", Vector3.Zero, children: points),
+            Obj("Train", new Vector3(-65, y0, 0), comps: [Comp("CElectricTrain", ("carriages", new JsonArray(Ref("Train"), Ref("Carriage1"), Ref("Carriage2"))), ("pathPoints", Ref("Track")), ("speed", 8))],
+                children: [Prim("Body", PrimitiveType.Cube, "#2f6fb0", new Vector3(0, 1, 0), new Vector3(2, 2, 4.5f))]),
+            Obj("Carriage1", new Vector3(-70, y0, 0), children: [Prim("Body", PrimitiveType.Cube, "#e6e6e6", new Vector3(0, 1, 0), new Vector3(2, 2, 4.5f))]),
+            Obj("Carriage2", new Vector3(-75, y0, 0), children: [Prim("Body", PrimitiveType.Cube, "#e6e6e6", new Vector3(0, 1, 0), new Vector3(2, 2, 4.5f))]),
+        ]);
+    }
+
+    private static void Shuttle(List<JsonObject> objs, Vector3 p) => objs.Add(Obj("ShuttleLine", p, children:
+    [
+        Obj("A", new Vector3(0, 0, -20)), Obj("B", new Vector3(0, 0, 20)),
+        Obj("Car", new Vector3(0, 0, -20), comps: [Comp("CTrain", ("point1", Ref("A")), ("point2", Ref("B")))],
+            children: [Prim("Body", PrimitiveType.Cube, "#8e44ad", new Vector3(0, 0.8f, 0), new Vector3(2, 1.6f, 3.5f))]),
+    ]));
+
+    private static void Wheel(List<JsonObject> objs, Vector3 p)
+    {
+        var cabins = new List<JsonObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            float a = i * MathF.Tau / 10;
+            cabins.Add(Prim("Cabin" + i, PrimitiveType.Cube, i % 2 == 0 ? "#f0ad4e" : "#5cb85c", new Vector3(MathF.Cos(a) * 9, 0, MathF.Sin(a) * 9), new Vector3(1.6f, 1.6f, 1.6f)));
+        }
+        // The hub's local y lies horizontal, so turning about it turns the wheel upright.
+        objs.Add(Obj("FerrisWheel", p, children:
+        [
+            Prim("Post", PrimitiveType.Cube, "#777777", new Vector3(0, 5.5f, 0), new Vector3(0.6f, 11, 0.6f)),
+            Obj("Hub", new Vector3(0, 11, -0.8f), rotation: new Vector3(90, 0, 0), children:
+            [
+                Obj("Wheel", Vector3.Zero, comps: [Comp("CFerrisWheel")],
+                    children: [Prim("Axle", PrimitiveType.Cylinder, "#999999", Vector3.Zero, new Vector3(1, 0.3f, 1)), .. cabins]),
+            ]),
+        ]));
+    }
+
+    private static JsonObject HelicopterObject(Vector3 p) => Obj("Helicopter", p, comps: [Comp("Helicopter")], children:
+    [
+        Prim("MainRotor", PrimitiveType.Cube, "#333333", new Vector3(0, 1.6f, 0), new Vector3(9, 0.1f, 0.4f)),
+        Prim("TailRotor", PrimitiveType.Cube, "#333333", new Vector3(0.4f, 1, -5), new Vector3(0.1f, 2, 0.3f)),
+        Prim("Body", PrimitiveType.Sphere, "#c0392b", Vector3.Zero, new Vector3(3, 2.4f, 5)),
+    ]);
+
+    private static void Floaters(List<JsonObject> objs, Vector3 p)
+    {
+        for (int i = 0; i < 3; i++)
+            objs.Add(Obj("Floating_" + i, p + new Vector3(i * 6, 0, 0), children:
+            [
+                Obj("Float", Vector3.Zero, comps: [Comp("FloatingObj", ("offset", Vec(0.6f, 0.8f, 0)), ("frequency", 4 + i), ("playAwake", true))],
+                    children: [Prim("Ball", PrimitiveType.Sphere, "#ffd54f", Vector3.Zero, new Vector3(2, 2, 2))]),
+            ]));
+    }
+
+    private static void Doorway(List<JsonObject> objs) => objs.Add(ShopWithSlidingDoor(new Vector3(150, 14, 100)));
+
+    private static void Hall(List<JsonObject> objs, Vector3 p) => objs.Add(HallObject(p));
+
+    private static void Orchard(List<JsonObject> objs, Vector3 p)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var q = p + new Vector3((i % 4) * 8 - 12, 0, (i / 4) * 8 - 4);
+            objs.Add(Obj("AppleTree_" + i, q, children:
+            [
+                Prim("Trunk", PrimitiveType.Cylinder, "#7a5230", new Vector3(0, 1.2f, 0), new Vector3(0.4f, 1.2f, 0.4f)),
+                Prim("Crown", PrimitiveType.Sphere, "#3f8f3a", new Vector3(0, 3.2f, 0), new Vector3(3, 2.6f, 3)),
+                Prim("Apple", PrimitiveType.Sphere, "#d9342b", new Vector3(1, 2.6f, -1), new Vector3(0.4f, 0.4f, 0.4f)),
+            ]));
+        }
+    }
+
+    /// <summary>Trees, houses and rocks around the town that the scene-object loader streams around the player.</summary>
+    private static JsonObject StreamedObjects(Vector3 l, Func<float, float, float> ground)
+    {
+        var list = new JsonArray();
+        var rng = new Random(42);
+        string[] kinds = ["Tree", "Tree", "Tree", "House", "Rock"];
+        for (int i = 0; i < 160; i++)
+        {
+            float x = l.X - 400 + rng.NextSingle() * 800, z = l.Z - 400 + rng.NextSingle() * 800;
+            if (Vector2.Distance(new Vector2(x, z), new Vector2(l.X + 10, l.Z + 20)) < 85) continue;
+            var kind = kinds[rng.Next(kinds.Length)];
+            var pos = new Vector3(x, ground(x, z), z);
+            float yaw = MathF.Round(rng.NextSingle() * 360);
+            list.Add(new JsonObject
+            {
+                ["m_name"] = kind + "_" + i.ToString(CultureInfo.InvariantCulture),
+                ["m_Bounds"] = new JsonObject { ["center"] = Vec(pos.X, pos.Y + 3, pos.Z), ["extents"] = Vec(4, 4, 4) },
+                ["m_Position"] = Vec(pos.X, pos.Y, pos.Z),
+                ["m_Rotation"] = Vec(0, yaw, 0),
+                ["m_Size"] = Vec(1, 1, 1),
+                ["m_ResPath"] = WorldPropTemplates.Prefix + kind,
+            });
+        }
+        return Obj("StreamedObjects", l, comps:
+        [
+            Comp("SceneObjectLoadController"),
+            Comp("PositionCullingExample", ("desc", "小镇周围的树木和房屋按玩家位置加载"), ("treeType", "LinearQuadTree"),
+                ("bounds", new JsonObject { ["center"] = Vec(l.X, 40, l.Z), ["extents"] = Vec(512, 64, 512) }), ("loadObjects", list)),
+        ]);
+    }
+
+    private static JsonObject Tree(string name, Vector3 p) => Obj(name, p, children:
+    [
+        Prim("Trunk", PrimitiveType.Cylinder, "#6e4a2c", new Vector3(0, 1.5f, 0), new Vector3(0.5f, 1.5f, 0.5f)),
+        Prim("Crown", PrimitiveType.Sphere, "#2f6d2c", new Vector3(0, 4, 0), new Vector3(3, 3.2f, 3)),
+    ]);
+
+    private static JsonObject House(string name, Vector3 p) => Obj(name, p, children:
+    [
+        Prim("Body", PrimitiveType.Cube, "#efe3c8", new Vector3(0, 2, 0), new Vector3(6, 4, 5)),
+        Prim("Roof", PrimitiveType.Cube, "#b23a2e", new Vector3(0, 4.6f, 0), new Vector3(6.6f, 1.2f, 5.6f)),
+    ]);
+
+    // ---- nodes ----
+
+    private static JsonObject Camera(Vector3 p, Vector3 lookAt, string sky)
+    {
+        var e = VectorMath.ToEuler(VectorMath.LookRotation(lookAt - p));
+        return Obj("Main Camera", p, rotation: new Vector3(MathF.Round(e.X, 2), MathF.Round(e.Y, 2), 0), tag: "MainCamera", comps:
+            [Comp("Camera", ("fieldOfView", 60), ("farClipPlane", 1200), ("clearFlags", "SolidColor"), ("backgroundColor", sky))]);
+    }
+
+    private static JsonObject Sun() => Obj("Directional Light", Vector3.Zero, rotation: new Vector3(50, -30, 0), comps: [Comp("Light", ("intensity", 1.0f), ("color", "#fff4e0"))]);
+
+    private static JsonObject Prim(string name, PrimitiveType type, string color, Vector3 p, Vector3? scale = null) => Obj(name, p, scale: scale, comps:
+        [Comp("MeshFilter", ("mesh", "primitive:" + type)), Comp("MeshRenderer", ("materials", new JsonArray(color)))]);
+
+    private static JsonObject Obj(string name, Vector3 position, Vector3? rotation = null, Vector3? scale = null, string? tag = null,
+        JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null)
+    {
+        var o = new JsonObject { ["name"] = name };
+        if (tag is not null) o["tag"] = tag;
+        if (position != Vector3.Zero) o["position"] = Vec(position.X, position.Y, position.Z);
+        if (rotation is { } r && r != Vector3.Zero) o["rotation"] = Vec(r.X, r.Y, r.Z);
+        if (scale is { } s && s != Vector3.One) o["scale"] = Vec(s.X, s.Y, s.Z);
+        if (comps is { Length: > 0 }) o["components"] = new JsonArray(comps.Select(c => (JsonNode)c).ToArray());
+        var kids = children?.ToArray();
+        if (kids is { Length: > 0 }) o["children"] = new JsonArray(kids.Select(c => (JsonNode)c).ToArray());
+        return o;
+    }
+
+    private static JsonObject Comp(string type, params (string key, object value)[] fields)
+    {
+        var c = new JsonObject { ["type"] = type };
+        foreach (var (k, v) in fields)
+            c[k] = v switch
+            {
+                JsonNode n => n,
+                int i => JsonValue.Create(i),
+                float f => R(f),
+                bool b => JsonValue.Create(b),
+                string t => JsonValue.Create(t),
+                _ => throw new ArgumentException($"unsupported value for {k}: {v.GetType().Name}"),
+            };
+        return c;
+    }
+
+    private static JsonObject Ref(string path) => new() { ["ref"] = path };
+
+    private static JsonArray Vec(float x, float y, float z) => new(R(x), R(y), R(z));
+
+    private static JsonNode R(float v) => JsonValue.Create(MathF.Round(v, 3))!;
+}

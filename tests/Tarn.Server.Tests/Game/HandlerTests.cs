@@ -1,0 +1,250 @@
+using Tarn.Server.Protocol;
+using Tarn.Testing;
+
+namespace Tarn.Server.Tests.Game;
+
+public sealed class HandlerTests : IAsyncLifetime
+{
+    private BackendFixture _f = null!;
+    private BlockClient _link = null!;
+    private int _user;
+
+    public async Task InitializeAsync()
+    {
+        _f = await BackendFixture.StartAsync();
+        (_link, _user, _) = await _f.ConnectBoundAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _link.DisposeAsync();
+        await _f.DisposeAsync();
+    }
+
+    /// <summary>Every message id the client sends.</summary>
+    public static readonly int[] ClientIds =
+    [
+        1001, 1003, 1005, 1007, 1009, 1011, 1015, 1031, 1035, 1037, 1057, 1101, 1105, 1109, 1305, 1501, 1503, 1601, 1603,
+        1701, 1703, 1705, 1707, 1803, 2021, 2101, 2103, 2107, 2109, 2111, 2113, 2115, 2117, 2211, 2213, 2215, 2229, 2233,
+        2247, 2303, 2307, 2527, 2625, 2627,
+    ];
+
+    [Fact]
+    public void EveryClientIdHasAHandler() =>
+        Assert.Empty(ClientIds.Except(_f.Backend.Game.HandledIds));
+
+    /// <summary>Request bodies as the client builds them (U = the own user id), and a check of the reply after its code 0.</summary>
+    public static TheoryData<int, Func<int, PacketWriter>, Action<PacketReader>> Requests => new()
+    {
+        { 1001, u => new PacketWriter(1001).WriteInt(10002), r => { Assert.Equal(10002, r.ReadInt()); Assert.Equal("演示伙伴", r.ReadString()); r.ReadInt(); Assert.Equal(10000, r.ReadInt()); Assert.Equal(0, r.ReadInt()); } },
+        { 1003, u => new PacketWriter(1003).WriteInt(42), r => Assert.Equal(42, r.ReadInt()) },
+        { 1009, u => new PacketWriter(1009).WriteInt(7), r => Assert.Equal(7, r.ReadInt()) },
+        { 1035, u => new PacketWriter(1035).WriteInt(u).WriteInt(10), r => Assert.Equal(10, r.ReadInt()) },
+        { 1037, u => new PacketWriter(1037).WriteInt(u), r => { Assert.Equal(10001, r.ReadInt()); Assert.Equal(10000, r.ReadInt()); } },
+        { 1031, u => new PacketWriter(1031).WriteInt(u).WriteInt(0).WriteInt(0), r => Assert.Equal(9, r.ReadInt()) },
+        { 1057, u => new PacketWriter(1057).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(10001, r.ReadInt()); Assert.Equal(0, r.ReadInt()); } },
+        { 1105, u => new PacketWriter(1105).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(10002, r.ReadInt()); Assert.Equal("演示伙伴", r.ReadString()); Assert.Equal("欢迎/bt/欢迎来到这里！", r.ReadString()); r.ReadLong(); } },
+        { 1109, u => new PacketWriter(1109).WriteInt(u), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
+        { 1305, u => new PacketWriter(1305).WriteInt(u), r => Assert.Equal(10001, r.ReadInt()) },
+        { 1501, u => new PacketWriter(1501), r => { Assert.Equal(1, r.ReadInt()); Assert.EndsWith("/download/billboard/welcome.png", r.ReadString()); Assert.Equal("0:00:00", r.ReadString()); Assert.Equal("23:59:59", r.ReadString()); } },
+        { 1503, u => new PacketWriter(1503).WriteInt(1), r => Assert.Equal(1, r.ReadInt()) },
+        { 1601, u => new PacketWriter(1601).WriteInt(3), r => { Assert.Equal(3, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
+        { 1603, u => new PacketWriter(1603).WriteInt(u), r => Assert.Equal(10001, r.ReadInt()) },
+        { 1701, u => new PacketWriter(1701).WriteInt(u).WriteInt(1).WriteInt(0).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal(5, r.ReadInt()); } },
+        { 1703, u => new PacketWriter(1703).WriteInt(u), r => { Assert.Equal(10001, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal(5, r.ReadInt()); } },
+        { 1705, u => new PacketWriter(1705).WriteInt(u).WriteInt(2).WriteInt(1).WriteInt(0).WriteInt(0).WriteInt(301), r => { Assert.Equal(2, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal(0, r.ReadInt()); } },
+        { 1707, u => new PacketWriter(1707).WriteInt(u).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(0, r.ReadInt()); } },
+        { 1803, u => new PacketWriter(1803).WriteInt(5), r => { Assert.Equal(5, r.ReadInt()); Assert.Equal(10001, r.ReadInt()); Assert.Equal("演示玩家", r.ReadString()); Assert.Equal(1, r.ReadInt()); Assert.Equal(10002, r.ReadInt()); } },
+        { 2021, u => new PacketWriter(2021).WriteInt(u).WriteInt(12003), r => { Assert.Equal(12003, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
+        { 2115, u => new PacketWriter(2115).WriteInt(u).WriteInt(1).WriteString("直播间"), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal("直播间", r.ReadString()); Assert.Equal(1, r.ReadInt()); } },
+        { 2211, u => new PacketWriter(2211).WriteInt(u).WriteInt(2).WriteInt(1), r => { Assert.Equal(2, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
+        { 2213, u => new PacketWriter(2213).WriteInt(u).WriteInt(3), r => { Assert.Equal(3, r.ReadInt()); Assert.Equal(0, r.ReadInt()); } },
+        { 2215, u => new PacketWriter(2215).WriteInt(u), r => { Assert.Equal(4, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal("海岛大作战1", r.ReadString()); r.ReadInt(); Assert.Equal(10, r.ReadInt()); } },
+        { 2229, u => new PacketWriter(2229).WriteInt(8).WriteInt(9), r => { Assert.Equal(8, r.ReadInt()); Assert.Equal(9, r.ReadInt()); Assert.Equal(5, r.ReadInt()); } },
+        { 2233, u => new PacketWriter(2233), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal("00:00:00", r.ReadString()); } },
+        { 2247, u => new PacketWriter(2247).WriteInt(u), r => Assert.Equal(3, r.ReadInt()) },
+        { 2303, u => new PacketWriter(2303).WriteInt(u), r => { Assert.Equal(10001, r.ReadInt()); Assert.Equal(100, r.ReadInt()); } },
+        { 2307, u => new PacketWriter(2307).WriteInt(u).WriteString("3,x,1,99"), r => { Assert.Equal(2, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal("饮料", r.ReadString()); Assert.Equal(10, r.ReadInt()); Assert.EndsWith("/download/shop/1.png", r.ReadString()); } },
+        { 2527, u => new PacketWriter(2527), _ => { } },
+        { 2625, u => new PacketWriter(2625).WriteInt(u), r => Assert.Equal(5, r.ReadInt()) },
+        { 2627, u => new PacketWriter(2627).WriteInt(u), r => Assert.Equal(4, r.ReadInt()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public async Task RequestIsAnsweredWithItsDocumentedReply(int id, Func<int, PacketWriter> build, Action<PacketReader> check)
+    {
+        await _link.SendAsync(build(_user));
+        var reply = await _link.ReceiveAsync(id + 1);
+        Assert.Equal(0, reply.ReadInt());
+        check(reply);
+    }
+
+    public static TheoryData<Func<int, PacketWriter>, int> Refusals => new()
+    {
+        { u => new PacketWriter(1001).WriteInt(424242), 404 },
+        { u => new PacketWriter(1011).WriteInt(u).WriteString(""), 400 },
+        { u => new PacketWriter(1011).WriteInt(u).WriteString("一二三四五六七八九十一二三"), 400 },
+        { u => new PacketWriter(1101).WriteInt(u).WriteInt(424242).WriteString("a/bt/b"), 404 },
+        { u => new PacketWriter(1101).WriteInt(u).WriteInt(10002).WriteString(""), 400 },
+        { u => new PacketWriter(1105).WriteInt(999), 404 },
+        { u => new PacketWriter(1503).WriteInt(7), 400 },
+        { u => new PacketWriter(1701).WriteInt(u).WriteInt(0).WriteInt(3).WriteInt(1), 400 },
+        { u => new PacketWriter(1705).WriteInt(u).WriteInt(9).WriteInt(1).WriteInt(1), 400 },
+        { u => new PacketWriter(1803).WriteInt(99), 404 },
+        { u => new PacketWriter(2021).WriteInt(u).WriteInt(5), 400 },
+        { u => new PacketWriter(2103).WriteInt(u).WriteInt(1).WriteString("无会议"), 404 },
+        { u => new PacketWriter(2107).WriteInt(u), 404 },
+        { u => new PacketWriter(2117).WriteInt(1000).WriteInt(1), 400 },
+        { u => new PacketWriter(2211).WriteInt(u).WriteInt(9).WriteInt(1), 400 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task BadRequestsAreRefusedWithACodeAndAMessage(Func<int, PacketWriter> build, int code)
+    {
+        var packet = build(_user);
+        await _link.SendAsync(packet);
+        var reply = await _link.ReceiveAsync(packet.Id + 1);
+        Assert.Equal(code, reply.ReadInt());
+        Assert.False(string.IsNullOrEmpty(reply.ReadString()));
+    }
+
+    [Fact]
+    public async Task MailIsStoredPushedAndReadOnlyByItsRecipient()
+    {
+        var partner = await _f.ConnectBoundAsync(BackendFixture.PartnerPhone);
+        await using var other = partner.Link;
+        // The body names the partner as sender; the link's own user is the sender.
+        await _link.SendAsync(new PacketWriter(1101).WriteInt(partner.UserId).WriteInt(partner.UserId).WriteString("你好/bt/内容"));
+        var sent = await _link.ReceiveAsync(1102);
+        Assert.Equal(0, sent.ReadInt());
+        var mailId = sent.ReadInt();
+
+        var push = await other.ReceiveAsync(1120);
+        Assert.Equal(mailId, push.ReadInt());
+        Assert.Equal(_user, push.ReadInt());
+        Assert.Equal("演示玩家", push.ReadString());
+
+        await other.SendAsync(new PacketWriter(1105).WriteInt(mailId));
+        var open = await other.ReceiveAsync(1106);
+        Assert.Equal(0, open.ReadInt());
+        Assert.Equal(mailId, open.ReadInt());
+        Assert.Equal(_user, open.ReadInt());
+        open.ReadString();
+        Assert.Equal("你好/bt/内容", open.ReadString());
+
+        await _link.SendAsync(new PacketWriter(1105).WriteInt(mailId));
+        Assert.Equal(404, (await _link.ReceiveAsync(1106)).ReadInt());
+    }
+
+    [Fact]
+    public async Task BombsRunOutAndTheCountFollows()
+    {
+        for (var left = 4; left >= 0; left--)
+        {
+            await _link.SendAsync(new PacketWriter(2627).WriteInt(_user));
+            var r = await _link.ReceiveAsync(2628);
+            Assert.Equal(0, r.ReadInt());
+            Assert.Equal(left, r.ReadInt());
+        }
+        await _link.SendAsync(new PacketWriter(2627).WriteInt(_user));
+        Assert.Equal(1, (await _link.ReceiveAsync(2628)).ReadInt());
+        await _link.SendAsync(new PacketWriter(2625).WriteInt(_user));
+        var count = await _link.ReceiveAsync(2626);
+        Assert.Equal(0, count.ReadInt());
+        Assert.Equal(0, count.ReadInt());
+    }
+
+    [Fact]
+    public async Task DressPlansAreSavedSwitchedAndShownToOthers()
+    {
+        // Human dress into plan 2, worn; then the partner asks for it.
+        await _link.SendAsync(new PacketWriter(1705).WriteInt(_user).WriteInt(2).WriteInt(1).WriteInt(1)
+            .WriteInt(11009).WriteInt(12001).WriteInt(13001).WriteInt(14001).WriteInt(0));
+        Assert.Equal(0, (await _link.ReceiveAsync(1706)).ReadInt());
+        var partner = await _f.ConnectBoundAsync(BackendFixture.PartnerPhone);
+        await using var other = partner.Link;
+        await other.SendAsync(new PacketWriter(1703).WriteInt(_user));
+        var seen = await other.ReceiveAsync(1704);
+        Assert.Equal(0, seen.ReadInt());
+        Assert.Equal(_user, seen.ReadInt());
+        Assert.Equal(2, seen.ReadInt());
+        Assert.Equal(5, seen.ReadInt());
+        Assert.Equal(new[] { 11009, 12001, 13001, 14001, 0 }, Enumerable.Range(0, 5).Select(_ => seen.ReadInt()).ToArray());
+
+        // Switch back to plan 1.
+        await _link.SendAsync(new PacketWriter(1701).WriteInt(_user).WriteInt(0).WriteInt(1).WriteInt(1));
+        var list = await _link.ReceiveAsync(1702);
+        Assert.Equal(0, list.ReadInt());
+        Assert.Equal(1, list.ReadInt());
+    }
+
+    [Fact]
+    public async Task ConferenceHostMutesAndParticipantsHearOfIt()
+    {
+        var partner = await _f.ConnectBoundAsync(BackendFixture.PartnerPhone);
+        await using var other = partner.Link;
+        // Only a conference administrator opens one.
+        await other.SendAsync(new PacketWriter(2101).WriteInt(partner.UserId).WriteString("频道1"));
+        Assert.Equal(403, (await other.ReceiveAsync(2102)).ReadInt());
+
+        await _link.SendAsync(new PacketWriter(2101).WriteInt(_user).WriteString("频道1"));
+        Assert.Equal(0, (await _link.ReceiveAsync(2102)).ReadInt());
+        await other.SendAsync(new PacketWriter(2103).WriteInt(partner.UserId).WriteInt(1).WriteString("频道1"));
+        var joined = await other.ReceiveAsync(2104);
+        Assert.Equal(0, joined.ReadInt());
+        Assert.Equal(1, joined.ReadInt());
+        Assert.Equal("频道1", joined.ReadString());
+        Assert.Equal(2, joined.ReadInt());
+
+        await _link.SendAsync(new PacketWriter(2111).WriteInt(_user).WriteInt(1));
+        Assert.Equal(0, (await _link.ReceiveAsync(2112)).ReadInt());
+        PacketReader push;
+        do push = await other.ReceiveAsync(2120); while (PeekSilenced(push) == 0);
+
+        await other.SendAsync(new PacketWriter(2113).WriteInt(partner.UserId).WriteInt(1).WriteString("频道1"));
+        Assert.Equal(1, (await other.ReceiveAsync(2114)).ReadInt());
+
+        await _link.SendAsync(new PacketWriter(2109).WriteInt(_user).WriteString("频道1"));
+        var info = await _link.ReceiveAsync(2110);
+        Assert.Equal(0, info.ReadInt());
+        Assert.Equal("频道1", info.ReadString());
+        Assert.Equal(_user, info.ReadInt());
+        Assert.Equal(1, info.ReadInt());
+        Assert.Equal(2, info.ReadInt());
+
+        await _link.SendAsync(new PacketWriter(2117).WriteInt(2).WriteInt(partner.UserId).WriteInt(_user));
+        var kicked = await _link.ReceiveAsync(2118);
+        Assert.Equal(0, kicked.ReadInt());
+        Assert.Equal(1, kicked.ReadInt());
+
+        await _link.SendAsync(new PacketWriter(2107).WriteInt(_user));
+        Assert.Equal(0, (await _link.ReceiveAsync(2108)).ReadInt());
+    }
+
+    private static int PeekSilenced(PacketReader push)
+    {
+        push.ReadString();
+        push.ReadInt();
+        return push.ReadInt();
+    }
+
+    [Fact]
+    public async Task ActivityAndBillboardChangesArePushedToBoundLinks()
+    {
+        Assert.True(await _f.Backend.SetActivityWindowAsync("throwBomb", "03:00:00", "03:00:01"));
+        var activity = await _link.ReceiveAsync(2240);
+        Assert.Equal("throwBomb", activity.ReadString());
+        Assert.Equal(0, activity.ReadInt());
+        Assert.Equal("03:00:00", activity.ReadString());
+
+        await _f.Backend.SetBillboardsAsync([("https://example.com/a.mp4", "8:00:00", "9:00:00"), ("pic/b.png", "9:00:00", "10:00:00")]);
+        var schedule = await _link.ReceiveAsync(1520);
+        Assert.Equal(2, schedule.ReadInt());
+        Assert.Equal("https://example.com/a.mp4", schedule.ReadString());
+        schedule.ReadString();
+        schedule.ReadString();
+        Assert.EndsWith("/download/pic/b.png", schedule.ReadString());
+    }
+}
