@@ -78,21 +78,27 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         set
         {
             _contentType = value;
-            (_inputType, _characterValidation) = value switch
-            {
-                ContentType.IntegerNumber => (InputType.Standard, CharacterValidation.Integer),
-                ContentType.DecimalNumber => (InputType.Standard, CharacterValidation.Decimal),
-                ContentType.Alphanumeric => (InputType.Standard, CharacterValidation.Alphanumeric),
-                ContentType.Name => (InputType.Standard, CharacterValidation.Name),
-                ContentType.EmailAddress => (InputType.Standard, CharacterValidation.EmailAddress),
-                ContentType.Password => (InputType.Password, CharacterValidation.None),
-                ContentType.Pin => (InputType.Password, CharacterValidation.Integer),
-                ContentType.Autocorrected => (InputType.AutoCorrect, CharacterValidation.None),
-                ContentType.Custom => (_inputType, _characterValidation),
-                _ => (InputType.Standard, CharacterValidation.None),
-            };
+            ApplyContentType();
             SetText(_text, true);
         }
+    }
+
+    /// <summary>Derives masking and validation from the content type (templates set the type's field directly).</summary>
+    private void ApplyContentType()
+    {
+        (_inputType, _characterValidation) = _contentType switch
+        {
+            ContentType.IntegerNumber => (InputType.Standard, CharacterValidation.Integer),
+            ContentType.DecimalNumber => (InputType.Standard, CharacterValidation.Decimal),
+            ContentType.Alphanumeric => (InputType.Standard, CharacterValidation.Alphanumeric),
+            ContentType.Name => (InputType.Standard, CharacterValidation.Name),
+            ContentType.EmailAddress => (InputType.Standard, CharacterValidation.EmailAddress),
+            ContentType.Password => (InputType.Password, CharacterValidation.None),
+            ContentType.Pin => (InputType.Password, CharacterValidation.Integer),
+            ContentType.Autocorrected => (InputType.AutoCorrect, CharacterValidation.None),
+            ContentType.Custom => (_inputType, _characterValidation),
+            _ => (InputType.Standard, CharacterValidation.None),
+        };
     }
 
     public InputType Input { get => _inputType; set { _inputType = value; _contentType = ContentType.Custom; Display(); } }
@@ -212,6 +218,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         DeactivateInputField();
         base.OnDeselect(e);
+    }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        ApplyContentType();
     }
 
     protected internal override void OnEnable()
