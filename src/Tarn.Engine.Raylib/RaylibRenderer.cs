@@ -92,8 +92,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RequireCodepoints(frame);
         _fonts.Flush();
 
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        // The screen is cleared unless its first camera clears all of it anyway (a full clear costs fill rate).
+        var firstScreen = frame.Passes.FirstOrDefault(p => p.Target is null);
+        bool covered = firstScreen is { ClearFlags: CameraClearFlags.Skybox or CameraClearFlags.SolidColor }
+            && firstScreen.PixelRect.X <= 0 && firstScreen.PixelRect.Y <= 0
+            && firstScreen.PixelRect.Width >= ScreenWidth && firstScreen.PixelRect.Height >= ScreenHeight;
+        if (!covered)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
 
         var lists = frame.Overlays.OfType<UiDrawList>().OrderBy(l => l.SortOrder).ToList();
         var post = frame.PostProcess;
@@ -101,10 +109,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (post.Any)
         {
             screen = PostTarget(ScreenWidth, ScreenHeight, post.Hdr);
-            RL.BeginTextureMode(screen.Value);
-            Rlgl.ClearColor(0, 0, 0, 255);
-            Rlgl.ClearScreenBuffers();
-            RL.EndTextureMode();
+            if (!covered)
+            {
+                RL.BeginTextureMode(screen.Value);
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+                RL.EndTextureMode();
+            }
         }
         bool targetListsDrawn = false;
         foreach (var pass in frame.Passes)
@@ -346,8 +357,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void DrawModels(CameraPass pass)
     {
         if (pass.Models.Count == 0) return;
-        RL.SetShaderValue(_lit, _locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_lit, _locUnlit, 0f, ShaderUniformDataType.Float);
+        SetLitUniforms(new Vector4(1, 1, 0, 0), 0f);
         Rlgl.EnableBackfaceCulling();
         foreach (var item in pass.Models)
         {
@@ -391,10 +401,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return _material;
         }
         var s = mat.MainTextureScale; var o = mat.MainTextureOffset;
-        RL.SetShaderValue(_lit, _locUv, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_lit, _locUnlit, IsUnlit(mat) ? 1f : 0f, ShaderUniformDataType.Float);
+        SetLitUniforms(new Vector4(s.X, s.Y, o.X, o.Y), IsUnlit(mat) ? 1f : 0f);
         _material.Shader = _lit;
         return _material;
+    }
+
+    private Vector4 _lastUv = new(float.NaN);
+    private float _lastUnlit = float.NaN;
+
+    // Most draws share these values; setting a uniform costs a call into the driver.
+    private void SetLitUniforms(Vector4 uv, float unlit)
+    {
+        if (uv != _lastUv) { RL.SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4); _lastUv = uv; }
+        if (unlit != _lastUnlit) { RL.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float); _lastUnlit = unlit; }
     }
 
     private void DrawInstanced(RenderFrame frame, CameraPass pass)
@@ -425,8 +444,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        RL.SetShaderValue(_lit, _locUnlit, 1f, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_lit, _locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        SetLitUniforms(new Vector4(1, 1, 0, 0), 1f);
         _material.Shader = _lit;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(null);
         foreach (var o in pass.Outlines)

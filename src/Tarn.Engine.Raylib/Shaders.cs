@@ -1,7 +1,7 @@
 namespace Tarn.Engine.Raylib;
 
-/// <summary>GLSL 330 sources of the backend's shaders.</summary>
-internal static class Shaders
+/// <summary>GLSL 330 sources of the backend's lit shader (benchmarks draw with it too).</summary>
+public static class Shaders
 {
     public const int MaxLights = 4;
 
