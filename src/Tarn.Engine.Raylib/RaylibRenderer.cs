@@ -544,7 +544,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var up = Vector3.Transform(Vector3.UnitY, t.Rotation) * t.WorldScale;
         var col = ToRl(t.Color);
         foreach (var g in layout)
-            EmitGlyph(_fonts.Get(null, size, g.Codepoint), g.Codepoint, g.X, g.Baseline, t.FontSize, col, (px, py) => t.Position + right * px + up * py);
+            EmitGlyph(_fonts.Get(null, size, g.Codepoint), g.Codepoint, g.X, g.Baseline, t.FontSize, col, t.Position, right, up);
     }
 
     // ---- UI lists ----
@@ -653,17 +653,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var g in cmd.Glyphs)
         {
             var atlas = _fonts.Get(cmd.FontPath, g.PixelSize, g.Codepoint);
-            var origin = g.Position;
-            EmitGlyph(atlas, g.Codepoint, 0, 0, g.PixelSize, ToRl(g.Color), (px, py) => new Vector3(origin.X + px, origin.Y + py, 0));
+            EmitGlyph(atlas, g.Codepoint, 0, 0, g.PixelSize, ToRl(g.Color), new Vector3(g.Position, 0), Vector3.UnitX, Vector3.UnitY);
         }
     }
 
     /// <summary>
-    /// One glyph quad. <paramref name="x"/>/<paramref name="baseline"/> are in the text's own pixels (y up);
-    /// <paramref name="place"/> turns such a point into the drawing space.
+    /// One glyph quad. <paramref name="x"/>/<paramref name="baseline"/> are in the text's own pixels (y up), placed in
+    /// the drawing space at <paramref name="origin"/> + <paramref name="right"/> * x + <paramref name="up"/> * y.
     /// </summary>
-    private static void EmitGlyph(FontAtlas atlas, int codepoint, float x, float baseline, float pixelSize, RlColor col, Func<float, float, Vector3> place)
+    private static void EmitGlyph(FontAtlas atlas, int codepoint, float x, float baseline, float pixelSize, RlColor col, Vector3 origin, Vector3 right, Vector3 up)
     {
+        Vector3 place(float px, float py) => origin + right * px + up * py;
         if (codepoint == ' ' || !atlas.Loaded || !atlas.TryGlyph(codepoint, out var rec, out var offX, out var offY)) return;
         if (rec.Width <= 0 || rec.Height <= 0) return;
         float s = pixelSize / atlas.BaseSize;
