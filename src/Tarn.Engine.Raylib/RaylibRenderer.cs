@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly ShaderPrograms _programs = new();
     private readonly ModelCache _models = new();
     private readonly Shader _post;
+    private readonly Shader _sky;
     private RenderTexture2D _postTarget;
     private bool _postHdr;
     private float _postNear = 0.3f, _postFar = 1000f;
@@ -54,6 +55,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _material.Shader = _lit;
         _particleTexture = MakeParticleTexture();
         _post = RL.LoadShaderFromMemory(PostShaders.Vertex, PostShaders.Fragment);
+        _sky = RL.LoadShaderFromMemory(SkyShaders.Vertex, SkyShaders.Fragment);
     }
 
     // A soft round spot for particles without a texture of their own.
@@ -226,6 +228,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableScissorTest();
 
         Begin3D(pass.View, pass.Projection);
+        if (pass.ClearFlags == CameraClearFlags.Skybox && !pass.IsOverlay) DrawSky(frame, pass);
         SetLights(frame);
         DrawItems(frame, pass);
         DrawModels(pass);
@@ -291,6 +294,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetTexture(0);
         RL.EndShaderMode();
         EndUi();
+    }
+
+    private void DrawSky(RenderFrame frame, CameraPass pass)
+    {
+        Matrix4x4.Invert(pass.View * pass.Projection, out var inv);
+        RL.SetShaderValueMatrix(_sky, RL.GetShaderLocation(_sky, "invViewProj"), Matrix4x4.Transpose(inv));
+        RL.SetShaderValue(_sky, RL.GetShaderLocation(_sky, "cameraPos"), pass.CameraPosition, ShaderUniformDataType.Vec3);
+        var (dir, col, k) = frame.DirectionalLights.Count > 0 ? frame.DirectionalLights[0] : (new Vector3(0, -1, 0), Tarn.Engine.Color.Black, 0f);
+        RL.SetShaderValue(_sky, RL.GetShaderLocation(_sky, "sunDir"), VectorMath.NormalizedOrZero(dir), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, RL.GetShaderLocation(_sky, "sunColor"), new Vector3(col.R, col.G, col.B) * k, ShaderUniformDataType.Vec3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginShaderMode(_sky);
+        // The sky shader puts these corners straight on the screen, whatever the matrices.
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(-1, 1); Rlgl.Vertex2f(-1, -1); Rlgl.Vertex2f(1, -1); Rlgl.Vertex2f(1, 1);
+        Rlgl.End();
+        RL.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
@@ -702,6 +729,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _programs.Dispose();
         _models.Dispose();
         RL.UnloadShader(_post);
+        RL.UnloadShader(_sky);
         if (_postTarget.Id != 0) { Rlgl.UnloadTexture(_postTarget.Texture.Id); Rlgl.UnloadTexture(_postTarget.Depth.Id); Rlgl.UnloadFramebuffer(_postTarget.Id); }
         RL.UnloadTexture(_particleTexture);
         RL.UnloadShader(_lit);

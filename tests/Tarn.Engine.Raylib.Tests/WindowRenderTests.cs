@@ -98,6 +98,31 @@ public sealed class WindowRenderTests(WindowFixture window)
     }
 
     [DisplayFact]
+    public async Task A_skybox_camera_shows_sky_above_the_horizon_and_ground_below()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "tarn-sky-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        try
+        {
+            await window.Run(host =>
+            {
+                var clock = new ManualClock();
+                using var ctx = new EngineContext(host.Options(new EngineOptions { Clock = clock }));
+                ctx.Scenes.Register("Sky", _ => new GameObject("Camera").AddComponent<Camera>().Transform.EulerAngles = new Vector3(-10, 0, 0));
+                ctx.Scenes.LoadScene("Sky");
+                return host.Run(ctx, 3, clock, 1f / 60f, f => { if (f == 2) RenderSystem.Of(ctx).RequestCapture(shot); });
+            });
+            var pic = Picture.Load(shot);
+            var top = pic.At(160, pic.Height - 2); var bottom = pic.At(160, 2);
+            // Tilted up by 10 degrees, the horizon sits below the middle: blue sky at the top, brown ground at the bottom.
+            Assert.True(top.b > top.r + 60, $"sky {top}");
+            Assert.True(bottom.r > bottom.b, $"ground {bottom}");
+            var mid = pic.At(160, pic.Height / 2);
+            Assert.True(mid.r > top.r && mid.g > top.g, $"lighter towards the horizon {mid}");
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [DisplayFact]
     public async Task A_camera_with_a_render_texture_draws_into_it_and_not_onto_the_screen()
     {
         var pixels = await window.Run(host =>
