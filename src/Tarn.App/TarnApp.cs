@@ -49,6 +49,8 @@ public sealed class TarnApp : IDisposable
             });
             baseOptions = _host.Options(baseOptions);
         }
+        // Templates and scenes name the client's components too.
+        ComponentRegistry.RegisterAssembly(typeof(TarnSDK.Player).Assembly);
         Context = new EngineContext(baseOptions);
         Context.MakeDefault();
         MediaLoaders.Install(Context);

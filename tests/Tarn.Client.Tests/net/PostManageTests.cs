@@ -90,8 +90,9 @@ public sealed class PostManageTests : IDisposable
         var worker = new Thread(() => pending.SetResult(new WebPostReply(200, "late")));
         worker.Start();
         worker.Join();
-        Assert.Equal(["sent"], _events);
-        _host.Step();
+        Assert.Equal(["sent"], _events); // nothing runs on the worker thread
+        // Both requests wait on one task, so a continuation may be scheduled on the pool: step until it is posted.
+        Assert.True(SpinWait.SpinUntil(() => { _host.Step(); return _events.Count > 1 && replyThread is not null; }, TimeSpan.FromSeconds(5)));
         Assert.Equal(["sent", "reply late"], _events);
         Assert.Equal(mainThread, replyThread);
         Assert.Equal("/app/b", b.Url.AbsolutePath);
