@@ -25,6 +25,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly GpuResources _gpu = new();
     private readonly ShaderPrograms _programs = new();
+    private readonly ModelCache _models = new();
+    private readonly Shader _post;
+    private RenderTexture2D _postTarget;
+    private bool _postHdr;
+    private float _postNear = 0.3f, _postFar = 1000f;
     private RlTexture _particleTexture;
     private readonly FontAtlases _fonts;
     private readonly Shader _lit;
@@ -48,6 +53,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _material = RL.LoadMaterialDefault();
         _material.Shader = _lit;
         _particleTexture = MakeParticleTexture();
+        _post = RL.LoadShaderFromMemory(PostShaders.Vertex, PostShaders.Fragment);
     }
 
     // A soft round spot for particles without a texture of their own.
@@ -90,13 +96,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.ClearScreenBuffers();
 
         var lists = frame.Overlays.OfType<UiDrawList>().OrderBy(l => l.SortOrder).ToList();
+        var post = frame.PostProcess;
+        RenderTexture2D? screen = null;
+        if (post.Any)
+        {
+            screen = PostTarget(ScreenWidth, ScreenHeight, post.Hdr);
+            RL.BeginTextureMode(screen.Value);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            RL.EndTextureMode();
+        }
         bool targetListsDrawn = false;
         foreach (var pass in frame.Passes)
         {
             if (pass.Target is null && !targetListsDrawn) { DrawTargetLists(lists); targetListsDrawn = true; }
-            DrawPass(frame, pass, lists);
+            if (pass.Target is null && screen is not null) { _postNear = pass.Camera.NearClipPlane; _postFar = pass.Camera.FarClipPlane; }
+            DrawPass(frame, pass, lists, pass.Target is null ? screen : null);
         }
         if (!targetListsDrawn) DrawTargetLists(lists);
+        if (screen is { } s) ApplyPost(s, post);
 
         BeginUi(ScreenWidth, ScreenHeight);
         foreach (var list in lists)
@@ -165,12 +183,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---- camera passes ----
 
-    private void DrawPass(RenderFrame frame, CameraPass pass, List<UiDrawList> lists)
+    private void DrawPass(RenderFrame frame, CameraPass pass, List<UiDrawList> lists, RenderTexture2D? screen)
     {
         int tw, th;
-        if (pass.Target is { } target)
+        RenderTexture2D? into = pass.Target is { } target ? _gpu.GetTarget(target) : screen;
+        if (into is { } rt)
         {
-            var rt = _gpu.GetTarget(target);
             RL.BeginTextureMode(rt);
             tw = rt.Texture.Width; th = rt.Texture.Height;
         }
@@ -199,6 +217,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Begin3D(pass.View, pass.Projection);
         SetLights(frame);
         DrawItems(frame, pass);
+        DrawModels(pass);
         DrawInstanced(frame, pass);
         DrawOutlines(pass);
         DrawLines(pass);
@@ -209,7 +228,58 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         End3D();
 
         Rlgl.Viewport(0, 0, tw, th);
-        if (pass.Target is not null) RL.EndTextureMode();
+        if (into is not null) RL.EndTextureMode();
+    }
+
+    /// <summary>An off-screen colour and depth target of the screen's size for the post-processing pass.</summary>
+    private RenderTexture2D PostTarget(int w, int h, bool hdr)
+    {
+        if (_postTarget.Id != 0 && _postTarget.Texture.Width == w && _postTarget.Texture.Height == h && _postHdr == hdr) return _postTarget;
+        if (_postTarget.Id != 0) { Rlgl.UnloadTexture(_postTarget.Texture.Id); Rlgl.UnloadTexture(_postTarget.Depth.Id); Rlgl.UnloadFramebuffer(_postTarget.Id); }
+        var format = hdr ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
+        var fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        var colour = Rlgl.LoadTexture(null, w, h, format, 1);
+        var depth = Rlgl.LoadTextureDepth(w, h, false);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) Debug.LogWarning("Post-processing target is incomplete");
+        Rlgl.DisableFramebuffer();
+        _postTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RlTexture { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = format },
+            Depth = new RlTexture { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        _postHdr = hdr;
+        RL.SetTextureFilter(_postTarget.Texture, TextureFilter.Bilinear);
+        return _postTarget;
+    }
+
+    private void ApplyPost(RenderTexture2D screen, PostProcessSettings p)
+    {
+        int w = ScreenWidth, h = ScreenHeight;
+        void Set(string name, float v) => RL.SetShaderValue(_post, RL.GetShaderLocation(_post, name), v, ShaderUniformDataType.Float);
+        void SetInt(string name, bool v) => RL.SetShaderValue(_post, RL.GetShaderLocation(_post, name), v ? 1 : 0, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_post, RL.GetShaderLocation(_post, "texel"), new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Set("nearPlane", _postNear); Set("farPlane", _postFar);
+        SetInt("hdr", p.Hdr); Set("exposure", p.Exposure);
+        SetInt("ao", p.AmbientOcclusion); Set("aoIntensity", p.AoIntensity); Set("aoRadius", p.AoRadius);
+        SetInt("dof", p.DepthOfField); Set("focusDistance", p.FocusDistance); Set("focusRange", p.FocusRange); Set("maxBlur", p.MaxBlurPixels);
+        BeginUi(w, h);
+        RL.BeginShaderMode(_post);
+        RL.SetShaderValueTexture(_post, RL.GetShaderLocation(_post, "depthTex"), screen.Depth);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(screen.Texture.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, h);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        RL.EndShaderMode();
+        EndUi();
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
@@ -264,9 +334,49 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var mat = item.Material;
             bool transparent = mat.IsTransparent;
             if (transparent) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
+            // A mirroring matrix turns the winding round, so the other faces are the front.
+            bool mirrored = item.World.GetDeterminant() < 0;
+            if (mirrored) Rlgl.SetCullFace(0);
             RL.DrawMesh(mesh, Prepare(frame, mat), Matrix4x4.Transpose(item.World));
+            if (mirrored) Rlgl.SetCullFace(1);
             if (transparent) Rlgl.EnableDepthMask();
         }
+    }
+
+    private void DrawModels(CameraPass pass)
+    {
+        if (pass.Models.Count == 0) return;
+        RL.SetShaderValue(_lit, _locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_lit, _locUnlit, 0f, ShaderUniformDataType.Float);
+        Rlgl.EnableBackfaceCulling();
+        foreach (var item in pass.Models)
+        {
+            if (_models.Get(item.Model) is not { } e) continue;
+            var model = e.Model;
+            if (item.Animation >= 0 && item.Animation < e.AnimationCount && e.Animations[item.Animation].FrameCount > 0)
+            {
+                var anim = e.Animations[item.Animation];
+                // Raylib bakes glTF animations at 60 frames a second.
+                int frame = (int)(item.AnimationTime * 60) % anim.FrameCount;
+                RL.UpdateModelAnimation(model, anim, frame < 0 ? frame + anim.FrameCount : frame);
+            }
+            var world = Matrix4x4.Transpose(model.Transform) * item.World;
+            // glTF winds its fronts the other way round from the engine; the file-to-engine mirror makes up for it,
+            // so here it is a matrix without a mirror that turns the faces.
+            bool turned = world.GetDeterminant() > 0;
+            Rlgl.SetCullFace(turned ? 0 : 1);
+            for (int i = 0; i < model.MeshCount; i++)
+            {
+                var mat = model.Materials[model.MeshMaterial[i]];
+                mat.Shader = _lit;
+                var c = mat.Maps[(int)MaterialMapIndex.Albedo].Color;
+                var t = item.Tint;
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)(c.R * t.R), (byte)(c.G * t.G), (byte)(c.B * t.B), (byte)(c.A * t.A));
+                RL.DrawMesh(model.Meshes[i], mat, Matrix4x4.Transpose(world));
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+            }
+        }
+        Rlgl.SetCullFace(1);
     }
 
     /// <summary>The Raylib material for an engine material: its own program with its uniforms, or the lit shader.</summary>
@@ -572,6 +682,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _fonts.Dispose();
         _gpu.Dispose();
         _programs.Dispose();
+        _models.Dispose();
+        RL.UnloadShader(_post);
+        if (_postTarget.Id != 0) { Rlgl.UnloadTexture(_postTarget.Texture.Id); Rlgl.UnloadTexture(_postTarget.Depth.Id); Rlgl.UnloadFramebuffer(_postTarget.Id); }
         RL.UnloadTexture(_particleTexture);
         RL.UnloadShader(_lit);
     }

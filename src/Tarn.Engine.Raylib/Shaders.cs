@@ -50,3 +50,87 @@ internal static class Shaders
         }
         """;
 }
+
+/// <summary>The full-screen pass of tone mapping, ambient occlusion and depth of field.</summary>
+internal static class PostShaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D depthTex;
+        uniform vec2 texel;
+        uniform float nearPlane;
+        uniform float farPlane;
+        uniform int hdr;
+        uniform float exposure;
+        uniform int ao;
+        uniform float aoIntensity;
+        uniform float aoRadius;
+        uniform int dof;
+        uniform float focusDistance;
+        uniform float focusRange;
+        uniform float maxBlur;
+        out vec4 finalColor;
+
+        float linearDepth(vec2 uv)
+        {
+            float z = texture(depthTex, uv).r * 2.0 - 1.0;
+            return (2.0 * nearPlane * farPlane) / (farPlane + nearPlane - z * (farPlane - nearPlane));
+        }
+
+        vec3 aces(vec3 x)
+        {
+            return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+        }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 col = texture(texture0, uv).rgb;
+            float d = linearDepth(uv);
+            if (dof == 1)
+            {
+                float coc = clamp(abs(d - focusDistance) / max(focusRange, 0.001), 0.0, 1.0) * maxBlur;
+                vec3 sum = col;
+                for (int i = 0; i < 12; i++)
+                {
+                    float a = float(i) * 0.5235988;
+                    float r = (i % 2 == 0) ? 1.0 : 0.5;
+                    sum += texture(texture0, uv + vec2(cos(a), sin(a)) * coc * r * texel).rgb;
+                }
+                col = sum / 13.0;
+            }
+            if (ao == 1 && d < farPlane * 0.99)
+            {
+                float occlusion = 0.0;
+                float reach = clamp(aoRadius * 300.0 / max(d, 0.3), 2.0, 40.0);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = float(i) * 0.7853982 + 0.3;
+                    float r = (i % 2 == 0) ? 1.0 : 0.5;
+                    float ds = linearDepth(uv + vec2(cos(a), sin(a)) * reach * r * texel);
+                    float diff = d - ds;
+                    occlusion += (diff > 0.02 && diff < aoRadius * 4.0) ? 1.0 : 0.0;
+                }
+                col *= 1.0 - clamp(aoIntensity, 0.0, 2.0) * 0.5 * occlusion / 8.0;
+            }
+            if (hdr == 1) col = aces(col * exposure);
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}

@@ -121,3 +121,31 @@ public class TweenBenchmarks
         return _values[0];
     }
 }
+
+/// <summary>The smoke run's report of the UI and tween ratios.</summary>
+internal static class UiBenchSmoke
+{
+    public delegate double Measurer(Action run, int iterations, out long allocatedPerCall);
+
+    public static void Run(Measurer measure)
+    {
+        var ui = new UiFrameBenchmarks();
+        ui.Setup();
+        try
+        {
+            var full = measure(() => ui.LayoutAndHitTest(), 50, out var fullAlloc);
+            var flat = measure(() => ui.FlatRectangleLoop(), 200, out _);
+            Console.WriteLine($"ui: layout + hit test of 2000 elements {full:F1} us, flat rectangle loop {flat:F1} us, ratio {full / flat:F0}; {fullAlloc} bytes allocated per frame");
+        }
+        finally { ui.Cleanup(); }
+        var tw = new TweenBenchmarks();
+        tw.Setup();
+        try
+        {
+            var tweens = measure(() => tw.UpdateTenThousandTweens(), 50, out var tweenAlloc);
+            var flat = measure(() => tw.FlatEaseLoop(), 50, out _);
+            Console.WriteLine($"tweens: 10000 running {tweens:F1} us, flat easing loop {flat:F1} us, ratio {tweens / flat:F1}; {tweenAlloc} bytes allocated per frame");
+        }
+        finally { tw.Cleanup(); }
+    }
+}

@@ -25,6 +25,7 @@ public sealed class CameraPass
     public List<ParticleItem> Particles { get; } = new();
     public List<OutlineItem> Outlines { get; } = new();
     public List<InstancedItem> Instanced { get; } = new();
+    public List<ModelItem> Models { get; } = new();
 }
 
 /// <summary>A frame's drawing: camera passes in order, lights, and screen-space layers added by other systems.</summary>
@@ -36,6 +37,8 @@ public sealed class RenderFrame
     public Color Ambient { get; init; }
     /// <summary>Game time of the frame, for animated shaders.</summary>
     public float Time { get; init; }
+    /// <summary>Effects applied to what the screen cameras drew, before the screen overlays.</summary>
+    public PostProcessSettings PostProcess { get; init; } = PostProcessSettings.None;
     public List<(Vector3 direction, Color color, float intensity)> DirectionalLights { get; } = new();
     /// <summary>Screen-space layers (canvases) drawn after every camera, in order.</summary>
     public List<object> Overlays { get; } = new();
@@ -85,7 +88,8 @@ public sealed class RenderSystem
 
     public RenderFrame BuildFrame()
     {
-        var frame = new RenderFrame { Width = ScreenSize.Width, Height = ScreenSize.Height, Ambient = Ambient, Time = (float)_ctx.Clock.Time };
+        var frame = new RenderFrame { Width = ScreenSize.Width, Height = ScreenSize.Height, Ambient = Ambient, Time = (float)_ctx.Clock.Time,
+            PostProcess = RenderPipeline.Of(_ctx).Current() };
         foreach (var l in Lights)
             if (l.Type == LightType.Directional) frame.DirectionalLights.Add((l.Transform.Forward, l.Color, l.Intensity));
 

@@ -72,6 +72,20 @@ public class Image : Graphic, ILayoutElement
     public float AlphaHitTestMinimumThreshold { get; set; }
 
     public override Texture? MainTexture => OverrideSprite?.Texture ?? base.MainTexture;
+
+    /// <summary>With an alpha threshold, hits on pixels of the sprite more transparent than it are refused.</summary>
+    public override bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (!base.Raycast(screenPoint, eventCamera)) return false;
+        if (AlphaHitTestMinimumThreshold <= 0f || OverrideSprite is not { Texture: Texture2D tex } s) return true;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var p)) return false;
+        var r = RectTransform.Rect;
+        var u = r.Width <= 0 ? 0 : (p.X - r.X) / r.Width;
+        var v = r.Height <= 0 ? 0 : (p.Y - r.Y) / r.Height;
+        var x = (int)s.Rect.X + Math.Min((int)s.Rect.Width - 1, (int)(Mathf.Clamp01(u) * s.Rect.Width));
+        var y = (int)s.Rect.Y + Math.Min((int)s.Rect.Height - 1, (int)(Mathf.Clamp01(v) * s.Rect.Height));
+        return tex.GetPixel(x, y).A >= AlphaHitTestMinimumThreshold;
+    }
     public bool HasBorder => OverrideSprite is { } s && s.Border != Vector4.Zero;
 
     public float PixelsPerUnit

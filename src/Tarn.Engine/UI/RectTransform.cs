@@ -34,6 +34,7 @@ public class RectTransform : Transform
         get => new(_anchoredPosition, LocalPosition.Z);
         set
         {
+            if (value == AnchoredPosition3D) return;
             _anchoredPosition = new Vector2(value.X, value.Y);
             var lp = LocalPosition;
             if (lp.Z != value.Z) SetLocalSynced(new Vector3(lp.X, lp.Y, value.Z));
