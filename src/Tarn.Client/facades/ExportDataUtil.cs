@@ -24,7 +24,7 @@ public sealed class ExportDataUtil
     /// <summary>A caller's relative path (either separator, leading separators allowed) as a path inside the data folder.</summary>
     public static string Resolve(string relative)
     {
-        var parts = (relative ?? "").Split('/', '\\', StringSplitOptions.RemoveEmptyEntries);
+        var parts = (relative ?? "").Split(['/', '\\'], StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0 || !SafePath.IsRelativeInside(string.Join('/', parts)))
             throw new UnauthorizedAccessException("布局文件路径无效：" + relative);
         return SafePath.Combine(DataRoot, Path.Combine(parts));
