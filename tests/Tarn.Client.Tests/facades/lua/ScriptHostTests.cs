@@ -93,4 +93,13 @@ public sealed class ScriptHostTests : IDisposable
         _host.Step();
         Assert.True(log.Has("bad callback"));
     }
+
+    [Fact]
+    public void A_required_module_reads_the_shared_globals()
+    {
+        _scripts["shared.util"] = "local M = {} function M.name() return TarnSDK.Player.PlayerName end return M";
+        Player.PlayerName = "演示玩家";
+        var b = Bind("local u = require 'shared.util' function run() return u.name() end", "req");
+        Assert.Equal("演示玩家", b.ReflectLuaMethod("run")?[0]);
+    }
 }
