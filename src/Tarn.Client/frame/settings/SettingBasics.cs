@@ -28,6 +28,7 @@ public sealed class SettingBasics : MonoBehaviour
         universalRenderPipelineAsset = Resources.Load<EngineObject>(GlobalDate.QUALITYCONFIG) as UniversalRenderPipelineAsset;
         volumeProfile = Resources.Load<EngineObject>(GlobalDate.POSTPROCESSIN) as VolumeProfile;
         reader = forwardRendererData?.RendererFeatures;
+        Transform.Find("Close")?.GetComponent<Button>()?.OnClick.AddListener(CloseSetting);
         if (menuGroup is not null)
             foreach (var tab in menuGroup.GetComponentsInChildren<Toggle>(true)) tab.OnValueChanged.AddListener(ShowPage);
     }
