@@ -37,19 +37,24 @@ public sealed class TarnApp : IDisposable
             ResourceRoots = [content],
             ScenesFolder = Path.Combine(content, "scenes"),
         };
+        // Multisampling is chosen when the window opens, from the stored quality choice ("MSAA": 0, 2, 4 or 8).
+        var msaa = new PlayerPrefsStore(Path.Combine(data, "prefs.json")).GetInt("MSAA", 4);
         if (!options.Headless)
         {
             _host = new RaylibHost(new RaylibHostSettings
             {
-                Window = new WindowSettings { Width = options.Width, Height = options.Height, Title = "Tarn" },
+                Window = new WindowSettings { Width = options.Width, Height = options.Height, Title = "Tarn", Msaa = msaa },
                 DefaultFont = FindFont(content),
                 FallbackFonts = FallbackFonts(content),
             });
             baseOptions = _host.Options(baseOptions);
         }
+        // Templates and scenes name the client's components too.
+        ComponentRegistry.RegisterAssembly(typeof(TarnSDK.Player).Assembly);
         Context = new EngineContext(baseOptions);
         Context.MakeDefault();
         MediaLoaders.Install(Context);
+        RenderPipeline.Of(Context).Asset.MsaaSampleCount = Math.Max(1, msaa);
     }
 
     public EngineContext Context { get; }

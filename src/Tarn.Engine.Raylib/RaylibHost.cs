@@ -18,10 +18,13 @@ public sealed record RaylibHostSettings
 public sealed class RaylibHost : IDisposable
 {
     private bool _everFocused;
+    private readonly int _defaultFps;
+    private int _appliedFps;
 
     public RaylibHost(RaylibHostSettings settings)
     {
         Window = new RaylibWindow(settings.Window);
+        _defaultFps = _appliedFps = settings.Window.TargetFps;
         Input = new RaylibInput();
         Renderer = new RaylibRenderer(new RendererSettings { DefaultFont = settings.DefaultFont, FallbackFonts = settings.FallbackFonts });
         Audio = new RaylibAudio(settings.Audio);
@@ -68,12 +71,22 @@ public sealed class RaylibHost : IDisposable
                 last = now;
             }
             TrackFocus(ctx);
+            ApplyFrameRate();
             beforeFrame?.Invoke(frame);
             ctx.RunFrame(dt);
             Renderer.Present();
             if (ctx.QuitRequested) { frame++; break; }
         }
         return frame;
+    }
+
+    // The game's frame-rate cap; without one the window's setting holds.
+    private void ApplyFrameRate()
+    {
+        var want = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : _defaultFps;
+        if (want == _appliedFps) return;
+        _appliedFps = want;
+        Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, want));
     }
 
     // A window that never had focus (a virtual display) does not tell the game it lost it.

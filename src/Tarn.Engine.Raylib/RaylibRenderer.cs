@@ -25,6 +25,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly GpuResources _gpu = new();
     private readonly ShaderPrograms _programs = new();
+    private readonly ModelCache _models = new();
+    private readonly Shader _post;
+    private readonly Shader _sky;
+    private RenderTexture2D _postTarget;
+    private bool _postHdr;
+    private float _postNear = 0.3f, _postFar = 1000f;
     private RlTexture _particleTexture;
     private readonly FontAtlases _fonts;
     private readonly Shader _lit;
@@ -48,6 +54,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _material = RL.LoadMaterialDefault();
         _material.Shader = _lit;
         _particleTexture = MakeParticleTexture();
+        _post = RL.LoadShaderFromMemory(PostShaders.Vertex, PostShaders.Fragment);
+        _sky = RL.LoadShaderFromMemory(SkyShaders.Vertex, SkyShaders.Fragment);
     }
 
     // A soft round spot for particles without a texture of their own.
@@ -86,17 +94,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RequireCodepoints(frame);
         _fonts.Flush();
 
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        // The screen is cleared unless its first camera clears all of it anyway (a full clear costs fill rate).
+        var firstScreen = frame.Passes.FirstOrDefault(p => p.Target is null);
+        bool covered = firstScreen is { ClearFlags: CameraClearFlags.Skybox or CameraClearFlags.SolidColor }
+            && firstScreen.PixelRect.X <= 0 && firstScreen.PixelRect.Y <= 0
+            && firstScreen.PixelRect.Width >= ScreenWidth && firstScreen.PixelRect.Height >= ScreenHeight;
+        if (!covered)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
 
         var lists = frame.Overlays.OfType<UiDrawList>().OrderBy(l => l.SortOrder).ToList();
+        var post = frame.PostProcess;
+        RenderTexture2D? screen = null;
+        if (post.Any)
+        {
+            screen = PostTarget(ScreenWidth, ScreenHeight, post.Hdr);
+            if (!covered)
+            {
+                RL.BeginTextureMode(screen.Value);
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+                RL.EndTextureMode();
+            }
+        }
         bool targetListsDrawn = false;
         foreach (var pass in frame.Passes)
         {
             if (pass.Target is null && !targetListsDrawn) { DrawTargetLists(lists); targetListsDrawn = true; }
-            DrawPass(frame, pass, lists);
+            if (pass.Target is null && screen is not null) { _postNear = pass.Camera.NearClipPlane; _postFar = pass.Camera.FarClipPlane; }
+            DrawPass(frame, pass, lists, pass.Target is null ? screen : null);
         }
         if (!targetListsDrawn) DrawTargetLists(lists);
+        if (screen is { } s) ApplyPost(s, post);
 
         BeginUi(ScreenWidth, ScreenHeight);
         foreach (var list in lists)
@@ -165,12 +196,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---- camera passes ----
 
-    private void DrawPass(RenderFrame frame, CameraPass pass, List<UiDrawList> lists)
+    private void DrawPass(RenderFrame frame, CameraPass pass, List<UiDrawList> lists, RenderTexture2D? screen)
     {
         int tw, th;
-        if (pass.Target is { } target)
+        RenderTexture2D? into = pass.Target is { } target ? _gpu.GetTarget(target) : screen;
+        if (into is { } rt)
         {
-            var rt = _gpu.GetTarget(target);
             RL.BeginTextureMode(rt);
             tw = rt.Texture.Width; th = rt.Texture.Height;
         }
@@ -197,8 +228,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableScissorTest();
 
         Begin3D(pass.View, pass.Projection);
+        if (pass.ClearFlags == CameraClearFlags.Skybox && !pass.IsOverlay) DrawSky(frame, pass);
         SetLights(frame);
         DrawItems(frame, pass);
+        DrawModels(pass);
         DrawInstanced(frame, pass);
         DrawOutlines(pass);
         DrawLines(pass);
@@ -209,7 +242,82 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         End3D();
 
         Rlgl.Viewport(0, 0, tw, th);
-        if (pass.Target is not null) RL.EndTextureMode();
+        if (into is not null) RL.EndTextureMode();
+    }
+
+    /// <summary>An off-screen colour and depth target of the screen's size for the post-processing pass.</summary>
+    private RenderTexture2D PostTarget(int w, int h, bool hdr)
+    {
+        if (_postTarget.Id != 0 && _postTarget.Texture.Width == w && _postTarget.Texture.Height == h && _postHdr == hdr) return _postTarget;
+        if (_postTarget.Id != 0) { Rlgl.UnloadTexture(_postTarget.Texture.Id); Rlgl.UnloadTexture(_postTarget.Depth.Id); Rlgl.UnloadFramebuffer(_postTarget.Id); }
+        var format = hdr ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
+        var fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        var colour = Rlgl.LoadTexture(null, w, h, format, 1);
+        var depth = Rlgl.LoadTextureDepth(w, h, false);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo)) Debug.LogWarning("Post-processing target is incomplete");
+        Rlgl.DisableFramebuffer();
+        _postTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RlTexture { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = format },
+            Depth = new RlTexture { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        _postHdr = hdr;
+        RL.SetTextureFilter(_postTarget.Texture, TextureFilter.Bilinear);
+        return _postTarget;
+    }
+
+    private void ApplyPost(RenderTexture2D screen, PostProcessSettings p)
+    {
+        int w = ScreenWidth, h = ScreenHeight;
+        void Set(string name, float v) => RL.SetShaderValue(_post, RL.GetShaderLocation(_post, name), v, ShaderUniformDataType.Float);
+        void SetInt(string name, bool v) => RL.SetShaderValue(_post, RL.GetShaderLocation(_post, name), v ? 1 : 0, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_post, RL.GetShaderLocation(_post, "texel"), new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Set("nearPlane", _postNear); Set("farPlane", _postFar);
+        SetInt("hdr", p.Hdr); Set("exposure", p.Exposure);
+        SetInt("ao", p.AmbientOcclusion); Set("aoIntensity", p.AoIntensity); Set("aoRadius", p.AoRadius);
+        SetInt("dof", p.DepthOfField); Set("focusDistance", p.FocusDistance); Set("focusRange", p.FocusRange); Set("maxBlur", p.MaxBlurPixels);
+        BeginUi(w, h);
+        RL.BeginShaderMode(_post);
+        RL.SetShaderValueTexture(_post, RL.GetShaderLocation(_post, "depthTex"), screen.Depth);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(screen.Texture.Id);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, h);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        RL.EndShaderMode();
+        EndUi();
+    }
+
+    private void DrawSky(RenderFrame frame, CameraPass pass)
+    {
+        Matrix4x4.Invert(pass.View * pass.Projection, out var inv);
+        RL.SetShaderValueMatrix(_sky, RL.GetShaderLocation(_sky, "invViewProj"), Matrix4x4.Transpose(inv));
+        RL.SetShaderValue(_sky, RL.GetShaderLocation(_sky, "cameraPos"), pass.CameraPosition, ShaderUniformDataType.Vec3);
+        var (dir, col, k) = frame.DirectionalLights.Count > 0 ? frame.DirectionalLights[0] : (new Vector3(0, -1, 0), Tarn.Engine.Color.Black, 0f);
+        RL.SetShaderValue(_sky, RL.GetShaderLocation(_sky, "sunDir"), VectorMath.NormalizedOrZero(dir), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, RL.GetShaderLocation(_sky, "sunColor"), new Vector3(col.R, col.G, col.B) * k, ShaderUniformDataType.Vec3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginShaderMode(_sky);
+        // The sky shader puts these corners straight on the screen, whatever the matrices.
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(-1, 1); Rlgl.Vertex2f(-1, -1); Rlgl.Vertex2f(1, -1); Rlgl.Vertex2f(1, 1);
+        Rlgl.End();
+        RL.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
@@ -264,9 +372,48 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var mat = item.Material;
             bool transparent = mat.IsTransparent;
             if (transparent) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
+            // A mirroring matrix turns the winding round, so the other faces are the front.
+            bool mirrored = item.World.GetDeterminant() < 0;
+            if (mirrored) Rlgl.SetCullFace(0);
             RL.DrawMesh(mesh, Prepare(frame, mat), Matrix4x4.Transpose(item.World));
+            if (mirrored) Rlgl.SetCullFace(1);
             if (transparent) Rlgl.EnableDepthMask();
         }
+    }
+
+    private void DrawModels(CameraPass pass)
+    {
+        if (pass.Models.Count == 0) return;
+        SetLitUniforms(new Vector4(1, 1, 0, 0), 0f);
+        Rlgl.EnableBackfaceCulling();
+        foreach (var item in pass.Models)
+        {
+            if (_models.Get(item.Model) is not { } e) continue;
+            var model = e.Model;
+            if (item.Animation >= 0 && item.Animation < e.AnimationCount && e.Animations[item.Animation].FrameCount > 0)
+            {
+                var anim = e.Animations[item.Animation];
+                // Raylib bakes glTF animations at 60 frames a second.
+                int frame = (int)(item.AnimationTime * 60) % anim.FrameCount;
+                RL.UpdateModelAnimation(model, anim, frame < 0 ? frame + anim.FrameCount : frame);
+            }
+            var world = Matrix4x4.Transpose(model.Transform) * item.World;
+            // glTF winds its fronts the other way round from the engine; the file-to-engine mirror makes up for it,
+            // so here it is a matrix without a mirror that turns the faces.
+            bool turned = world.GetDeterminant() > 0;
+            Rlgl.SetCullFace(turned ? 0 : 1);
+            for (int i = 0; i < model.MeshCount; i++)
+            {
+                var mat = model.Materials[model.MeshMaterial[i]];
+                mat.Shader = _lit;
+                var c = mat.Maps[(int)MaterialMapIndex.Albedo].Color;
+                var t = item.Tint;
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)(c.R * t.R), (byte)(c.G * t.G), (byte)(c.B * t.B), (byte)(c.A * t.A));
+                RL.DrawMesh(model.Meshes[i], mat, Matrix4x4.Transpose(world));
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+            }
+        }
+        Rlgl.SetCullFace(1);
     }
 
     /// <summary>The Raylib material for an engine material: its own program with its uniforms, or the lit shader.</summary>
@@ -281,10 +428,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return _material;
         }
         var s = mat.MainTextureScale; var o = mat.MainTextureOffset;
-        RL.SetShaderValue(_lit, _locUv, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_lit, _locUnlit, IsUnlit(mat) ? 1f : 0f, ShaderUniformDataType.Float);
+        SetLitUniforms(new Vector4(s.X, s.Y, o.X, o.Y), IsUnlit(mat) ? 1f : 0f);
         _material.Shader = _lit;
         return _material;
+    }
+
+    private Vector4 _lastUv = new(float.NaN);
+    private float _lastUnlit = float.NaN;
+
+    // Most draws share these values; setting a uniform costs a call into the driver.
+    private void SetLitUniforms(Vector4 uv, float unlit)
+    {
+        if (uv != _lastUv) { RL.SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4); _lastUv = uv; }
+        if (unlit != _lastUnlit) { RL.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float); _lastUnlit = unlit; }
     }
 
     private void DrawInstanced(RenderFrame frame, CameraPass pass)
@@ -315,8 +471,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        RL.SetShaderValue(_lit, _locUnlit, 1f, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_lit, _locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        SetLitUniforms(new Vector4(1, 1, 0, 0), 1f);
         _material.Shader = _lit;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(null);
         foreach (var o in pass.Outlines)
@@ -416,7 +571,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var up = Vector3.Transform(Vector3.UnitY, t.Rotation) * t.WorldScale;
         var col = ToRl(t.Color);
         foreach (var g in layout)
-            EmitGlyph(_fonts.Get(null, size, g.Codepoint), g.Codepoint, g.X, g.Baseline, t.FontSize, col, (px, py) => t.Position + right * px + up * py);
+            EmitGlyph(_fonts.Get(null, size, g.Codepoint), g.Codepoint, g.X, g.Baseline, t.FontSize, col, t.Position, right, up);
     }
 
     // ---- UI lists ----
@@ -525,17 +680,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var g in cmd.Glyphs)
         {
             var atlas = _fonts.Get(cmd.FontPath, g.PixelSize, g.Codepoint);
-            var origin = g.Position;
-            EmitGlyph(atlas, g.Codepoint, 0, 0, g.PixelSize, ToRl(g.Color), (px, py) => new Vector3(origin.X + px, origin.Y + py, 0));
+            // UI glyphs are laid out with ems from the font file; draw them at that size.
+            EmitGlyph(atlas, g.Codepoint, 0, 0, g.PixelSize * atlas.EmPerHeight, ToRl(g.Color), new Vector3(g.Position, 0), Vector3.UnitX, Vector3.UnitY);
         }
     }
 
     /// <summary>
-    /// One glyph quad. <paramref name="x"/>/<paramref name="baseline"/> are in the text's own pixels (y up);
-    /// <paramref name="place"/> turns such a point into the drawing space.
+    /// One glyph quad. <paramref name="x"/>/<paramref name="baseline"/> are in the text's own pixels (y up), placed in
+    /// the drawing space at <paramref name="origin"/> + <paramref name="right"/> * x + <paramref name="up"/> * y.
     /// </summary>
-    private static void EmitGlyph(FontAtlas atlas, int codepoint, float x, float baseline, float pixelSize, RlColor col, Func<float, float, Vector3> place)
+    private static void EmitGlyph(FontAtlas atlas, int codepoint, float x, float baseline, float pixelSize, RlColor col, Vector3 origin, Vector3 right, Vector3 up)
     {
+        Vector3 place(float px, float py) => origin + right * px + up * py;
         if (codepoint == ' ' || !atlas.Loaded || !atlas.TryGlyph(codepoint, out var rec, out var offX, out var offY)) return;
         if (rec.Width <= 0 || rec.Height <= 0) return;
         float s = pixelSize / atlas.BaseSize;
@@ -572,6 +728,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _fonts.Dispose();
         _gpu.Dispose();
         _programs.Dispose();
+        _models.Dispose();
+        RL.UnloadShader(_post);
+        RL.UnloadShader(_sky);
+        if (_postTarget.Id != 0) { Rlgl.UnloadTexture(_postTarget.Texture.Id); Rlgl.UnloadTexture(_postTarget.Depth.Id); Rlgl.UnloadFramebuffer(_postTarget.Id); }
         RL.UnloadTexture(_particleTexture);
         RL.UnloadShader(_lit);
     }

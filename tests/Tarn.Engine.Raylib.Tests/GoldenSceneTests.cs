@@ -21,6 +21,8 @@ public sealed class GoldenSceneTests(WindowFixture window)
             return host.Run(ctx, frames, clock, 1f / 60f, f => { if (f == frames - 1) RenderSystem.Of(ctx).RequestCapture(shot); });
         });
         Assert.True(File.Exists(shot));
+        // TARN_SHOTS_DIR keeps a copy of every picture, to look at.
+        if (Environment.GetEnvironmentVariable("TARN_SHOTS_DIR") is { Length: > 0 } keep) { Directory.CreateDirectory(keep); File.Copy(shot, Path.Combine(keep, name + ".png"), true); }
         return shot;
     }
 
@@ -147,6 +149,53 @@ public sealed class GoldenSceneTests(WindowFixture window)
             ps.Simulate(0.8f);
         });
         await Check("label", shot);
+    }
+
+    [DisplayFact]
+    public async Task A_gltf_model_keeps_its_sides_in_the_engine_space()
+    {
+        var shot = await Shoot("gltf", ctx =>
+        {
+            MainCamera(new Vector3(0, 2f, -3.5f), new Vector3(0, 0.5f, 0));
+            MediaLoaders.Install(ctx);
+            var model = ModelAsset.Load(Path.Combine(WindowFixture.RepoRoot, "tests", "Tarn.Engine.Raylib.Tests", "fixtures", "box.gltf"));
+            new GameObject("Box").AddComponent<ModelRenderer>().Model = model;
+        });
+        var pic = Picture.Load(shot);
+        int RedIn(int x0) { int n = 0; for (int y = 0; y < pic.Height; y++) for (int x = x0; x < x0 + pic.Width / 2; x++) { var p = pic.At(x, y); if (p.r > 80 && p.r > 2 * p.g && p.r > 2 * p.b) n++; } return n; }
+        // The file's box spans x 0..1; the engine mirrors x, so it stands left of the origin, lit on its top.
+        Assert.True(RedIn(0) > 2000, $"left {RedIn(0)}");
+        Assert.True(RedIn(pic.Width / 2) < RedIn(0) / 4, $"right {RedIn(pic.Width / 2)}");
+        await Check("gltf", shot);
+    }
+
+    [DisplayFact]
+    public async Task Tone_mapping_ambient_occlusion_and_depth_of_field_switch_on_at_run_time()
+    {
+        string? plain = null;
+        foreach (var on in new[] { false, true })
+        {
+            var shot = await Shoot(on ? "post" : "post-off", ctx =>
+            {
+                MainCamera(new Vector3(0, 2.5f, -6), new Vector3(0, 0.5f, 0));
+                Shape(PrimitiveType.Plane, Vector3.Zero, new Color(0.8f, 0.8f, 0.8f));
+                for (int i = 0; i < 4; i++)
+                    Shape(PrimitiveType.Cube, new Vector3(-2.2f + i * 1.5f, 0.5f, i * 2.5f), new Color(0.9f, 0.5f, 0.2f));
+                var pipe = RenderPipeline.Of(ctx);
+                pipe.Asset.SupportsHDR = on;
+                pipe.Renderer.RendererFeatures[0].SetActive(on);
+                pipe.Profile.TryGet<DepthOfField>(out var dof);
+                dof.Active = on;
+                dof.FocusDistance = 6; dof.FocusRange = 6;
+            });
+            if (!on) { plain = shot; continue; }
+            var a = Picture.Load(plain!); var b = Picture.Load(shot);
+            int changed = 0;
+            for (int y = 0; y < a.Height; y++) for (int x = 0; x < a.Width; x++) { var p = a.At(x, y); var q = b.At(x, y); if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 30) changed++; }
+            Assert.True(changed > a.Width * a.Height / 10, $"the effects change the picture ({changed} pixels)");
+            File.Delete(plain!);
+            await Check("post", shot);
+        }
     }
 
     private const string GrassVertex = """

@@ -12,7 +12,7 @@ namespace Tarn.Client.World;
 /// </summary>
 public static class WorldScenes
 {
-    // The start scenes "Check" and "Loading" are written by hand with the start-up road's objects.
+    // "Loading" and "Check" are the start-up road's own scenes, written with it.
     public static readonly string[] Names =
         ["FreshVillage", "Main", "Y_island", "SY_island", "XZ_island", "Y_HongMeng", "PingGuoDao", "shenhecj", "SceneEditor", "Test"];
 
@@ -135,7 +135,7 @@ public static class WorldScenes
 
     private static JsonObject Plaza(string name) => Scene(name,
     [
-        Camera(new Vector3(0, 14, -30), new Vector3(0, 0, 5), "#b4d2ea"),
+        Camera(new Vector3(40, 16, -2), new Vector3(40, 0, 38), "#b4d2ea"),
         Sun(),
         Obj("Ground", Vector3.Zero, comps: [Comp("GeneratedTerrain", ("shape", "Flat"), ("size", 80), ("samples", 2), ("color", "#8f9c8a"))]),
         Obj("LandingPoint", new Vector3(40, 1, 30)),

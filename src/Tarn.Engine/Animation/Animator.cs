@@ -155,6 +155,8 @@ public sealed class Animator : Behaviour
             _layerPose.MergeInto(_pose, weight);
         }
         _pose.Apply(GameObject);
+        // A state whose clip names an animation of the object's model plays that animation.
+        if (GetComponent<ModelRenderer>() is { } model && _layers[0].Current.Clip is { } c) model.Follow(c.Name, _layers[0].Time);
     }
 
     private void Advance(LayerRun r, float dt)

@@ -15,6 +15,8 @@ public static class MediaLoaders
         () => new Loader<AnimatorController>([".controller.json"], (file, path) =>
             AnimatorController.FromJson(File.ReadAllText(file), clip => EngineContext.Current.Resources.Load<AnimationClip>(clip), Path.GetFileName(path))),
         () => new Loader<AudioClip>([".wav", ".ogg"], (file, path) => AudioClip.FromFile(file, Path.GetFileName(path))),
+        () => new Loader<ModelAsset>([".glb", ".gltf"], (file, _) => ModelAsset.Load(file)),
+        () => new Loader<VideoClip>([".mp4", ".webm", ".mov", ".mkv"], (file, _) => new VideoClip(file)),
     ];
 
     /// <summary>Adds a loader that every later install includes (audio, video and model loaders of other folders).</summary>

@@ -15,6 +15,8 @@ public static class RenderAssets
         ValueReader.RegisterStringAsset(typeof(AnimationClip), MediaLoaders.Load<AnimationClip>);
         ValueReader.RegisterStringAsset(typeof(AnimatorController), MediaLoaders.Load<AnimatorController>);
         ValueReader.RegisterStringAsset(typeof(AudioClip), MediaLoaders.Load<AudioClip>);
+        ValueReader.RegisterStringAsset(typeof(ModelAsset), MediaLoaders.Load<ModelAsset>);
+        ValueReader.RegisterStringAsset(typeof(VideoClip), MediaLoaders.Load<VideoClip>);
     }
 
     public static Mesh? ReadMesh(string s) =>

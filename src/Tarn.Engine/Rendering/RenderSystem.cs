@@ -25,6 +25,7 @@ public sealed class CameraPass
     public List<ParticleItem> Particles { get; } = new();
     public List<OutlineItem> Outlines { get; } = new();
     public List<InstancedItem> Instanced { get; } = new();
+    public List<ModelItem> Models { get; } = new();
 }
 
 /// <summary>A frame's drawing: camera passes in order, lights, and screen-space layers added by other systems.</summary>
@@ -36,6 +37,8 @@ public sealed class RenderFrame
     public Color Ambient { get; init; }
     /// <summary>Game time of the frame, for animated shaders.</summary>
     public float Time { get; init; }
+    /// <summary>Effects applied to what the screen cameras drew, before the screen overlays.</summary>
+    public PostProcessSettings PostProcess { get; init; } = PostProcessSettings.None;
     public List<(Vector3 direction, Color color, float intensity)> DirectionalLights { get; } = new();
     /// <summary>Screen-space layers (canvases) drawn after every camera, in order.</summary>
     public List<object> Overlays { get; } = new();
@@ -49,6 +52,8 @@ public sealed class RenderSystem
     private readonly List<Camera> _cameras = new();
     private readonly List<string> _captures = new();
     private readonly List<(InstancedItem item, int layer, Camera? camera)> _instanced = new();
+    private (int, float, int)[] _sortKeys = [];
+    private DrawItem[] _sortItems = [];
 
     private RenderSystem(EngineContext ctx)
     {
@@ -85,7 +90,8 @@ public sealed class RenderSystem
 
     public RenderFrame BuildFrame()
     {
-        var frame = new RenderFrame { Width = ScreenSize.Width, Height = ScreenSize.Height, Ambient = Ambient, Time = (float)_ctx.Clock.Time };
+        var frame = new RenderFrame { Width = ScreenSize.Width, Height = ScreenSize.Height, Ambient = Ambient, Time = (float)_ctx.Clock.Time,
+            PostProcess = RenderPipeline.Of(_ctx).Current() };
         foreach (var l in Lights)
             if (l.Type == LightType.Directional) frame.DirectionalLights.Add((l.Transform.Forward, l.Color, l.Intensity));
 
@@ -127,17 +133,29 @@ public sealed class RenderSystem
         var eye = cam.Transform.Position;
         pass.Particles.Sort((a, b) => Far(b).CompareTo(Far(a)));
         float Far(ParticleItem p) => p.Count == 0 ? 0 : Vector3.DistanceSquared(p.Positions[0], eye);
-        // Opaque front to back is left to the depth buffer; transparent draws go last, far to near.
+        // Opaque draws keep their order (the depth buffer sorts them) after the render queue; transparent ones go
+        // last, far to near. Keys are made once per draw: reading a material's colour is a dictionary lookup.
         var pos = pass.CameraPosition;
-        pass.Items.Sort((a, b) =>
+        var items = pass.Items;
+        if (items.Count > 1)
         {
-            var qa = a.Material.IsTransparent ? 1 : 0; var qb = b.Material.IsTransparent ? 1 : 0;
-            if (qa != qb) return qa - qb;
-            if (a.Material.RenderQueue != b.Material.RenderQueue) return a.Material.RenderQueue - b.Material.RenderQueue;
-            if (qa == 0) return 0;
-            var da = Vector3.DistanceSquared(a.World.Translation, pos); var db = Vector3.DistanceSquared(b.World.Translation, pos);
-            return db.CompareTo(da);
-        });
+            if (_sortKeys.Length < items.Count) { _sortKeys = new (int, float, int)[items.Count * 2]; _sortItems = new DrawItem[items.Count * 2]; }
+            bool ordered = true;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var m = items[i].Material;
+                bool transparent = m.IsTransparent;
+                var group = (transparent ? 1 << 20 : 0) + m.RenderQueue;
+                _sortKeys[i] = (group, transparent ? -Vector3.DistanceSquared(items[i].World.Translation, pos) : 0f, i);
+                if (i > 0 && _sortKeys[i].CompareTo(_sortKeys[i - 1]) < 0) ordered = false;
+            }
+            if (!ordered)
+            {
+                Array.Sort(_sortKeys, 0, items.Count);
+                for (int i = 0; i < items.Count; i++) _sortItems[i] = items[_sortKeys[i].Item3];
+                for (int i = 0; i < items.Count; i++) items[i] = _sortItems[i];
+            }
+        }
         return pass;
     }
 

@@ -24,6 +24,6 @@ public static class GameDateModules
 
         typeof(NetSetting),
 
-        // 8 ProcessDeepLinkMngr
+        typeof(ProcessDeepLinkMngr),
     ];
 }

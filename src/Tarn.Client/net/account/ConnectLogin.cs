@@ -68,7 +68,7 @@ public sealed class ConnectLogin
         UIReconnetPanel.UIWaitString = "登陆中请稍后......";
         ShowLoginUI(WaitPanel);
         var account = PlayerPrefs.GetString(KeyAccount, "");
-        var pump = WebReplyPump.Current;
+        var pump = NetMainThread.Current;
         Credentials.LookupAsync(KeyPassword, account).ContinueWith(t =>
         {
             var password = t.IsCompletedSuccessfully ? t.Result : null;
