@@ -47,6 +47,7 @@ public static class Program
         if (PhysicsSmoke.Run(Console.Out) != 0) return 1;
         NetBenchSmoke.Framing(Measure);
         DataFiles.DataFilesBenchSmoke.Run(Measure);
+        Startup.StartupBenchSmoke.Run();
         UI.UiBenchSmoke.Run(Measure);
         var lua = new LuaBench();
         lua.Setup();
