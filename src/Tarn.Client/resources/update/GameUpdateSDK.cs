@@ -39,9 +39,19 @@ public sealed class GameUpdateSDK : MonoBehaviour
         StartCoroutine(JudgeFirstRun(LoadAssets));
     }
 
+    /// <summary>The start scene is left: its panels go with it, since the canvas they live on stays.</summary>
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        try
+        {
+            foreach (var key in new[] { GameUpdateDate.LODING_POPUP, GameUpdateDate.LODING_CHECK, GameUpdateDate.LODING_LODING, UnpackPanel })
+                if (UIManage.form.GetUIForms(key) is not null) UIManage.form.DestroyUI(key);
+        }
+        catch (InvalidOperationException)
+        {
+            // The UI framework is gone already (the application is closing).
+        }
     }
 
     /// <summary>
@@ -210,6 +220,7 @@ public sealed class UpdateLoading : MonoBehaviour
     private void Finished()
     {
         if (valueBack is not null) valueBack.GameObject.SetActive(false);
+        GameUpdateSDK.SetText(GameObject, "Ver/RES", "Res." + new GameUpdate().GetLocalAssetVersion());
         StartLogin();
     }
 }
