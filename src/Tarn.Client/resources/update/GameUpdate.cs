@@ -155,6 +155,7 @@ public sealed class GameUpdate : IGameUpdate
             callback(v);
         }
         PostManage.NetSendJson(path, "\"\"", reply => Once(ReadPair(reply, appKey, resKey)), null, () => Once(null));
+        MirelEventTool.Instance.DelayCall(StartupSettings.ReplyTimeout, () => Once(null));
     }
 
     public static string[]? ReadPair(string? reply, string a, string b)
