@@ -67,6 +67,12 @@ public sealed class StartupRoadTests : IAsyncLifetime
         FrameStartup.BeforeFirstScene(Repo.Content);
         SceneManager.LoadScene(startScene);
         Host.Step();
+        // A start scene without the UI canvas gets one, as the check scene carries it.
+        if (GameObject.Find(UIConstantDate.CANVAS) is null)
+        {
+            var canvas = EngineObject.Instantiate(Resources.Load<GameObject>("Core/Canvas")!);
+            canvas.Name = UIConstantDate.CANVAS;
+        }
         FrameStartup.AfterFirstScene();
     }
 
@@ -245,6 +251,55 @@ public sealed class StartupRoadTests : IAsyncLifetime
         await Until(() => StartupDialog.LastText == GameUpdate.PackRefused, "refusal dialog");
         Assert.False(File.Exists(Path.Combine(DataFolder, "Date", "element.zip")));
         Assert.Equal("", LocalVersion());
+    }
+
+    /// <summary>A newer remote catalog whose first entry has new content of the given size.</summary>
+    private void PublishContent(int size)
+    {
+        var path = Path.Combine(_hosted, "aa", "catalog.json");
+        var catalog = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        catalog["version"] = "1.5";
+        var file = catalog["entries"]![0]!["file"]!.GetValue<string>();
+        var bytes = new byte[size];
+        new Random(3).NextBytes(bytes);
+        File.WriteAllBytes(Path.Combine(_hosted, "aa", file), bytes);
+        // Every key of that file (with and without its extension) names the new content.
+        foreach (var entry in catalog["entries"]!.AsArray().Where(e => e!["file"]!.GetValue<string>() == file))
+        {
+            entry!["size"] = size;
+            entry["md5"] = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes));
+        }
+        File.WriteAllText(path, catalog.ToJsonString());
+    }
+
+    [Fact]
+    public async Task The_short_prompt_goes_on_at_once_without_new_content()
+    {
+        await StartAsync(startScene: "Demo");
+        new GameObject("CheckGameUpdate").AddComponent<CheckGameUpdate>();
+
+        await Until(() => SceneManager.GetActiveScene().Name == "Loading", "next scene");
+        Assert.Null(Panel(CheckGameUpdate.UpdateWin));
+    }
+
+    [Fact]
+    public async Task The_short_prompt_offers_new_content_with_its_size_and_downloads_it_with_progress()
+    {
+        PublishContent(2048 * 1024);
+        await StartAsync(startScene: "Demo");
+        new GameObject("CheckGameUpdate").AddComponent<CheckGameUpdate>();
+
+        await Until(() => TextAt(Panel(CheckGameUpdate.UpdateWin), "Window/Message") is { Length: > 0 }, "update dialog");
+        Assert.Equal(CheckGameUpdate.Message(2048), TextAt(Panel(CheckGameUpdate.UpdateWin), "Window/Message"));
+        Click(Panel(CheckGameUpdate.UpdateWin), "Window/Update");
+        var progress = new HashSet<string>();
+        await Until(() =>
+        {
+            if (TextAt(Panel(CheckGameUpdate.ExaminPanel), "Tip/Text") is { } t) progress.Add(t);
+            return SceneManager.GetActiveScene().Name == "Loading";
+        }, "next scene after the download");
+        Assert.Contains(progress, t => t.StartsWith(" 当前更新进度：", StringComparison.Ordinal));
+        Assert.True(Directory.Exists(Path.Combine(DataFolder, AddressableSystem.CacheFolderName)));
     }
 
     private async Task<UILoginPanel> LoginPanelAsync()

@@ -70,6 +70,7 @@ public sealed class AssetsAsyncOperation : MonoBehaviour
         }
         var update = sys.UpdateCatalogs(list);
         while (!update.IsDone) yield return null;
+        if (update.Status != AsyncOperationStatus.Succeeded) Debug.LogWarning("获取更新日志异常：\n" + update.OperationException?.Message);
         sys.Release(update);
         info.isUpdate = true;
         checkCatalogCallBack?.Invoke(info);
@@ -82,6 +83,7 @@ public sealed class AssetsAsyncOperation : MonoBehaviour
         var size = Addressables.GetDownloadSizeAsync(Label);
         while (!size.IsDone) yield return null;
         var s = size.Status == AsyncOperationStatus.Succeeded ? size.Result : 0;
+        if (size.Status != AsyncOperationStatus.Succeeded) Debug.LogWarning("获取文件大小异常: " + size.OperationException?.Message);
         Fill(info, s);
         checkAssetsCallBack?.Invoke(info);
         Addressables.Release(size);
