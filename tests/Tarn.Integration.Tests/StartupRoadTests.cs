@@ -273,6 +273,19 @@ public sealed class StartupRoadTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task New_content_in_the_check_scene_shows_the_announcement_downloads_and_asks_for_a_restart()
+    {
+        PublishContent(64 * 1024);
+        await StartAsync();
+
+        await Until(() => TextAt(Panel(CheckingVersionManager.DialogPanel), "Title") == "更新内容", "update offer");
+        Click(Panel(CheckingVersionManager.DialogPanel), "Buttons/ButtonA");
+        await Until(() => TextAt(Panel(CheckingVersionManager.DialogPanel), "Body") == "资源更新完成,请重启应用", "restart notice");
+        Assert.Equal("资源更新完成，请重启应用", TextAt(Panel(CheckingVersionManager.CheckPanel), "Status"));
+        Assert.Equal("Check", SceneManager.GetActiveScene().Name);
+    }
+
+    [Fact]
     public async Task The_short_prompt_goes_on_at_once_without_new_content()
     {
         await StartAsync(startScene: "Demo");

@@ -59,11 +59,12 @@ public sealed class GameSystemInit : GameDateBehaviour
 public static class StartInitializeCallOnce
 {
     /// <summary>The bind, then the bomb count, the bomb activity state and the golden-apple count.</summary>
-    public static void Init()
+    public static void Init() => Init(NetManage.Instance.pack);
+
+    internal static void Init(IMethodPack pack)
     {
         var text = NetSession.VoiceUserId();
-        var user = string.IsNullOrEmpty(text) ? 0 : PacketBuild.Uid(text);
-        var pack = NetManage.Instance.pack;
+        var user = text is null ? 0 : PacketBuild.Uid(text);
         pack.PushPack(LoginBind.Create());
         var req = new Wim.ReqServerMessage(pack);
         req.ReqBombCount(user);
@@ -71,7 +72,9 @@ public static class StartInitializeCallOnce
         req.ReqGoldAppleNum(user);
     }
 
-    public static void ReConnectInit() => NetManage.Instance.pack.PushPack(LoginBind.Create());
+    public static void ReConnectInit() => ReConnectInit(NetManage.Instance.pack);
+
+    internal static void ReConnectInit(IMethodPack pack) => pack.PushPack(LoginBind.Create());
 }
 
 /// <summary>Where the start-up panels come from: the built-in "Core/..." update panels live in their own folder.</summary>
