@@ -26,6 +26,16 @@ public sealed class HudWorld : IDisposable
         PlayerPhotonManager.LocalPlayerInstance = null;
         VehiclePhotonManager.LocalVehicleInstance = null;
         foreach (var s in Scenes) Host.Context.Scenes.Register(s, _ => { });
+        // Empty addressable copies of the scenes, for the loads that go through the asset loader.
+        var folder = Path.Combine(Host.DataFolder, "scene-catalog");
+        Directory.CreateDirectory(folder);
+        var catalog = new AddressableCatalog { Version = "hud" };
+        foreach (var s in Scenes)
+        {
+            File.WriteAllText(Path.Combine(folder, s + ".scene.json"), "{\"name\":\"" + s + "\",\"objects\":[]}");
+            catalog.Entries.Add(new CatalogEntry { Key = s + ".unity", Type = "scene", File = s + ".scene.json", Labels = ["Scenes"] });
+        }
+        AddressableSystem.Of(Host.Context).AddCatalog(catalog, folder);
         _realPack = NetManage.Instance.pack;
         SetPack(Pack);
     }
