@@ -70,7 +70,9 @@ public sealed class HudWorld : IDisposable
         var avatar = new GameObject("Avatar");
         avatar.Transform.SetParent(root.Transform, false);
         avatar.Transform.LocalPosition = position;
-        avatar.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezeRotation;
+        var body = avatar.AddComponent<Rigidbody>();
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        body.UseGravity = false;
         avatar.AddComponent<PlayerPhotonManager>().PlayerUserId = GMEVoice.UserId ?? "";
         PlayerPhotonManager.LocalPlayerInstance = avatar;
         return avatar;
