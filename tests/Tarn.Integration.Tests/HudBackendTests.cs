@@ -150,6 +150,26 @@ public sealed class HudBackendTests : IAsyncLifetime
         Assert.Equal(MianReport.BlockNotSent, PopUpText());
     }
 
+    [Theory]
+    [InlineData("/app/user/reportPlayer", """{"nickName":"","content":"x"}""", "400")]
+    [InlineData("/app/user/reportPlayer", """{"nickName":"捣蛋鬼","content":""}""", "400")]
+    [InlineData("/app/user/reportPlayer", """{"nickName":"捣蛋鬼","content":"刷屏"}""", "200")]
+    [InlineData("/app/user/blockPlayer", """{"nickName":"一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三"}""", "400")]
+    [InlineData("/app/user/blockPlayer", """{"nickName":"捣蛋鬼"}""", "200")]
+    public async Task The_backend_checks_reports_and_blocks(string path, string body, string code)
+    {
+        string? reply = null;
+        PostManage.NetSendJson("/app/user/loginNew",
+            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }), r => reply = r);
+        await Until(() => reply is not null);
+        var token = JsonNode.Parse(reply!)!["data"]!["token"]!.ToString();
+        var answer = await _backend.PostAsync(path, JsonNode.Parse(body), token);
+        Host.Context.MakeCurrent();
+        Assert.Equal(code, answer["code"]!.ToString());
+        var (status, _) = await _backend.PostTextAsync(path, body, "forged");
+        Assert.Equal(401, status);
+    }
+
     private static string? PopUpText() =>
         UIManage.form.GetUIForms(MirelEventTool.PopUpKey) is { ActiveInHierarchy: true } p ? p.Transform.Find("Window/Content")!.GetComponent<Text>()!.Value : null;
 }

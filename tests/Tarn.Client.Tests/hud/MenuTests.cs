@@ -91,6 +91,16 @@ public sealed class MenuTests : IDisposable
         Assert.Equal("Voice", panel.Transform.Find("DisplayButton")!.GetChild(panel.Transform.Find("DisplayButton")!.ChildCount - 1).GameObject.Name);
     }
 
+    [Fact]
+    public void The_personal_information_button_opens_the_own_card()
+    {
+        _w.Member("30003");
+        HudWorld.Click(OpenMenu(), "Gather/Message");
+        Assert.Equal(30003, Player.PersonInfoPanerUserID);
+        var card = HudWorld.Panel("PersonalInfo_Prefab_PersonalInfoPanel")!;
+        Assert.False(card.Transform.Find("ChangeNamePanel")!.GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("Main", true)]
     [InlineData("Y_island", false)]

@@ -119,3 +119,55 @@ public sealed class SettingsTests : IDisposable
         Assert.True(panel.ActiveSelf);
     }
 }
+
+[Collection(FrameCollection.Name)]
+public sealed class SceneSettingTests : IDisposable
+{
+    private readonly HudWorld _w = new();
+
+    public SceneSettingTests() => Application.TargetFrameRate = -1;
+
+    public void Dispose()
+    {
+        Application.TargetFrameRate = -1;
+        _w.Dispose();
+    }
+
+    [Fact]
+    public void Choices_only_show_the_save_button_until_it_is_pressed()
+    {
+        UIManage.form.LoadUI(GlobalDate.SCENESETTINGPANEL);
+        var panel = HudWorld.Panel(GlobalDate.SCENESETTINGPANEL)!;
+        var save = panel.Transform.Find("Save")!.GameObject;
+        Assert.False(save.ActiveSelf);
+        panel.Transform.Find("FPSGroup/60")!.GetComponent<Toggle>()!.IsOn = true;
+        panel.Transform.Find("AOGroup/Open")!.GetComponent<Toggle>()!.IsOn = true;
+        Assert.True(save.ActiveSelf);
+        Assert.Equal(-1, Application.TargetFrameRate);
+        Assert.False(PlayerPrefs.HasKey("FPS"));
+        Assert.False(RenderPipeline.Of(EngineContext.Current).Renderer.RendererFeatures[0].IsActive);
+
+        save.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.False(save.ActiveSelf);
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.True(RenderPipeline.Of(EngineContext.Current).Renderer.RendererFeatures[0].IsActive);
+        Assert.Equal((60, 1, 0, 0), (PlayerPrefs.GetInt("FPS"), PlayerPrefs.GetInt("AO"), PlayerPrefs.GetInt("HDR"), PlayerPrefs.GetInt("MSAA")));
+    }
+
+    [Fact]
+    public void The_privacy_pages_show_one_page_at_a_time_and_go_back()
+    {
+        UIManage.form.LoadUI(Tarn.Engine.Resources.Load<GameObject>(GlobalDate.PRIVACY)!);
+        var panel = HudWorld.Panel("Privacy")!;
+        var services = panel.GetComponent<PrivacyServices>()!;
+        Assert.True(panel.Transform.Find("Pages/UserAgreement")!.GameObject.ActiveSelf);
+        services.ViewInformation(true);
+        Assert.Equal(3, services.CurrentPage);
+        Assert.True(panel.Transform.Find("Pages/Information")!.GameObject.ActiveSelf);
+        services.ViewInformation(false);
+        Assert.False(panel.Transform.Find("Pages/Information")!.GameObject.ActiveSelf);
+        services.Back();
+        _w.Host.Step();
+        Assert.Null(HudWorld.Panel("Privacy"));
+    }
+}
