@@ -123,6 +123,52 @@ public sealed class WindowRenderTests(WindowFixture window)
     }
 
     [DisplayFact]
+    public async Task A_world_space_canvas_draws_in_its_cameras_view_behind_nearer_objects()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "tarn-worldui-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        try
+        {
+            await window.Run(host =>
+            {
+                var clock = new ManualClock();
+                using var ctx = new EngineContext(host.Options(new EngineOptions { Clock = clock }));
+                Camera cam = null!;
+                ctx.Scenes.Register("W", _ =>
+                {
+                    cam = new GameObject("Camera").AddComponent<Camera>();
+                    cam.ClearFlags = CameraClearFlags.SolidColor;
+                    cam.BackgroundColor = Color.Black;
+                    cam.Transform.Position = new Vector3(0, 0, -3);
+                    // A cube in front of the canvas's left half hides it there.
+                    var cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+                    cube.Transform.Position = new Vector3(-0.5f, 0.5f, -1);
+                    cube.Transform.LocalScale = new Vector3(0.5f);
+                    cube.GetComponent<MeshRenderer>()!.Material = new Material("Unlit/Color") { Color = new Color(0, 0, 1) };
+                });
+                RenderSystem.Of(ctx).FrameBuilt += frame =>
+                {
+                    // 200 x 100 canvas units, a hundredth of a unit each, centred on the origin.
+                    var list = new UiDrawList { WorldCamera = cam, CanvasToWorld = Matrix4x4.CreateTranslation(-100, 0, 0) * Matrix4x4.CreateScale(0.01f) };
+                    var quad = new UiDrawCommand { Kind = UiDrawKind.Triangles };
+                    var m = new Color(1, 0, 1);
+                    quad.Vertices.AddRange([new(new(0, 0), default, m), new(new(200, 0), default, m), new(new(200, 100), default, m), new(new(0, 100), default, m)]);
+                    quad.Indices.AddRange([0, 1, 2, 0, 2, 3]);
+                    list.Commands.Add(quad);
+                    frame.Overlays.Add(list);
+                };
+                ctx.Scenes.LoadScene("W");
+                return host.Run(ctx, 3, clock, 1f / 60f, f => { if (f == 2) RenderSystem.Of(ctx).RequestCapture(shot); });
+            });
+            var pic = Picture.Load(shot);
+            // The canvas spans x -1..1, y 0..1 at z 0, seen from z -3: above the middle of the screen.
+            Assert.True(pic.CountNear(200, 130, 30, 20, (255, 0, 255), 10) > 550, "canvas right of centre");
+            Assert.True(pic.CountNear(200, 90, 30, 20, (0, 0, 0), 10) > 550, "nothing below the canvas");
+            Assert.True(pic.CountNear(102, 166, 10, 10, (0, 0, 255), 10) > 90, "the nearer cube covers it");
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [DisplayFact]
     public async Task A_camera_with_a_render_texture_draws_into_it_and_not_onto_the_screen()
     {
         var pixels = await window.Run(host =>
