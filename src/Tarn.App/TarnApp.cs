@@ -59,6 +59,9 @@ public sealed class TarnApp : IDisposable
     public string ContentRoot { get; }
     public int FramesRun { get; private set; }
 
+    /// <summary>Raised once before the start scene is queued: the place to start the game's own services.</summary>
+    public event Action<EngineContext>? Starting;
+
     /// <summary>Queues the start scene: the one asked for, or the first of the build list.</summary>
     public bool LoadStartScene()
     {
@@ -77,6 +80,7 @@ public sealed class TarnApp : IDisposable
     /// <summary>Runs the frames the options ask for; returns the process exit code.</summary>
     public async Task<int> RunAsync(CancellationToken cancel = default)
     {
+        Starting?.Invoke(Context);
         if (!LoadStartScene()) return 1;
         int? limit = _options.FrameLimit;
         var shot = _options.Screenshot is { } s ? Path.GetFullPath(s) : null;

@@ -41,6 +41,22 @@ public sealed class HeadlessAppTests : IDisposable
     }
 
     [Fact]
+    public async Task Start_up_code_runs_once_before_the_start_scene_loads()
+    {
+        using var app = new TarnApp(Options("--frames", "2"));
+        var seen = new List<bool>();
+        app.Starting += ctx =>
+        {
+            seen.Add(ctx.Scenes.GetSceneByName("Demo") is null);
+            ctx.Scenes.Register("Login", _ => new GameObject("Login Panel"));
+        };
+        Assert.Equal(0, await app.RunAsync());
+        Assert.Equal([true], seen);
+        Assert.Equal("Demo", app.Context.Scenes.ActiveScene.Name);
+        Assert.Contains(app.Context.Scenes.BuildList, e => e.Name == "Login");
+    }
+
+    [Fact]
     public async Task An_unknown_start_scene_fails_the_run()
     {
         using var app = new TarnApp(Options("--frames", "2", "--scene", "Nowhere"));
