@@ -170,6 +170,32 @@ public sealed class GoldenSceneTests(WindowFixture window)
     }
 
     [DisplayFact]
+    public async Task A_skinned_gltf_animation_bends_the_model_by_name()
+    {
+        var pictures = new List<Picture>();
+        foreach (var time in new[] { 0f, 1f })
+        {
+            var shot = await Shoot(time == 0 ? "bend-rest" : "bend", ctx =>
+            {
+                MainCamera(new Vector3(0, 1.2f, -4), new Vector3(0, 1.2f, 0));
+                var model = ModelAsset.Load(Path.Combine(WindowFixture.RepoRoot, "tests", "Tarn.Engine.Raylib.Tests", "fixtures", "bender.gltf"));
+                var r = new GameObject("Bender").AddComponent<ModelRenderer>();
+                r.Model = model;
+                Assert.True(r.Play("Bend"));
+                r.AnimationSpeed = 0;
+                r.Loop = false;
+                r.AnimationTime = time;
+            });
+            pictures.Add(Picture.Load(shot));
+            if (time == 0) File.Delete(shot); else await Check("bend", shot);
+        }
+        int GreenAt(Picture p, int x0, int y0) { int n = 0; for (int y = y0; y < y0 + 40; y++) for (int x = x0; x < x0 + 40; x++) { var c = p.At(x, y); if (c.g > 120 && c.g > c.r + 40 && c.g > c.b + 40) n++; } return n; }
+        // At rest the bar stands straight up through the top of the view; bent, its upper half leaves that place.
+        Assert.True(GreenAt(pictures[0], 140, 190) > 200, $"rest top {GreenAt(pictures[0], 140, 190)}");
+        Assert.True(GreenAt(pictures[1], 140, 190) < GreenAt(pictures[0], 140, 190) / 3, $"bent top {GreenAt(pictures[1], 140, 190)}");
+    }
+
+    [DisplayFact]
     public async Task Tone_mapping_ambient_occlusion_and_depth_of_field_switch_on_at_run_time()
     {
         string? plain = null;
