@@ -189,10 +189,11 @@ public sealed class GoldenSceneTests(WindowFixture window)
             pictures.Add(Picture.Load(shot));
             if (time == 0) File.Delete(shot); else await Check("bend", shot);
         }
-        int GreenAt(Picture p, int x0, int y0) { int n = 0; for (int y = y0; y < y0 + 40; y++) for (int x = x0; x < x0 + 40; x++) { var c = p.At(x, y); if (c.g > 120 && c.g > c.r + 40 && c.g > c.b + 40) n++; } return n; }
-        // At rest the bar stands straight up through the top of the view; bent, its upper half leaves that place.
-        Assert.True(GreenAt(pictures[0], 140, 190) > 200, $"rest top {GreenAt(pictures[0], 140, 190)}");
-        Assert.True(GreenAt(pictures[1], 140, 190) < GreenAt(pictures[0], 140, 190) / 3, $"bent top {GreenAt(pictures[1], 140, 190)}");
+        int GreenAt(Picture p, int x0, int y0) { int n = 0; for (int y = y0; y < y0 + 30; y++) for (int x = x0; x < x0 + 20; x++) { var c = p.At(x, y); if (c.g > 60 && c.g > c.r + 30 && c.g > c.b + 30) n++; } return n; }
+        // At rest the bar stands straight up; bent, its upper half leaves that place for the right.
+        Assert.True(GreenAt(pictures[0], 149, 125) > 400, $"rest top {GreenAt(pictures[0], 149, 125)}");
+        Assert.True(GreenAt(pictures[1], 149, 125) < 100, $"bent top {GreenAt(pictures[1], 149, 125)}");
+        Assert.True(GreenAt(pictures[1], 180, 100) > 300, $"bent to the right {GreenAt(pictures[1], 180, 100)}");
     }
 
     [DisplayFact]
