@@ -44,8 +44,10 @@ public static class Program
         WorldBenchSmoke.Loader(Measure);
         FrameBenchSmoke.Log(Measure);
         FrameBenchSmoke.Panels(Measure);
+        if (PhysicsSmoke.Run(Console.Out) != 0) return 1;
         NetBenchSmoke.Framing(Measure);
         DataFiles.DataFilesBenchSmoke.Run(Measure);
+        UI.UiBenchSmoke.Run(Measure);
         var lua = new LuaBench();
         lua.Setup();
         try

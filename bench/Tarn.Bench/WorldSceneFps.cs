@@ -49,7 +49,7 @@ public static class WorldSceneFps
         var cam = Camera.Main!;
         var offset = cam.Transform.Position - player.Transform.Position;
         int drawsBefore = WorldDraw.Current.Draws.Count;
-        var main = Measure(host, ctx, clock, frames, () =>
+        var (main, mainWorst) = Measure(host, ctx, clock, frames, () =>
         {
             player.Transform.Position += new Vector3(2f, 0, 0.3f);
             cam.Transform.Position = player.Transform.Position + offset;
@@ -58,16 +58,24 @@ public static class WorldSceneFps
 
         ctx.Scenes.LoadScene("Demo");
         host.Run(ctx, 30, clock);
-        var demo = Measure(host, ctx, clock, frames, () => { });
-        Console.WriteLine($"world scene: Main {main:F1} frames/s walking {frames} frames to x {walked.X:F0} with streaming and " +
-                          $"{drawsBefore} instanced draws; Demo {demo:F1} frames/s; ratio {main / demo:F2}");
+        var (demo, demoWorst) = Measure(host, ctx, clock, frames, () => { });
+        Console.WriteLine($"world scene: Main {main:F1} frames/s (slowest frame {mainWorst:F1} ms) walking {frames} frames to x {walked.X:F0} " +
+                          $"with streaming and {drawsBefore} instanced draws; Demo {demo:F1} frames/s (slowest {demoWorst:F1} ms); ratio {main / demo:F2}");
     }
 
-    private static double Measure(RaylibHost host, EngineContext ctx, ManualClock clock, int frames, Action step)
+    /// <summary>Frames per second over the run and the slowest frame in milliseconds (a streaming hitch shows there).</summary>
+    private static (double fps, double worstMs) Measure(RaylibHost host, EngineContext ctx, ManualClock clock, int frames, Action step)
     {
         var sw = Stopwatch.StartNew();
-        host.Run(ctx, frames, clock, 1f / 60f, _ => step());
-        return frames / sw.Elapsed.TotalSeconds;
+        double last = 0, worst = 0;
+        host.Run(ctx, frames, clock, 1f / 60f, _ =>
+        {
+            var now = sw.Elapsed.TotalMilliseconds;
+            worst = Math.Max(worst, now - last);
+            last = now;
+            step();
+        });
+        return (frames / sw.Elapsed.TotalSeconds, worst);
     }
 
     private static string FindRoot()

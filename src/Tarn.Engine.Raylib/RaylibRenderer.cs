@@ -681,7 +681,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var g in cmd.Glyphs)
         {
             var atlas = _fonts.Get(cmd.FontPath, g.PixelSize, g.Codepoint);
-            EmitGlyph(atlas, g.Codepoint, 0, 0, g.PixelSize, ToRl(g.Color), new Vector3(g.Position, 0), Vector3.UnitX, Vector3.UnitY);
+            // UI glyphs are laid out with ems from the font file; draw them at that size.
+            EmitGlyph(atlas, g.Codepoint, 0, 0, g.PixelSize * atlas.EmPerHeight, ToRl(g.Color), new Vector3(g.Position, 0), Vector3.UnitX, Vector3.UnitY);
         }
     }
 

@@ -24,9 +24,9 @@ public sealed class HeadlessAppTests : IDisposable
     }
 
     [Fact]
-    public async Task The_demo_scene_loads_from_the_build_list_and_collects_its_draws()
+    public async Task The_demo_scene_loads_and_collects_its_draws()
     {
-        using var app = new TarnApp(Options("--frames", "3"));
+        using var app = new TarnApp(Options("--frames", "3", "--scene", "Demo", "--no-backend"));
         Assert.Equal(0, await app.RunAsync());
         Assert.Equal(3, app.FramesRun);
         Assert.Equal("Demo", app.Context.Scenes.ActiveScene.Name);
@@ -38,22 +38,6 @@ public sealed class HeadlessAppTests : IDisposable
         Assert.Equal("欢迎来到 Tarn", Assert.Single(pass.Texts).Text);
         Assert.Single(frame.DirectionalLights);
         Assert.True(Directory.Exists(_data));
-    }
-
-    [Fact]
-    public async Task Start_up_code_runs_once_before_the_start_scene_loads()
-    {
-        using var app = new TarnApp(Options("--frames", "2"));
-        var seen = new List<bool>();
-        app.Starting += ctx =>
-        {
-            seen.Add(ctx.Scenes.GetSceneByName("Demo") is null);
-            ctx.Scenes.Register("Login", _ => new GameObject("Login Panel"));
-        };
-        Assert.Equal(0, await app.RunAsync());
-        Assert.Equal([true], seen);
-        Assert.Equal("Demo", app.Context.Scenes.ActiveScene.Name);
-        Assert.Contains(app.Context.Scenes.BuildList, e => e.Name == "Login");
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace Tarn.Bench.UI;
 public class UiFrameBenchmarks
 {
     private EngineContext _ctx = null!;
-    private RectTransform _root = null!;
+    private RectTransform _list = null!;
     private readonly List<RaycastResult> _hits = new();
     private Rect[] _rects = [];
     private Vector2 _point;
@@ -24,9 +24,9 @@ public class UiFrameBenchmarks
         _ctx.MakeCurrent();
         _ctx.RunFrame(1f / 60);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        _root = canvas.RectTransform;
         var list = new GameObject("List").AddComponent<RectTransform>();
-        list.SetParent(_root, false);
+        _list = list;
+        list.SetParent(canvas.RectTransform, false);
         list.AnchorMin = Vector2.Zero; list.AnchorMax = Vector2.One; list.SizeDelta = Vector2.Zero;
         var grid = list.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(24, 14);
@@ -63,10 +63,13 @@ public class UiFrameBenchmarks
     [Benchmark]
     public int LayoutAndHitTest()
     {
-        LayoutRebuilder.ForceRebuildLayoutImmediate(_root);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_list);
         EventSystem.Of(_ctx).RaycastAll(_point, _hits);
         return _hits.Count;
     }
+
+    [Benchmark]
+    public void LayoutOnly() => LayoutRebuilder.ForceRebuildLayoutImmediate(_list);
 
     [Benchmark]
     public int HitTestOnly()
@@ -119,5 +122,33 @@ public class TweenBenchmarks
     {
         _manager.Update(1f / 60, 1f / 60);
         return _values[0];
+    }
+}
+
+/// <summary>The smoke run's report of the UI and tween ratios.</summary>
+internal static class UiBenchSmoke
+{
+    public delegate double Measurer(Action run, int iterations, out long allocatedPerCall);
+
+    public static void Run(Measurer measure)
+    {
+        var ui = new UiFrameBenchmarks();
+        ui.Setup();
+        try
+        {
+            var full = measure(() => ui.LayoutAndHitTest(), 50, out var fullAlloc);
+            var flat = measure(() => ui.FlatRectangleLoop(), 200, out _);
+            Console.WriteLine($"ui: layout + hit test of 2000 elements {full:F1} us, flat rectangle loop {flat:F1} us, ratio {full / flat:F0}; {fullAlloc} bytes allocated per frame");
+        }
+        finally { ui.Cleanup(); }
+        var tw = new TweenBenchmarks();
+        tw.Setup();
+        try
+        {
+            var tweens = measure(() => tw.UpdateTenThousandTweens(), 50, out var tweenAlloc);
+            var flat = measure(() => tw.FlatEaseLoop(), 50, out _);
+            Console.WriteLine($"tweens: 10000 running {tweens:F1} us, flat easing loop {flat:F1} us, ratio {tweens / flat:F1}; {tweenAlloc} bytes allocated per frame");
+        }
+        finally { tw.Cleanup(); }
     }
 }

@@ -17,8 +17,8 @@ public static class NetSession
     /// <summary>A row of the server-address table by its key, or none.</summary>
     public static Func<string, IPDate?> AddressRow { get; set; } = DefaultAddressRow;
 
-    /// <summary>Shows a notice to the player (a popup); none logs only.</summary>
-    public static Action<string>? Notice { get; set; }
+    /// <summary>Shows a notice to the player, from any thread; by default the common message box, on the main thread.</summary>
+    public static Action<string>? Notice { get; set; } = DefaultNotice;
 
     /// <summary>Back to the defaults above.</summary>
     public static void Reset()
@@ -27,8 +27,12 @@ public static class NetSession
         RoomName = DefaultRoomName;
         DressingPlan = DefaultDressingPlan;
         AddressRow = DefaultAddressRow;
-        Notice = null;
+        Notice = DefaultNotice;
     }
+
+    /// <summary>Without an engine on the main thread yet, the log line stands alone.</summary>
+    private static void DefaultNotice(string text) =>
+        NetMainThread.Captured?.Post(() => Vosk.PopUpWindowTool.Instance.ShowPopUpWindow(text));
 
     private static string? DefaultVoiceUserId() => Player.userID;
     private static string? DefaultRoomName() => null;

@@ -18,6 +18,7 @@ public sealed class NetSetting : GameDateBehaviour
     public override void OnDateRest(string sceneName)
     {
         if (sceneName != LoadingScene) return;
+        NetMainThread.Capture();
         var net = NetManage.Instance;
         var key = RowKey(Player.RunMode);
         if (key is not null)

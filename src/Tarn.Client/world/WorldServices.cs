@@ -19,8 +19,23 @@ public sealed class WorldServices
     /// <summary>Synchronous template load by address. Default: the addressable assets.</summary>
     public Func<string, GameObject?> LoadTemplate { get; set; } = key => AssetsManage.Instance.LoadAssetOfGameObject(key);
 
+    /// <summary>Templates a scene's set-up makes in code (terrain tiles, streamed props), asked before <see cref="LoadTemplate"/>.</summary>
+    public Func<string, GameObject?>? GeneratedTemplates { get; set; }
+
+    /// <summary>A template by address: a generated one when the scene's set-up makes it, else a loaded one.</summary>
+    public GameObject? Template(string address) => GeneratedTemplates?.Invoke(address) ?? LoadTemplate(address);
+
     /// <summary>Whether the terrain-name table lists a template name (without ".prefab").</summary>
-    public Func<string, bool> IsTerrainListed { get; set; } = ReadTerrainData.IsExistTerrain;
+    public Func<string, bool> IsTerrainListed { get; set; } = TableLookup;
+
+    /// <summary>The default terrain lookup: the rows of "_TerrainName" read by <see cref="ReadTerrainData"/>.</summary>
+    public static readonly Func<string, bool> TableLookup = ReadTerrainData.IsExistTerrain;
+
+    /// <summary>Reads the terrain-name table once when the default lookup is in use and nothing has read it yet.</summary>
+    public void EnsureTerrainTable()
+    {
+        if (ReferenceEquals(IsTerrainListed, TableLookup) && ReadTerrainData.dict.Count == 0) ReadTerrainData.ReadFromCSV("_TerrainName");
+    }
 
     /// <summary>Runs frame-stepped jobs one after another in hand-in order.</summary>
     public ISerialJobRunner JobRunner

@@ -128,7 +128,7 @@ public sealed partial class AddressableSystem
 
     public void AddCatalog(AddressableCatalog catalog, string folder)
     {
-        _triedDefault = true;
+        EnsureInitialized(); // the shipped catalog comes first, so an added one wins for its keys
         _catalogs.Add((folder, catalog));
         foreach (var e in catalog.Entries)
         {
@@ -137,9 +137,10 @@ public sealed partial class AddressableSystem
         }
     }
 
-    /// <summary>Forgets every catalog (for a catalog update); loaded assets stay until released.</summary>
+    /// <summary>Forgets every catalog, the shipped one included; loaded assets stay until released.</summary>
     public void ClearCatalogs()
     {
+        _triedDefault = true;
         _catalogs.Clear(); _byKey.Clear(); _byLabel.Clear();
     }
 

@@ -42,6 +42,7 @@ public abstract class Collider : Component
     {
         get
         {
+            if (Entry is null && EnabledCalled) EngineContext.Current.TryService<PhysicsWorld>()?.SyncPending();
             if (Entry is null || Entry.Shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var box = Entry.Shapes[0].WorldBoundingBox;
             for (int i = 1; i < Entry.Shapes.Count; i++)

@@ -65,11 +65,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     public bool QueriesHitTriggers { get; set; } = true;
 
-    internal World Raw => _world;
-
     // ---- registration ----
 
-    public void AddCollider(Collider c) { if (c.Entry is null) _pending.Add(c); }
+    public void AddCollider(Collider c) { if (c.Entry is null && !_disposed) _pending.Add(c); }
 
     public void RemoveCollider(Collider c)
     {
@@ -85,7 +83,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     public void AddRigidbody(Rigidbody rb)
     {
-        if (rb.Body is not null) return;
+        if (rb.Body is not null || _disposed) return;
         var t = rb.Transform;
         var body = _world.CreateRigidBody();
         body.Tag = rb;
@@ -193,6 +191,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
     public void SyncPending()
     {
         if (_pending.Count == 0) return;
+        if (_disposed) { _pending.Clear(); return; }
         var list = _pending.ToArray();
         _pending.Clear();
         foreach (var c in list)

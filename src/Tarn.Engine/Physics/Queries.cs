@@ -35,6 +35,9 @@ internal sealed partial class PhysicsWorld
         public bool HitTriggers;
         public Collider? Only;
         public bool StaticOnly;
+        /// <summary>While set, the ray pre-filter sets triangles aside for <see cref="RayTriangle"/> instead of letting the tree test them.</summary>
+        public bool CollectTriangles;
+        public readonly List<TriangleShape> Triangles = new();
         public readonly DynamicTree.RayCastFilterPre RayPre;
         public readonly DynamicTree.RayCastFilterPost RayPost;
         public readonly DynamicTree.SweepCastFilterPre SweepPre;
@@ -43,7 +46,13 @@ internal sealed partial class PhysicsWorld
         public QueryFilter(PhysicsWorld w)
         {
             _w = w;
-            RayPre = Accept;
+            RayPre = p =>
+            {
+                if (!Accept(p)) return false;
+                if (!CollectTriangles || p is not TriangleShape t) return true;
+                Triangles.Add(t);
+                return false;
+            };
             // A ray that starts inside a collider does not report that collider.
             RayPost = r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
             SweepPre = Accept;
@@ -100,12 +109,65 @@ internal sealed partial class PhysicsWorld
     {
         hit = default;
         var dir = Direction(origin, direction);
-        if (dir == Vector3.Zero) return false;
-        var f = Filter(mask, q);
-        var max = Limit(maxDistance);
-        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, f.RayPre, f.RayPost, out var proxy, out var n, out var lambda)) return false;
-        hit = MakeHit(proxy!, origin + dir * lambda, n.ToV(), lambda, dir);
-        return true;
+        return dir != Vector3.Zero && RayFirst(origin, dir, Limit(maxDistance), Filter(mask, q), out hit);
+    }
+
+    /// <summary>Nearest hit of a unit ray: the tree tests convex shapes, triangles are tested here with their edges included.</summary>
+    private bool RayFirst(Vector3 origin, Vector3 dir, float max, QueryFilter f, out RaycastHit hit)
+    {
+        hit = default;
+        f.Triangles.Clear();
+        f.CollectTriangles = true;
+        bool found;
+        try
+        {
+            found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, f.RayPre, f.RayPost, out var proxy, out var n, out var lambda);
+            if (found) hit = MakeHit(proxy!, origin + dir * lambda, n.ToV(), lambda, dir);
+        }
+        finally { f.CollectTriangles = false; }
+        foreach (var t in f.Triangles)
+        {
+            if (!RayTriangle(t, origin, dir, out var lambda, out var n) || lambda >= max || (found && lambda >= hit.Distance)) continue;
+            hit = MakeHit(t, origin + dir * lambda, n, lambda, dir);
+            found = true;
+        }
+        f.Triangles.Clear();
+        return found;
+    }
+
+    /// <summary>
+    /// A ray against the front face of one triangle, edges included: a ray straight down a shared edge of a height
+    /// field hits, where a strict test on both triangles would let it through.
+    /// </summary>
+    private static bool RayTriangle(TriangleShape t, Vector3 o, Vector3 d, out float lambda, out Vector3 normal)
+    {
+        const float edge = 1e-5f;
+        lambda = 0f;
+        t.GetWorldVertices(out var ja, out var jb, out var jc);
+        Vector3 a = ja.ToV(), e1 = jb.ToV() - a, e2 = jc.ToV() - a;
+        normal = Vector3.Cross(e1, e2);
+        var p = Vector3.Cross(d, e2);
+        var det = Vector3.Dot(e1, p);
+        if (det <= 1e-12f) return false; // seen from behind, or edge-on
+        var inv = 1f / det;
+        var s = o - a;
+        var u = Vector3.Dot(s, p) * inv;
+        if (u < -edge || u > 1f + edge) return false;
+        var q = Vector3.Cross(s, e1);
+        var v = Vector3.Dot(d, q) * inv;
+        if (v < -edge || u + v > 1f + edge) return false;
+        lambda = Vector3.Dot(e2, q) * inv;
+        return lambda >= 0f;
+    }
+
+    /// <summary>A ray against one shape of a collider; false when it misses or starts inside a convex shape.</summary>
+    private static bool RayShape(RigidBodyShape s, Vector3 origin, Vector3 dir, out float lambda, out Vector3 normal)
+    {
+        if (s is TriangleShape t) return RayTriangle(t, origin, dir, out lambda, out normal);
+        var o = origin.ToJ(); var d = dir.ToJ();
+        var hit = s.RayCast(o, d, out var n, out lambda);
+        normal = n.ToV();
+        return hit && !(lambda <= 0f && n.LengthSquared() == 0f);
     }
 
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction q)
@@ -121,10 +183,8 @@ internal sealed partial class PhysicsWorld
         foreach (var p in _candidates)
         {
             if (!f.Accept(p) || p is not RigidBodyShape s) continue;
-            if (!s.RayCast(o, d, out var n, out var lambda)) continue;
-            if (lambda <= 0f && n.LengthSquared() == 0f) continue;
-            if (lambda > max) continue;
-            hits.Add(MakeHit(p, origin + dir * lambda, n.ToV(), lambda, dir));
+            if (!RayShape(s, origin, dir, out var lambda, out var n) || lambda > max) continue;
+            hits.Add(MakeHit(p, origin + dir * lambda, n, lambda, dir));
         }
         return Nearest(hits);
     }
@@ -147,14 +207,13 @@ internal sealed partial class PhysicsWorld
     {
         hit = default;
         if (c.Entry is not { } e || ray.Direction == Vector3.Zero) return false;
-        var o = ray.Origin.ToJ(); var d = ray.Direction.ToJ();
         var max = Limit(maxDistance);
         var found = false;
         foreach (var s in e.Shapes)
         {
-            if (!s.RayCast(o, d, out var n, out var lambda) || (lambda <= 0f && n.LengthSquared() == 0f) || lambda > max) continue;
+            if (!RayShape(s, ray.Origin, ray.Direction, out var lambda, out var n) || lambda > max) continue;
             if (found && lambda >= hit.Distance) continue;
-            hit = MakeHit(s, ray.Origin + ray.Direction * lambda, n.ToV(), lambda, ray.Direction);
+            hit = MakeHit(s, ray.Origin + ray.Direction * lambda, n, lambda, ray.Direction);
             found = true;
         }
         return found;
@@ -242,11 +301,10 @@ internal sealed partial class PhysicsWorld
     {
         hit = default;
         var dir = Direction(origin, direction);
+        if (dir == Vector3.Zero) return false;
         var f = Filter(mask, QueryTriggerInteraction.Ignore);
         f.StaticOnly = true;
-        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), Limit(maxDistance), f.RayPre, f.RayPost, out var proxy, out var n, out var lambda)) return false;
-        hit = MakeHit(proxy!, origin + dir * lambda, n.ToV(), lambda, dir);
-        return true;
+        return RayFirst(origin, dir, Limit(maxDistance), f, out hit);
     }
 
     /// <summary>Whether an axis-aligned box touches a static, solid collider.</summary>

@@ -231,6 +231,8 @@ public static class TextLayout
                 if (acc + heights[l] > s.Rect.Height + 0.01f) break;
                 acc += heights[l]; shown++;
             }
+            // The first line always shows: rectangles sized for another font's line height would otherwise lose their text.
+            if (shown == 0 && lines.Count > 0) shown = 1;
         }
         float shownHeight = 0;
         for (int l = 0; l < shown; l++) shownHeight += heights[l];

@@ -150,7 +150,13 @@ public abstract class Graphic : UIBehaviour
     {
         var cr = CanvasRenderer;
         if (!useAlpha) target = target.WithAlpha(cr.Color.A);
-        if (duration <= 0f || !IsActiveAndEnabled) { UiSystem.Of(EngineContext.Current).StopFade(cr); cr.Color = target; return; }
+        if (duration <= 0f || !IsActiveAndEnabled)
+        {
+            // Prototypes are built without a world (templates read by tools): they just take the colour.
+            if (EngineContext.HasCurrent) UiSystem.Of(EngineContext.Current).StopFade(cr);
+            cr.Color = target;
+            return;
+        }
         UiSystem.Of(EngineContext.Current).StartFade(cr, target, duration, ignoreTimeScale);
     }
 
@@ -175,6 +181,21 @@ public abstract class Graphic : UIBehaviour
     {
         var mesh = GetMesh();
         if (mesh.CurrentIndexCount == 0) return;
+        foreach (var (offset, color) in Effects(tint))
+            builder.AddMesh(MainTexture, clip, mesh, Matrix4x4.CreateTranslation(offset.X, offset.Y, 0) * toList, color, true);
         builder.AddMesh(MainTexture, clip, mesh, toList, tint);
+    }
+
+    /// <summary>Shadow and outline copies to draw first: local offset and the colour that replaces the vertex colours' RGB.</summary>
+    internal IEnumerable<(Vector2 offset, Color color)> Effects(Color tint)
+    {
+        var comps = GameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow s || !s.IsAlive || !s.Enabled) continue;
+            var c = s.EffectColor;
+            c.A *= tint.A;
+            foreach (var o in s.Offsets()) yield return (o, s.UseGraphicAlpha ? c : c.WithAlpha(s.EffectColor.A));
+        }
     }
 }

@@ -306,7 +306,7 @@ internal sealed class UiDrawBuilder(UiDrawList list)
 
     public UiDrawList List => list;
 
-    public void AddMesh(Texture? texture, Rect? clip, VertexHelper mesh, in Matrix4x4 toList, Color tint)
+    public void AddMesh(Texture? texture, Rect? clip, VertexHelper mesh, in Matrix4x4 toList, Color tint, bool replaceColor = false)
     {
         var cmd = _last;
         if (cmd is null || cmd.Kind != UiDrawKind.Triangles || cmd.Texture != texture || cmd.Clip != clip)
@@ -322,13 +322,15 @@ internal sealed class UiDrawBuilder(UiDrawList list)
             var v = verts[i];
             var p = Vector3.Transform(v.Position, toList);
             Color c = v.Color;
-            cmd.Vertices.Add(new UiVertex(new Vector2(p.X, p.Y), v.Uv0, c * tint));
+            // Effect copies take the effect colour, keeping the vertex's own alpha.
+            var color = replaceColor ? tint.WithAlpha(tint.A * c.A) : c * tint;
+            cmd.Vertices.Add(new UiVertex(new Vector2(p.X, p.Y), v.Uv0, color));
         }
         var idx = mesh.Indices;
         for (int i = 0; i < idx.Count; i++) cmd.Indices.Add(start + idx[i]);
     }
 
-    public void AddGlyphs(Rect? clip, List<PlacedGlyph> glyphs, in Matrix4x4 toList, Color tint)
+    public void AddGlyphs(Rect? clip, List<PlacedGlyph> glyphs, in Matrix4x4 toList, Color tint, bool replaceColor = false)
     {
         // Glyph size follows the vertical scale of the transform into list space.
         var scale = new Vector3(toList.M21, toList.M22, toList.M23).Length();
@@ -344,7 +346,7 @@ internal sealed class UiDrawBuilder(UiDrawList list)
             }
             var p = Vector3.Transform(new Vector3(g.Position, 0), toList);
             var size = g.Size * scale;
-            var color = g.Color * tint;
+            var color = replaceColor ? tint.WithAlpha(tint.A * g.Color.A) : g.Color * tint;
             cmd.Glyphs.Add(new UiGlyph(g.Codepoint, new Vector2(p.X, p.Y), size, color));
             // Bold is drawn as a second pass shifted by a fraction of the size.
             if (g.Bold) cmd.Glyphs.Add(new UiGlyph(g.Codepoint, new Vector2(p.X + MathF.Max(1f, size / 24f), p.Y), size, color));

@@ -122,7 +122,7 @@ internal sealed partial class GameServer
         try
         {
             await handler(connection, body);
-            _log.Write($"TCP #{connection.Number} user {connection.UserId} message {body.Id}");
+            if (_log.Enabled) _log.Write($"TCP #{connection.Number} user {connection.UserId} message {body.Id}");
         }
         catch (ProtocolException)
         {

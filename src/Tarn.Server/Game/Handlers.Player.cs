@@ -248,6 +248,4 @@ internal sealed partial class GameServer
         foreach (var i in items) w.WriteInt(i);
         return w;
     }
-
-    private static string Text(long v) => v.ToString(CultureInfo.InvariantCulture);
 }

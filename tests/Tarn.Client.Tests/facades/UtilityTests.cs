@@ -85,3 +85,36 @@ public sealed class UtilityTests : IDisposable
         Assert.Null(Utility.Clone<Mark>(null));
     }
 }
+
+public sealed class UtilityPymTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(new[] { 0, 0, 0 }, 0, true)]
+    [InlineData(new[] { 0, 5 }, 0, false)]
+    [InlineData(new int[0], 7, true)]
+    public void Default_lists(int[] items, int value, bool expected) => Assert.Equal(expected, UtilityPym.ListIsDefault(items.ToList(), value));
+
+    [Fact]
+    public void Inactive_objects_are_not_found_and_one_child_is_shown()
+    {
+        var root = new GameObject("root");
+        var a = new GameObject("a");
+        a.Transform.SetParent(root.Transform, false);
+        var hidden = new GameObject("target");
+        hidden.Transform.SetParent(a.Transform, false);
+        hidden.SetActive(false);
+        Assert.Null(UtilityPym.FindChildGameObject(root, "target"));
+        Assert.Same(root, UtilityPym.FindChildGameObject(root, "root"));
+        var b = new GameObject("b");
+        b.Transform.SetParent(root.Transform, false);
+        Assert.True(UtilityPym.HideAllChildrenExcept(root.Transform, "b"));
+        Assert.False(a.ActiveSelf);
+        Assert.True(b.ActiveSelf);
+        Assert.True(UtilityPym.HideAllChildrenExcept(root.Transform, "a/target"));
+        Assert.True(hidden.ActiveSelf);
+        Assert.False(UtilityPym.HideAllChildrenExcept(null, "a"));
+    }
+}

@@ -169,6 +169,47 @@ public sealed class ConfigTableTests : IDisposable
         Assert.Equal((3f, 4, 0.5f), (DeliveryPointTable.GetIpModelData(1)!.PosZ, DeliveryPointTable.GetIpModelData(1)!.Num, DeliveryPointTable.GetIpModelData(1)!.Interval));
     }
 
+    public static TheoryData<string, string> Readers => new()
+    {
+        { "_IPConfig.csv", "ip" }, { "_Medal.csv", "medal" }, { "_Menu.csv", "menu" }, { "_DeliveryPoint.csv", "delivery" },
+        { "_Supermarket.csv", "market" }, { "_Architecture", "architecture" }, { "_ArchitectureButtonName.csv", "buttons" },
+        { "_DressUp.csv", "outfit" }, { "_TerrainName.csv", "terrain" }, { "_TribeInfo.csv", "tribe" },
+        { "_PreciousDeposits.csv", "precious" }, { "_ButtonActive.csv", "switches" }, { "_MountCompound.csv", "mount" },
+        { "_RevivePoint.csv", "revive" }, { "_Role.csv", "role" },
+    };
+
+    /// <summary>A table whose columns do not fit (an id that is not a number, the other columns missing).</summary>
+    [Theory]
+    [MemberData(nameof(Readers))]
+    public void Every_reader_survives_a_broken_table_and_stores_nothing(string key, string reader)
+    {
+        using var log = new DataLog();
+        _f.Rows(key, "ID,Name", "x,y").Commit();
+        var name = key.EndsWith(".csv", StringComparison.Ordinal) ? key[..^4] : key;
+        (Action read, Func<int> count) = reader switch
+        {
+            "ip" => ((Action)(() => IPTable.ReadFromCSV(name)), (Func<int>)(() => IPTable.dict.Count)),
+            "medal" => ((Action)(() => MedalTable.ReadFromCSV(name)), (Func<int>)(() => MedalTable.dict.Count)),
+            "menu" => ((Action)(() => MenuTable.ReadFromCSV(name)), (Func<int>)(() => MenuTable.dict.Count)),
+            "delivery" => ((Action)(() => DeliveryPointTable.ReadFromCSV(name)), (Func<int>)(() => DeliveryPointTable.dict.Count)),
+            "market" => ((Action)(() => SupermarketTable.ReadFromCSV(name)), (Func<int>)(() => SupermarketTable.dict.Count)),
+            "architecture" => ((Action)(() => ArchitectureTable.ReadFromCSV(name)), (Func<int>)(() => ArchitectureTable.dict.Count)),
+            "buttons" => ((Action)(() => ArchitectureTable.ReadFromCSV2(name)), (Func<int>)(() => ArchitectureTable.nameDict.Count)),
+            "outfit" => ((Action)(() => OutfitTable.ReadFromCSV(name)), (Func<int>)(() => OutfitTable.dict.Count)),
+            "terrain" => ((Action)(() => ReadTerrainData.ReadFromCSV(name)), (Func<int>)(() => ReadTerrainData.dict.Count)),
+            "tribe" => ((Action)(() => ReadTribeInfoCSV.ReadFromCSV(name)), (Func<int>)(() => ReadTribeInfoCSV.dict.Count)),
+            "precious" => ((Action)(() => PreciousDepositsTable.ReadFromCSV(name)), (Func<int>)(() => PreciousDepositsTable.dict.Count)),
+            "switches" => ((Action)(() => ReadButtonActive.ReadFromCSV(name)), (Func<int>)(() => ReadButtonActive.dict.Count)),
+            "mount" => ((Action)(() => ReadMountDesc.ReadFromCSV(name)), (Func<int>)(() => ReadMountDesc.dict.Count)),
+            "revive" => ((Action)(() => ReadRevivePointCSV.ReadFromCSV(name)), (Func<int>)(() => ReadRevivePointCSV.dict.Count)),
+            "role" => ((Action)(() => ReadRoleData.ReadFromCSV(name)), (Func<int>)(() => ReadRoleData.dict.Count)),
+            _ => throw new ArgumentException(reader),
+        };
+        read();
+        Assert.Equal(0, count());
+        Assert.True(log.Has($"Table {name}: data row 1 skipped"), reader);
+    }
+
     [Theory]
     [InlineData("1.2.3", 123f)]
     [InlineData("2.10", 210f)]

@@ -18,11 +18,18 @@ public sealed class WorldScenesTests
     /// <summary>A scene folder holding the generated world scenes and a build list of them.</summary>
     private static HeadlessHost HostWithScenes()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tarn-world-scenes-" + Guid.NewGuid().ToString("N")[..8]);
+        // The scenes go into the host's data folder, which the host deletes when disposed.
+        var data = Path.Combine(Path.GetTempPath(), "tarn-world-scenes-" + Guid.NewGuid().ToString("N")[..8]);
+        var folder = Path.Combine(data, "scenes");
         Directory.CreateDirectory(folder);
         WorldScenes.WriteAll(folder);
         File.WriteAllText(Path.Combine(folder, "build.json"), "[" + string.Join(",", WorldScenes.Names.Select(n => "\"" + n + "\"")) + "]");
-        return new HeadlessHost(scenesFolder: folder);
+        var host = new HeadlessHost(dataFolder: data, scenesFolder: folder);
+        // A runner of this world's own, not the process-wide singleton other tests may be using.
+        var runner = new GameObject("runner");
+        EngineObject.DontDestroyOnLoad(runner);
+        WorldServices.Current.JobRunner = new MonoThreadJobRunner(runner.AddComponent<MonoThread>());
+        return host;
     }
 
     [Fact]

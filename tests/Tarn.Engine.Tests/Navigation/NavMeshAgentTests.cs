@@ -24,9 +24,12 @@ public sealed class NavMeshAgentTests : IDisposable
         return agent;
     }
 
-    [Fact]
-    public void Agent_walks_around_a_wall_to_a_goal_behind_it_without_touching_the_wall()
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(4000f)] // a world this wide must not coarsen the cells around a short walk
+    public void Agent_walks_around_a_wall_to_a_goal_behind_it_without_touching_the_wall(float worldSize)
     {
+        Make.Box(new Vector3(0, -1.5f, 0), new Vector3(worldSize, 1, worldSize), name: "Bedrock");
         var agent = Agent(new Vector3(0, 0, -5));
         Assert.True(agent.SetDestination(new Vector3(0, 0, 5)));
         Assert.Equal(10f, agent.RemainingDistance, 1); // nothing in the way yet
@@ -89,5 +92,30 @@ public sealed class NavMeshAgentTests : IDisposable
         Assert.True(agent.SetDestination(hit.Point));
         _host.StepUntil(() => !agent.HasPath, 300);
         Assert.True(new Vector2(agent.Transform.Position.X, agent.Transform.Position.Z).Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Agent_follows_the_ground_over_a_hill()
+    {
+        var hill = new GameObject("Hill");
+        hill.Transform.Position = new Vector3(-5, 0, -5);
+        var heights = new float[11, 11];
+        for (int z = 0; z <= 10; z++) for (int x = 0; x <= 10; x++) heights[z, x] = 1.5f * MathF.Sin(x / 10f * MathF.PI) * MathF.Sin(z / 10f * MathF.PI);
+        var field = hill.AddComponent<HeightFieldCollider>();
+        field.SetHeights(heights, 10, 10);
+        var agent = Agent(new Vector3(-4, field.SampleHeight(1, 5.3f), 0.3f));
+        Assert.True(agent.SetDestination(new Vector3(4, 0, 0.3f)));
+        var worst = 0f;
+        var top = 0f;
+
+        _host.StepUntil(() =>
+        {
+            var p = agent.Transform.Position;
+            worst = MathF.Max(worst, MathF.Abs(p.Y - field.SampleHeight(p.X + 5, p.Z + 5)));
+            top = MathF.Max(top, p.Y);
+            return !agent.HasPath;
+        }, 600);
+        Assert.True(worst < 0.02f, $"left the surface by {worst} m");
+        Assert.True(top > 1.2f, "went over the hill, not around it");
     }
 }

@@ -55,6 +55,19 @@ public sealed class ColliderTemplateTests : IDisposable
         Assert.InRange(hit.Point.Y, 0.65f, 0.75f);
     }
 
+    [Theory]
+    [InlineData("[0, 0, 0, 0, 2, 0, 0, 0, 0]", true)]
+    [InlineData("[0, 0, 0]", false)] // fewer heights than samples: no surface, no failure
+    public void Height_fields_come_from_template_fields(string heights, bool solid)
+    {
+        var t = Template.FromJson($$"""
+        { "name": "Hill", "components": [ { "type": "HeightFieldCollider", "samplesX": 3, "samplesZ": 3, "width": 4, "depth": 4, "heights": {{heights}} } ] }
+        """);
+        var hill = EngineObject.Instantiate(t.Prototype);
+        Assert.Equal(solid, Engine.Physics.Raycast(new Vector3(2.1f, 5, 2.1f), -Vector3.UnitY, out var hit, 10f));
+        if (solid) Assert.Equal(hill.GetComponent<HeightFieldCollider>()!.SampleHeight(2.1f, 2.1f), hit.Point.Y, 3);
+    }
+
     [Fact]
     public void Scaled_objects_scale_their_colliders()
     {
@@ -80,12 +93,16 @@ public sealed class ColliderTemplateTests : IDisposable
         terrain.Transform.Position = new Vector3(-5, 0, -5);
         var field = terrain.AddComponent<HeightFieldCollider>();
         field.SetHeights(new float[,] { { 0, 0, 0 }, { 0, 2, 0 }, { 0, 0, 0 } }, 10, 10);
-        // Points on both triangles of a cell, near the peak and down the slopes.
-        foreach (var (x, z) in new[] { (4.9f, 5.05f), (5.1f, 4.9f), (7.5f, 5.2f), (2.2f, 8.1f), (8.8f, 1.3f) })
+        // Points on both triangles of a cell, near the peak and down the slopes, and exactly on the peak vertex,
+        // a shared diagonal and a line between cells, where a ray touches only triangle edges.
+        foreach (var (x, z) in new[] { (4.9f, 5.05f), (5.1f, 4.9f), (7.5f, 5.2f), (2.2f, 8.1f), (8.8f, 1.3f), (5f, 5f), (7.5f, 7.5f), (2.5f, 5f), (5f, 1f) })
         {
             Assert.True(Engine.Physics.Raycast(new Vector3(x - 5, 10, z - 5), -Vector3.UnitY, out var down, 20f), $"no hit at {x},{z}");
             Assert.Equal(field.SampleHeight(x, z), down.Point.Y, 3);
             Assert.True(down.Normal.Y > 0.5f);
+            Assert.Single(Engine.Physics.RaycastAll(new Vector3(x - 5, 10, z - 5), -Vector3.UnitY, 20f));
+            // The surface is one-sided: from below, rays pass.
+            Assert.False(Engine.Physics.Raycast(new Vector3(x - 5, -5, z - 5), Vector3.UnitY, 20f), $"hit from below at {x},{z}");
         }
         // Shape queries meet the triangles too: a ground check by sphere cast, and overlaps reporting the field once.
         Assert.True(Engine.Physics.SphereCast(new Vector3(-4, 5, -4), 0.5f, -Vector3.UnitY, out var sweep, 20f));
@@ -104,4 +121,25 @@ public sealed class ColliderTemplateTests : IDisposable
         _host.StepSeconds(3f);
         Assert.InRange(ball.Transform.Position.Y, 1.45f, 1.52f);
     }
+
+    [Fact]
+    public void Mesh_colliders_of_primitive_meshes_are_hit_from_outside_on_every_face()
+    {
+        var cube = new GameObject("MeshCube");
+        cube.AddComponent<MeshFilter>().Mesh = Mesh.Primitive(PrimitiveType.Cube);
+        cube.AddComponent<MeshCollider>();
+        cube.Transform.LocalScale = new Vector3(2, 2, 2);
+        foreach (var d in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            Assert.True(Engine.Physics.Raycast(d * 5 + new Vector3(0.1f, 0.2f, 0.3f) * (Vector3.One - Abs(d)), -d, out var hit, 10f), $"missed the face facing {d}");
+            Assert.Equal(4f, hit.Distance, 3);
+            QueryTests.AssertNear(d, hit.Normal);
+        }
+        var plane = GameObject.CreatePrimitive(PrimitiveType.Plane);
+        plane.Transform.Position = new Vector3(20, 0, 0);
+        Assert.True(Engine.Physics.Raycast(new Vector3(21.3f, 3, 0.7f), -Vector3.UnitY, out var top, 10f));
+        Assert.Same(plane.GetComponent<MeshCollider>(), top.Collider);
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }

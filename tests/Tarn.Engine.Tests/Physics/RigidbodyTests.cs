@@ -177,9 +177,12 @@ public sealed class RigidbodyTests : IDisposable
     {
         var ball = Make.Sphere(Vector3.Zero, 0.5f);
         var rb = ball.Body(gravity: false);
+        rb.Velocity = new Vector3(0, 0, 1);
         ball.Transform.Position = new Vector3(0, 0, 7);
-        _host.Step(2);
-        Assert.Equal(7f, rb.Position.Z, 3);
+        _host.Context.RunFrame(0.02f);
+        Assert.Equal(7.02f, rb.Position.Z, 3);   // moved there, then on at its velocity, which the move kept
+        Assert.Equal(1f, rb.Velocity.Z, 3);
+        rb.Velocity = Vector3.Zero;
 
         rb.Velocity = new Vector3(10, 0, 0);
         rb.Drag = 5f;

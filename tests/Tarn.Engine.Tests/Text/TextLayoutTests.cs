@@ -115,5 +115,9 @@ public sealed class TextLayoutTests
         var cut = TextLayout.Layout("一\n二\n三", Settings(100, lineHeight * 2.5f));
         Assert.Equal(2, cut.Glyphs.Count);
         Assert.Equal(3 * lineHeight, cut.Height, 2);
+
+        // A rectangle lower than one line still shows the first line.
+        var low = TextLayout.Layout("一\n二", Settings(100, lineHeight * 0.8f));
+        Assert.Equal("一", char.ConvertFromUtf32(Assert.Single(low.Glyphs).Codepoint));
     }
 }

@@ -71,6 +71,20 @@ public sealed class ImageTests
         Assert.Equal(new[] { -4f, 0f, 4f }, narrow);
     }
 
+    [Fact]
+    public void Tiled_images_repeat_the_sprite_and_cut_the_last_tiles()
+    {
+        using var ui = new UiFixture();
+        var img = ui.Box("T", V(640, 360), V(50, 20));
+        img.Sprite = Sprite.Create(new Texture2D(20, 20));
+        img.Type = Image.ImageType.Tiled;
+        var mesh = img.GetMesh();
+        Assert.Equal(3 * 4, mesh.CurrentVertCount);
+        var last = mesh.Vertices.Skip(8).ToArray();
+        Assert.Equal(25f, last.Max(v => v.Position.X));
+        Assert.Equal(0.5f, last.Max(v => v.Uv0.X), 4);
+    }
+
     public static TheoryData<Image.FillMethod, int, bool, float, float> FillCases => new()
     {
         // method, origin, clockwise, amount, expected covered area fraction
@@ -178,5 +192,50 @@ public sealed class ImageTests
             Assert.Equal("Role_Texture_1", proto.GetComponent<Image>()!.Sprite!.Name);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void Shadows_and_outlines_draw_tinted_copies_behind_text_and_images()
+    {
+        using var ui = new UiFixture();
+        var text = ui.Rect("T", size: new Vector2(200, 50)).GameObject.AddComponent<Tarn.Engine.Text>();
+        text.Value = "中";
+        text.FontSize = 20;
+        text.Color = Color.White;
+        var outline = text.GameObject.AddComponent<UiOutline>();
+        outline.EffectColor = Color.Black;
+        outline.EffectDistance = new Vector2(2, 2);
+        var img = ui.Box("I", new Vector2(100, 100), new Vector2(10, 10));
+        img.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(3, -3);
+        ui.Host.Step();
+
+        var cmds = Assert.IsType<UiDrawList>(Assert.Single(ui.Frame().Overlays)).Commands;
+        var glyphs = cmds.First(c => c.Kind == UiDrawKind.Glyphs).Glyphs;
+        Assert.Equal(5, glyphs.Count);
+        Assert.All(glyphs.Take(4), g => Assert.Equal(Color.Black, g.Color));
+        Assert.Equal(Color.White, glyphs[4].Color);
+        Assert.Equal(new[] { 2f, 2f, -2f, -2f }, glyphs.Take(4).Select(g => g.Position.X - glyphs[4].Position.X));
+        var quad = cmds.Last().Vertices;
+        Assert.Equal(8, quad.Count);
+        Assert.Equal(quad[4].Position + new Vector2(3, -3), quad[0].Position);
+        Assert.Equal(new Color(0, 0, 0, 0.5f), quad[0].Color);
+    }
+
+    [Fact]
+    public void An_alpha_threshold_refuses_hits_on_transparent_pixels()
+    {
+        using var ui = new UiFixture();
+        var tex = new Texture2D(2, 1);
+        tex.SetPixel(0, 0, new Color(1, 1, 1, 0));
+        tex.SetPixel(1, 0, Color.White);
+        var img = ui.Box("I", new Vector2(640, 360), new Vector2(100, 100));
+        img.Sprite = Sprite.Create(tex);
+        var clicks = 0;
+        img.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        ui.Click(new Vector2(610, 360));
+        img.AlphaHitTestMinimumThreshold = 0.5f;
+        ui.Click(new Vector2(610, 360));
+        ui.Click(new Vector2(670, 360));
+        Assert.Equal(2, clicks);
     }
 }

@@ -170,7 +170,9 @@ public sealed class ServerLinkTests : IAsyncLifetime
         await LoginAsync();
         PostManage.NetSendJson("/app/user/upload", [1, 2, 3, 4], r => upload = r);
         await Until(() => upload is not null);
-        Assert.NotNull(JsonNode.Parse(upload!)!["code"]);
+        var stored = JsonNode.Parse(upload!)!;
+        Assert.Equal("200", stored["code"]!.ToString());
+        Assert.StartsWith(_backend.Backend.BaseAddress + "/uploads/", stored["data"]!.ToString());
 
         bool failed = false;
         PostManage.ipConfig = "http://127.0.0.1:1";

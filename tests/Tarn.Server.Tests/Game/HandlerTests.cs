@@ -65,7 +65,7 @@ public sealed class HandlerTests : IAsyncLifetime
         { 2247, u => new PacketWriter(2247).WriteInt(u), r => Assert.Equal(3, r.ReadInt()) },
         { 2303, u => new PacketWriter(2303).WriteInt(u), r => { Assert.Equal(10001, r.ReadInt()); Assert.Equal(100, r.ReadInt()); } },
         { 2307, u => new PacketWriter(2307).WriteInt(u).WriteString("3,x,1,99"), r => { Assert.Equal(2, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal("饮料", r.ReadString()); Assert.Equal(10, r.ReadInt()); Assert.EndsWith("/download/shop/1.png", r.ReadString()); } },
-        { 2527, u => new PacketWriter(2527), r => Assert.Equal(0, r.Remaining > 0 ? 0 : 0) },
+        { 2527, u => new PacketWriter(2527), _ => { } },
         { 2625, u => new PacketWriter(2625).WriteInt(u), r => Assert.Equal(5, r.ReadInt()) },
         { 2627, u => new PacketWriter(2627).WriteInt(u), r => Assert.Equal(4, r.ReadInt()) },
     };

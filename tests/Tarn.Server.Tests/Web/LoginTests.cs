@@ -109,3 +109,15 @@ public sealed class LoginTests
         Assert.Equal(2L, (long)cmd.ExecuteScalar()!);
     }
 }
+
+public sealed class ServerLogTests
+{
+    [Fact]
+    public async Task OutsideTextCannotForgeLogLines()
+    {
+        await using var f = await BackendFixture.StartAsync();
+        await f.PostTextAsync("/app/user/x%0D%0AHTTP%20POST%20/app/user/loginNew%20200", "{}");
+        Assert.DoesNotContain(f.Log(), l => l.Contains('\n') || l.Contains('\r'));
+        Assert.True(await f.WaitForLogAsync(l => l.Contains("/app/user/x%0D%0AHTTP", StringComparison.Ordinal)));
+    }
+}

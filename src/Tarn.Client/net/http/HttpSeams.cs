@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using Tarn.Engine;
 
@@ -72,35 +71,4 @@ public sealed class SystemWebTransport : IWebTransport, IDisposable
     }
 
     public void Dispose() => _http.Dispose();
-}
-
-/// <summary>Hands completions of web requests back to the main thread: they run at the start of the next frame
-/// of the engine context that made the request.</summary>
-public sealed class WebReplyPump : IDisposable
-{
-    private readonly ConcurrentQueue<Action> _pending = new();
-    private readonly IDisposable _system;
-
-    private WebReplyPump(EngineContext context) =>
-        _system = context.AddSystem(FramePhase.Input, 100, Drain);
-
-    /// <summary>The pump of the current engine context, created on first use.</summary>
-    public static WebReplyPump Current => EngineContext.Current.Service(static c => new WebReplyPump(c));
-
-    public int Pending => _pending.Count;
-
-    public void Post(Action action) => _pending.Enqueue(action);
-
-    /// <summary>Runs what has arrived so far; what arrives meanwhile waits for the next frame.</summary>
-    public void Drain()
-    {
-        int n = _pending.Count;
-        for (int i = 0; i < n && _pending.TryDequeue(out var a); i++)
-        {
-            try { a(); }
-            catch (Exception e) { NetLog.Exception(e); }
-        }
-    }
-
-    public void Dispose() => _system.Dispose();
 }

@@ -18,12 +18,12 @@ internal static class WebPost
     public static void Send(string? baseAddress, string? path, string? token, Action<WebPostRequest> fill,
         Action<WebPostRequest, WebPostReply>? reply, Action? sent, Action<Exception>? error, FailLog log = FailLog.File)
     {
-        WebReplyPump pump;
+        NetMainThread pump;
         Task<WebPostReply> pending;
         WebPostRequest request;
         try
         {
-            pump = WebReplyPump.Current;
+            pump = NetMainThread.Current;
             request = new WebPostRequest(MakeUrl(baseAddress, path));
             request.Headers.Add(new("Content-Type", JsonType));
             if (token is not null) request.Headers.Add(new("token", token));
@@ -45,7 +45,7 @@ internal static class WebPost
     }
 
     /// <summary>Waits off the main thread; the outcome is handed to the pump, which runs it in the next frame.</summary>
-    private static async Task Complete(Task<WebPostReply> pending, WebPostRequest request, WebReplyPump pump,
+    private static async Task Complete(Task<WebPostReply> pending, WebPostRequest request, NetMainThread pump,
         Action<WebPostRequest, WebPostReply>? reply, Action<Exception>? error, FailLog log)
     {
         try

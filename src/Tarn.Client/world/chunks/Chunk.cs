@@ -19,7 +19,7 @@ public sealed class Chunk
     private readonly string _templateName;
     private readonly bool _hasTerrain;
     private readonly ISerialJobRunner _runner;
-    private readonly Func<string, GameObject?> _loadTemplate;
+    private readonly WorldServices _services;
     private GameObject? _tileObject;
     // Stays UnLoad: the controller unloads through Unload, so Update never meets an equal state in practice.
     private readonly ChunkState _recordedState = ChunkState.UnLoad;
@@ -30,7 +30,7 @@ public sealed class Chunk
         _templateName = TemplateNameOf(tile);
         _hasTerrain = services.IsTerrainListed(_templateName[..^".prefab".Length]);
         _runner = services.JobRunner;
-        _loadTemplate = services.LoadTemplate;
+        _services = services;
     }
 
     /// <summary>"TerrainPrefabs_Prefab_Yd{row+1}_{col+1}.prefab": cells count from 0, names from 1.</summary>
@@ -70,7 +70,7 @@ public sealed class Chunk
         if (_tileObject is null || !_tileObject.IsAlive)
         {
             _tileObject = null;
-            var template = _loadTemplate(_templateName);
+            var template = _services.Template(_templateName);
             yield return null;
             if (template is not null && template.IsAlive) _tileObject = EngineObject.Instantiate(template);
         }

@@ -21,8 +21,9 @@ public sealed class WorldStreamingStart : MonoBehaviour
         var services = WorldServices.Current;
         _tiles = new TerrainTileFactory(controller);
         var tiles = _tiles;
-        var fallback = services.LoadTemplate;
-        services.LoadTemplate = name => tiles.Load(name) ?? WorldPropTemplates.Load(name) ?? fallback(name);
+        services.GeneratedTemplates = name => tiles.Load(name) ?? WorldPropTemplates.Load(name);
+        // Which tiles have terrain is the terrain-name table's to say; the tiles read it when they are made.
+        services.EnsureTerrainTable();
         controller.Initialize();
         var role = services.PlayerRole();
         var start = role is { IsAlive: true } ? role.Transform.Position : _landingPoint?.Position ?? Transform.Position;

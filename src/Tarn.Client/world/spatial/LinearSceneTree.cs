@@ -296,8 +296,14 @@ internal static class CameraLattice
     // Lattice index of point (x, y, z), each 0..2 (min, centre, max) on x and z and 0..ny-1 on y.
     private static int Index(int x, int y, int z, int ny) => (x * ny + y) * 3 + z;
 
+    /// <summary>Every corner inside the (convex) view: so is every point of the node, and no outcode needs computing.</summary>
+    private static bool AllInside(in TreeCullingCode c) =>
+        (c.leftbottomback | c.leftbottomforward | c.lefttopback | c.lefttopforward |
+         c.rightbottomback | c.rightbottomforward | c.righttopback | c.righttopforward) == 0;
+
     public static void Fill3x3x3(IDetector d, in TreeCullingCode codes, Vector3 c, Vector3 s, Span<int> lattice)
     {
+        if (AllInside(codes)) { lattice.Clear(); return; }
         var h = s / 2f;
         Span<float> xs = [c.X - h.X, c.X, c.X + h.X];
         Span<float> ys = [c.Y - h.Y, c.Y, c.Y + h.Y];
@@ -314,6 +320,7 @@ internal static class CameraLattice
 
     public static void Fill3x2x3(IDetector d, in TreeCullingCode codes, Vector3 c, Vector3 s, float minY, float maxY, Span<int> lattice)
     {
+        if (AllInside(codes)) { lattice.Clear(); return; }
         var h = s / 2f;
         Span<float> xs = [c.X - h.X, c.X, c.X + h.X];
         Span<float> ys = [minY, maxY];

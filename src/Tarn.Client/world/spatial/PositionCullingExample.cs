@@ -120,7 +120,7 @@ public sealed class TestResManager : MonoBehaviour
         var self = Instance;
         self._resCaches ??= new Dictionary<string, ResCache>();
         if (!self._resCaches.TryGetValue(address, out var entry))
-            self._resCaches[address] = entry = new ResCache { Template = WorldServices.Current.LoadTemplate(address) };
+            self._resCaches[address] = entry = new ResCache { Template = WorldServices.Current.Template(address) };
         entry.RefCount++;
         return entry.Template;
     }
