@@ -18,9 +18,9 @@ public sealed class NetScriptTests : IDisposable
     {
         LuaSetting.ScriptSource = name =>
             Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
-        _world = new ClientWorld(typeof(LuaSetting));
         NetManage.Instance.IntiNet(true);
-        Assert.NotNull(ScriptHost.CreateNetScripts());
+        _world = new ClientWorld(typeof(LuaSetting));
+        Assert.NotNull(GameObject.Find(ScriptHost.NetScriptsName)); // made at the first scene load
     }
 
     public void Dispose()
