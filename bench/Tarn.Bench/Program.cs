@@ -44,6 +44,7 @@ public static class Program
         WorldBenchSmoke.Loader(Measure);
         FrameBenchSmoke.Log(Measure);
         FrameBenchSmoke.Panels(Measure);
+        if (PhysicsSmoke.Run(Console.Out) != 0) return 1;
         NetBenchSmoke.Framing(Measure);
         DataFiles.DataFilesBenchSmoke.Run(Measure);
         UI.UiBenchSmoke.Run(Measure);
@@ -58,6 +59,7 @@ public static class Program
         }
         finally { lua.Cleanup(); }
         WorldSceneFps.Run();
+        RenderFps.Run(smoke: true);
         return CallEach([]);
     }
 

@@ -54,6 +54,7 @@ public sealed class WindowRenderTests(WindowFixture window)
     public async Task A_few_frames_of_a_scene_make_a_screenshot_with_the_scene_the_label_and_the_overlay()
     {
         var shot = Path.Combine(Path.GetTempPath(), "tarn-render-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        var jpg = Path.ChangeExtension(shot, ".jpg");
         try
         {
             await window.Run(host =>
@@ -62,7 +63,12 @@ public sealed class WindowRenderTests(WindowFixture window)
                 using var ctx = new EngineContext(host.Options(new EngineOptions { Clock = clock }));
                 ctx.Scenes.Register("Test", _ => BuildScene(ctx));
                 ctx.Scenes.LoadScene("Test");
-                return host.Run(ctx, 4, clock, 1f / 60f, f => { if (f == 3) RenderSystem.Of(ctx).RequestCapture(shot); });
+                return host.Run(ctx, 4, clock, 1f / 60f, f =>
+                {
+                    if (f != 3) return;
+                    RenderSystem.Of(ctx).RequestCapture(shot);
+                    RenderSystem.Of(ctx).RequestCapture(jpg);
+                });
             });
             Assert.True(File.Exists(shot), "screenshot written");
             var pic = Picture.Load(shot);
@@ -83,6 +89,35 @@ public sealed class WindowRenderTests(WindowFixture window)
             // The label: white pixels in the upper half, left and right of centre (Chinese and Latin from two fonts).
             Assert.True(pic.CountNear(60, 150, 100, 60, (255, 255, 255), 60) > 20, "Chinese part of the label");
             Assert.True(pic.CountNear(160, 150, 100, 60, (255, 255, 255), 60) > 20, "Latin part of the label");
+
+            // The JPG of the same frame shows the same overlay rectangle, within its compression.
+            var j = Picture.Load(jpg);
+            Assert.True(j.CountNear(12, 12, 26, 26, (25, 230, 25), 60) > 26 * 26 - 30, "overlay rectangle in the JPG");
+        }
+        finally { File.Delete(shot); File.Delete(jpg); }
+    }
+
+    [DisplayFact]
+    public async Task A_skybox_camera_shows_sky_above_the_horizon_and_ground_below()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "tarn-sky-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        try
+        {
+            await window.Run(host =>
+            {
+                var clock = new ManualClock();
+                using var ctx = new EngineContext(host.Options(new EngineOptions { Clock = clock }));
+                ctx.Scenes.Register("Sky", _ => new GameObject("Camera").AddComponent<Camera>().Transform.EulerAngles = new Vector3(-10, 0, 0));
+                ctx.Scenes.LoadScene("Sky");
+                return host.Run(ctx, 3, clock, 1f / 60f, f => { if (f == 2) RenderSystem.Of(ctx).RequestCapture(shot); });
+            });
+            var pic = Picture.Load(shot);
+            var top = pic.At(160, pic.Height - 2); var bottom = pic.At(160, 2);
+            // Tilted up by 10 degrees, the horizon sits below the middle: blue sky at the top, brown ground at the bottom.
+            Assert.True(top.b > top.r + 60, $"sky {top}");
+            Assert.True(bottom.r > bottom.b, $"ground {bottom}");
+            var mid = pic.At(160, pic.Height / 2);
+            Assert.True(mid.r > top.r && mid.g > top.g, $"lighter towards the horizon {mid}");
         }
         finally { File.Delete(shot); }
     }

@@ -61,7 +61,7 @@ public sealed class NavMeshAgent : MonoBehaviour
     /// <summary>Plans a path to the walkable point nearest <paramref name="target"/>; false when none is reachable.</summary>
     public bool SetDestination(Vector3 target)
     {
-        var grid = Navigation.GridFor(EngineContext.Current, _radius, _height);
+        var grid = Navigation.GridFor(EngineContext.Current, _radius, _height, Feet, target);
         var path = grid?.FindPath(Feet, target);
         if (path is null) { ResetPath(); return false; }
         _corners = path;
@@ -132,20 +132,29 @@ public sealed class NavMeshAgent : MonoBehaviour
     }
 }
 
-/// <summary>The baked grids of a context, one per agent size, rebaked when static colliders change.</summary>
+/// <summary>
+/// The baked grids of a context, one per agent size, rebaked when static colliders change. A grid covers the
+/// ground around the walk asked for (with room for detours), so a large world costs only the part in use.
+/// </summary>
 public static class Navigation
 {
+    /// <summary>Room around the start and goal for detours: at least this, or half the distance between them.</summary>
+    public const float Margin = 12f;
+
     private sealed class Cache { public readonly Dictionary<(float, float), NavigationGrid?> Grids = new(); public int Version = -1; }
 
-    public static NavigationGrid? GridFor(EngineContext ctx, float radius, float height)
+    public static NavigationGrid? GridFor(EngineContext ctx, float radius, float height, Vector3 from, Vector3 to)
     {
         var world = PhysicsWorld.Of(ctx);
         world.SyncPending();
         world.SyncTransforms();
         var cache = ctx.Service(_ => new Cache());
         if (cache.Version != world.StaticVersion) { cache.Grids.Clear(); cache.Version = world.StaticVersion; }
-        if (!cache.Grids.TryGetValue((radius, height), out var grid))
-            cache.Grids[(radius, height)] = grid = NavigationGrid.Bake(radius, height);
+        if (cache.Grids.TryGetValue((radius, height), out var grid) && grid is not null && grid.Covers(from) && grid.Covers(to)) return grid;
+        var pad = MathF.Max(Margin, 0.5f * Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z)));
+        var region = new Bounds();
+        region.SetMinMax(Vector3.Min(from, to) - new Vector3(pad), Vector3.Max(from, to) + new Vector3(pad));
+        cache.Grids[(radius, height)] = grid = NavigationGrid.Bake(radius, height, region: region);
         return grid;
     }
 }

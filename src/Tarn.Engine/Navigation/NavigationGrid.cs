@@ -36,11 +36,22 @@ public sealed class NavigationGrid
     /// <summary>Height of ledges and bumps an agent steps over.</summary>
     public const float StepHeight = 0.4f;
 
-    /// <summary>Bakes a grid over the static colliders of the current context; null when there are none.</summary>
-    public static NavigationGrid? Bake(float agentRadius = 0.5f, float agentHeight = 2f, float cellSize = 0.5f, int layerMask = LayerMask.DefaultRaycastLayers)
+    /// <summary>
+    /// Bakes a grid over the static colliders of the current context, or over the part of them inside
+    /// <paramref name="region"/> (horizontally); null when there are none there.
+    /// </summary>
+    public static NavigationGrid? Bake(float agentRadius = 0.5f, float agentHeight = 2f, float cellSize = 0.5f,
+        int layerMask = LayerMask.DefaultRaycastLayers, Bounds? region = null)
     {
         var world = PhysicsWorld.Of(EngineContext.Current);
         if (!world.StaticBounds(out var b)) return null;
+        if (region is { } r)
+        {
+            var min = Vector3.Max(b.Min, new Vector3(r.Min.X, b.Min.Y, r.Min.Z));
+            var max = Vector3.Min(b.Max, new Vector3(r.Max.X, b.Max.Y, r.Max.Z));
+            if (min.X >= max.X || min.Z >= max.Z) return null;
+            b.SetMinMax(min, max);
+        }
         var size = b.Size;
         var cell = MathF.Max(cellSize, MathF.Max(size.X, size.Z) / MaxCellsPerSide);
         int nx = Math.Max(1, (int)MathF.Ceiling(size.X / cell)), nz = Math.Max(1, (int)MathF.Ceiling(size.Z / cell));
@@ -60,6 +71,13 @@ public sealed class NavigationGrid
                 grid._walkable[i] = !world.CheckBoxStatic(body, bodyHalf, layerMask);
             }
         return grid;
+    }
+
+    /// <summary>Whether a world point lies over the grid.</summary>
+    public bool Covers(Vector3 p)
+    {
+        var (x, z) = CellOf(p);
+        return InBounds(x, z);
     }
 
     public bool InBounds(int x, int z) => x >= 0 && z >= 0 && x < CountX && z < CountZ;

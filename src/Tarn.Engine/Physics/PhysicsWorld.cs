@@ -65,7 +65,6 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter, IDisposable
 
     public bool QueriesHitTriggers { get; set; } = true;
 
-
     // ---- registration ----
 
     public void AddCollider(Collider c) { if (c.Entry is null && !_disposed) _pending.Add(c); }

@@ -63,6 +63,7 @@ internal sealed partial class WebApi
         Paths.Add("/app/user/upload");
         MapEconomy(app);
         MapEvents(app);
+        MapReports(app);
     }
 
     private void Post(IEndpointRouteBuilder app, string path, bool auth, string failCode, Func<Call, IResult> handler)

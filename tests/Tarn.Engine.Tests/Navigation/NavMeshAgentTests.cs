@@ -24,9 +24,12 @@ public sealed class NavMeshAgentTests : IDisposable
         return agent;
     }
 
-    [Fact]
-    public void Agent_walks_around_a_wall_to_a_goal_behind_it_without_touching_the_wall()
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(4000f)] // a world this wide must not coarsen the cells around a short walk
+    public void Agent_walks_around_a_wall_to_a_goal_behind_it_without_touching_the_wall(float worldSize)
     {
+        Make.Box(new Vector3(0, -1.5f, 0), new Vector3(worldSize, 1, worldSize), name: "Bedrock");
         var agent = Agent(new Vector3(0, 0, -5));
         Assert.True(agent.SetDestination(new Vector3(0, 0, 5)));
         Assert.Equal(10f, agent.RemainingDistance, 1); // nothing in the way yet

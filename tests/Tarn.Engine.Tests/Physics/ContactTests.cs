@@ -22,6 +22,16 @@ public sealed class ContactLog : MonoBehaviour
     public string Sequence() => string.Join(" ", Events.Where((e, i) => i == 0 || e != Events[i - 1]));
 }
 
+/// <summary>Notes the order of its fixed update, contact callbacks and update.</summary>
+public sealed class OrderLog : MonoBehaviour
+{
+    public readonly List<string> Calls = new();
+    public float XInFixed;
+    protected override void FixedUpdate() { Calls.Add("fixed"); XInFixed = Transform.Position.X; }
+    protected override void OnCollisionEnter(Collision c) => Calls.Add("enter");
+    protected override void Update() => Calls.Add("update");
+}
+
 /// <summary>Destroys at once whatever enters its trigger.</summary>
 public sealed class Shredder : MonoBehaviour
 {
@@ -177,5 +187,19 @@ public sealed class ContactTests : IDisposable
         Assert.All(balls, b => Assert.False(b.IsAlive));
         Assert.Equal(3, log.Events.Count(e => e.StartsWith("TriggerExit:")));
         Assert.DoesNotContain(log.Events, e => e.StartsWith("TriggerStay:"));
+    }
+
+    [Fact]
+    public void Fixed_update_then_the_step_then_contacts_then_update_within_one_frame()
+    {
+        Make.Ground();
+        var ball = Make.Sphere(new Vector3(0, 0.49f, 0), 0.5f, name: "Ball");
+        ball.Body(gravity: false).Velocity = new Vector3(1, 0, 0);
+        var log = ball.AddComponent<OrderLog>();
+        _host.Context.RunFrame(0.02f); // Start runs; one fixed step
+        Assert.Equal(["fixed", "enter", "update"], log.Calls);
+        // The fixed update saw the pose from before the step; the transform now holds the pose after it.
+        Assert.Equal(0f, log.XInFixed, 4);
+        Assert.Equal(0.02f, ball.Transform.Position.X, 3);
     }
 }

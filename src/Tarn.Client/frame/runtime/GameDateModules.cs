@@ -12,9 +12,9 @@ public static class GameDateModules
     [
         typeof(LuaSetting),
 
-        // 2 AssetsCheckSDK
+        typeof(AssetsCheckSDK),
 
-        // 3 GameSystemInit
+        typeof(GameSystemInit),
 
         typeof(AssetsSetting),
 
@@ -24,6 +24,6 @@ public static class GameDateModules
 
         typeof(NetSetting),
 
-        // 8 ProcessDeepLinkMngr
+        typeof(ProcessDeepLinkMngr),
     ];
 }

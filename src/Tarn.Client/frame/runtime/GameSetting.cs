@@ -18,6 +18,8 @@ public sealed class GameSetting : GameDateBehaviour
         {
             Debug.LogWarning("日志文件无法打开: " + e.Message);
         }
+        // The quality choices of the settings panels are read back under the keys those panels write.
+        QualityStore.ApplyStored();
     }
 
     public override void OnQuit() => logManage?.Close();
