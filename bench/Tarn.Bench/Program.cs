@@ -59,6 +59,7 @@ public static class Program
         }
         finally { lua.Cleanup(); }
         WorldSceneFps.Run();
+        RenderFps.Run(smoke: true);
         return CallEach([]);
     }
 

@@ -14,13 +14,15 @@ public sealed record AppOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string? ContentRoot { get; init; }
+    /// <summary>Runs without the embedded backend (the client then reaches only the addresses of its settings).</summary>
+    public bool NoBackend { get; init; }
 
     /// <summary>Frames run before a screenshot when no frame count is given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
     public const string Usage = """
         usage: Tarn [--headless] [--frames N] [--screenshot PATH] [--data DIR] [--scene NAME]
-                    [--width W] [--height H] [--content-root DIR]
+                    [--width W] [--height H] [--content-root DIR] [--no-backend]
           --headless         run without a window (nothing is drawn)
           --frames N         run N frames, then exit
           --screenshot PATH  write a PNG or JPG of the last frame (after --frames, default 60), then exit
@@ -28,6 +30,7 @@ public sealed record AppOptions
           --scene NAME       scene to start instead of the first of the build list
           --width, --height  window size in pixels
           --content-root DIR folder holding content/ (found beside the program or above it when absent)
+          --no-backend       do not start the embedded local backend
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string? error)
@@ -62,6 +65,7 @@ public sealed record AppOptions
                     "--width" => o with { Width = Positive(16384) },
                     "--height" => o with { Height = Positive(16384) },
                     "--content-root" => o with { ContentRoot = Value() },
+                    "--no-backend" => o with { NoBackend = true },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };
             }

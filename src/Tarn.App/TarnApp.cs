@@ -49,6 +49,8 @@ public sealed class TarnApp : IDisposable
             });
             baseOptions = _host.Options(baseOptions);
         }
+        // Templates and scenes name the client's components too.
+        ComponentRegistry.RegisterAssembly(typeof(TarnSDK.Player).Assembly);
         Context = new EngineContext(baseOptions);
         Context.MakeDefault();
         MediaLoaders.Install(Context);
@@ -77,11 +79,16 @@ public sealed class TarnApp : IDisposable
     /// <summary>Runs the frames the options ask for; returns the process exit code.</summary>
     public async Task<int> RunAsync(CancellationToken cancel = default)
     {
+        await using var startup = new ClientStartup();
+        if (!_options.NoBackend) await startup.StartBackendAsync(ContentRoot, Context.Paths.PersistentData, cancel);
+        ClientStartup.BeforeFirstScene(Path.Combine(ContentRoot, "content"));
         if (!LoadStartScene()) return 1;
         int? limit = _options.FrameLimit;
         var shot = _options.Screenshot is { } s ? Path.GetFullPath(s) : null;
         void BeforeFrame(int frame)
         {
+            // The first scene has loaded at the end of frame 0.
+            if (frame == 1) ClientStartup.AfterFirstScene();
             if (shot is not null && frame == limit - 1) RenderSystem.Of(Context).RequestCapture(shot);
         }
 
@@ -118,6 +125,7 @@ public sealed class TarnApp : IDisposable
         double last = 0;
         while (!Context.QuitRequested && await timer.WaitForNextTickAsync(cancel).ConfigureAwait(true))
         {
+            beforeFrame(frame);
             var now = sw.Elapsed.TotalSeconds;
             Context.RunFrame((float)Math.Min(now - last, 0.25));
             last = now;

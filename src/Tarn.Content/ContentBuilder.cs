@@ -40,6 +40,8 @@ public sealed class ContentBuilder
     private readonly List<string> _warnings = new();
     private readonly AddressableCatalog _catalog = new();
     private readonly Dictionary<string, string> _keyOwner = new(StringComparer.Ordinal);
+    /// <summary>Checksums of the encrypted scripts, listed in the shipped "Date/verify" so the client runs only these.</summary>
+    private readonly Dictionary<string, string> _scriptHashes = new(StringComparer.Ordinal);
     private BuildOutput _out = null!;
 
     public ContentBuilder(string contentFolder, string? key = null)
@@ -65,6 +67,7 @@ public sealed class ContentBuilder
         _out.Own(Hosted);
         _catalog.Entries.Clear();
         _keyOwner.Clear();
+        _scriptHashes.Clear();
 
         var release = ReadRelease();
         _catalog.Version = release.resVersion;
@@ -179,6 +182,7 @@ public sealed class ContentBuilder
             if (bytes.Length == 0) throw new ContentException(Rel(file), 0, "empty script: the cipher cannot hold an empty file");
             var enc = FileAESEncrypt.Transform(bytes, EncryptType.Encrypt, _key);
             AddEntry(Rel(file), $"scripts/{name}.lua.txt", enc, "text", [name + ".lua.txt"], "All", "Scripts");
+            _scriptHashes[name + ".lua.txt"] = Md5(enc);
         }
     }
 
@@ -273,7 +277,7 @@ public sealed class ContentBuilder
 
         var first = Pack(release.resVersion);
         _out.Add($"{Shipped}/Date/element.zip", first);
-        var shipped = new Dictionary<string, string>(StringComparer.Ordinal) { ["element.zip"] = Md5(first) };
+        var shipped = new Dictionary<string, string>(_scriptHashes, StringComparer.Ordinal) { ["element.zip"] = Md5(first) };
         _out.Add($"{Shipped}/Date/{FileVerify.VerifyFile}", Encoding.UTF8.GetBytes(FileVerify.ToJson(shipped)));
 
         var hosted = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly ShaderPrograms _programs = new();
     private readonly ModelCache _models = new();
     private readonly Shader _post;
+    private readonly Shader _sky;
     private RenderTexture2D _postTarget;
     private bool _postHdr;
     private float _postNear = 0.3f, _postFar = 1000f;
@@ -54,6 +55,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _material.Shader = _lit;
         _particleTexture = MakeParticleTexture();
         _post = RL.LoadShaderFromMemory(PostShaders.Vertex, PostShaders.Fragment);
+        _sky = RL.LoadShaderFromMemory(SkyShaders.Vertex, SkyShaders.Fragment);
     }
 
     // A soft round spot for particles without a texture of their own.
@@ -92,8 +94,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RequireCodepoints(frame);
         _fonts.Flush();
 
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
+        // The screen is cleared unless its first camera clears all of it anyway (a full clear costs fill rate).
+        var firstScreen = frame.Passes.FirstOrDefault(p => p.Target is null);
+        bool covered = firstScreen is { ClearFlags: CameraClearFlags.Skybox or CameraClearFlags.SolidColor }
+            && firstScreen.PixelRect.X <= 0 && firstScreen.PixelRect.Y <= 0
+            && firstScreen.PixelRect.Width >= ScreenWidth && firstScreen.PixelRect.Height >= ScreenHeight;
+        if (!covered)
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
 
         var lists = frame.Overlays.OfType<UiDrawList>().OrderBy(l => l.SortOrder).ToList();
         var post = frame.PostProcess;
@@ -101,10 +111,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (post.Any)
         {
             screen = PostTarget(ScreenWidth, ScreenHeight, post.Hdr);
-            RL.BeginTextureMode(screen.Value);
-            Rlgl.ClearColor(0, 0, 0, 255);
-            Rlgl.ClearScreenBuffers();
-            RL.EndTextureMode();
+            if (!covered)
+            {
+                RL.BeginTextureMode(screen.Value);
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+                RL.EndTextureMode();
+            }
         }
         bool targetListsDrawn = false;
         foreach (var pass in frame.Passes)
@@ -215,6 +228,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableScissorTest();
 
         Begin3D(pass.View, pass.Projection);
+        if (pass.ClearFlags == CameraClearFlags.Skybox && !pass.IsOverlay) DrawSky(frame, pass);
         SetLights(frame);
         DrawItems(frame, pass);
         DrawModels(pass);
@@ -282,6 +296,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         EndUi();
     }
 
+    private void DrawSky(RenderFrame frame, CameraPass pass)
+    {
+        Matrix4x4.Invert(pass.View * pass.Projection, out var inv);
+        RL.SetShaderValueMatrix(_sky, RL.GetShaderLocation(_sky, "invViewProj"), Matrix4x4.Transpose(inv));
+        RL.SetShaderValue(_sky, RL.GetShaderLocation(_sky, "cameraPos"), pass.CameraPosition, ShaderUniformDataType.Vec3);
+        var (dir, col, k) = frame.DirectionalLights.Count > 0 ? frame.DirectionalLights[0] : (new Vector3(0, -1, 0), Tarn.Engine.Color.Black, 0f);
+        RL.SetShaderValue(_sky, RL.GetShaderLocation(_sky, "sunDir"), VectorMath.NormalizedOrZero(dir), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, RL.GetShaderLocation(_sky, "sunColor"), new Vector3(col.R, col.G, col.B) * k, ShaderUniformDataType.Vec3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginShaderMode(_sky);
+        // The sky shader puts these corners straight on the screen, whatever the matrices.
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(-1, 1); Rlgl.Vertex2f(-1, -1); Rlgl.Vertex2f(1, -1); Rlgl.Vertex2f(1, 1);
+        Rlgl.End();
+        RL.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
     {
         Rlgl.DrawRenderBatchActive();
@@ -346,8 +384,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void DrawModels(CameraPass pass)
     {
         if (pass.Models.Count == 0) return;
-        RL.SetShaderValue(_lit, _locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_lit, _locUnlit, 0f, ShaderUniformDataType.Float);
+        SetLitUniforms(new Vector4(1, 1, 0, 0), 0f);
         Rlgl.EnableBackfaceCulling();
         foreach (var item in pass.Models)
         {
@@ -356,9 +393,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (item.Animation >= 0 && item.Animation < e.AnimationCount && e.Animations[item.Animation].FrameCount > 0)
             {
                 var anim = e.Animations[item.Animation];
-                // Raylib bakes glTF animations at 60 frames a second.
-                int frame = (int)(item.AnimationTime * 60) % anim.FrameCount;
-                RL.UpdateModelAnimation(model, anim, frame < 0 ? frame + anim.FrameCount : frame);
+                // Raylib bakes glTF animations at 60 frames a second; a one-shot holds its last frame.
+                int frame = (int)(item.AnimationTime * 60);
+                frame = item.Loop ? ((frame % anim.FrameCount) + anim.FrameCount) % anim.FrameCount : Math.Clamp(frame, 0, anim.FrameCount - 1);
+                RL.UpdateModelAnimation(model, anim, frame);
             }
             var world = Matrix4x4.Transpose(model.Transform) * item.World;
             // glTF winds its fronts the other way round from the engine; the file-to-engine mirror makes up for it,
@@ -391,10 +429,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return _material;
         }
         var s = mat.MainTextureScale; var o = mat.MainTextureOffset;
-        RL.SetShaderValue(_lit, _locUv, new Vector4(s.X, s.Y, o.X, o.Y), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_lit, _locUnlit, IsUnlit(mat) ? 1f : 0f, ShaderUniformDataType.Float);
+        SetLitUniforms(new Vector4(s.X, s.Y, o.X, o.Y), IsUnlit(mat) ? 1f : 0f);
         _material.Shader = _lit;
         return _material;
+    }
+
+    private Vector4 _lastUv = new(float.NaN);
+    private float _lastUnlit = float.NaN;
+
+    // Most draws share these values; setting a uniform costs a call into the driver.
+    private void SetLitUniforms(Vector4 uv, float unlit)
+    {
+        if (uv != _lastUv) { RL.SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4); _lastUv = uv; }
+        if (unlit != _lastUnlit) { RL.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float); _lastUnlit = unlit; }
     }
 
     private void DrawInstanced(RenderFrame frame, CameraPass pass)
@@ -425,8 +472,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        RL.SetShaderValue(_lit, _locUnlit, 1f, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_lit, _locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        SetLitUniforms(new Vector4(1, 1, 0, 0), 1f);
         _material.Shader = _lit;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(null);
         foreach (var o in pass.Outlines)
@@ -526,7 +572,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var up = Vector3.Transform(Vector3.UnitY, t.Rotation) * t.WorldScale;
         var col = ToRl(t.Color);
         foreach (var g in layout)
-            EmitGlyph(_fonts.Get(null, size, g.Codepoint), g.Codepoint, g.X, g.Baseline, t.FontSize, col, (px, py) => t.Position + right * px + up * py);
+            EmitGlyph(_fonts.Get(null, size, g.Codepoint), g.Codepoint, g.X, g.Baseline, t.FontSize, col, t.Position, right, up);
     }
 
     // ---- UI lists ----
@@ -635,17 +681,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var g in cmd.Glyphs)
         {
             var atlas = _fonts.Get(cmd.FontPath, g.PixelSize, g.Codepoint);
-            var origin = g.Position;
-            EmitGlyph(atlas, g.Codepoint, 0, 0, g.PixelSize, ToRl(g.Color), (px, py) => new Vector3(origin.X + px, origin.Y + py, 0));
+            // UI glyphs are laid out with ems from the font file; draw them at that size.
+            EmitGlyph(atlas, g.Codepoint, 0, 0, g.PixelSize * atlas.EmPerHeight, ToRl(g.Color), new Vector3(g.Position, 0), Vector3.UnitX, Vector3.UnitY);
         }
     }
 
     /// <summary>
-    /// One glyph quad. <paramref name="x"/>/<paramref name="baseline"/> are in the text's own pixels (y up);
-    /// <paramref name="place"/> turns such a point into the drawing space.
+    /// One glyph quad. <paramref name="x"/>/<paramref name="baseline"/> are in the text's own pixels (y up), placed in
+    /// the drawing space at <paramref name="origin"/> + <paramref name="right"/> * x + <paramref name="up"/> * y.
     /// </summary>
-    private static void EmitGlyph(FontAtlas atlas, int codepoint, float x, float baseline, float pixelSize, RlColor col, Func<float, float, Vector3> place)
+    private static void EmitGlyph(FontAtlas atlas, int codepoint, float x, float baseline, float pixelSize, RlColor col, Vector3 origin, Vector3 right, Vector3 up)
     {
+        Vector3 place(float px, float py) => origin + right * px + up * py;
         if (codepoint == ' ' || !atlas.Loaded || !atlas.TryGlyph(codepoint, out var rec, out var offX, out var offY)) return;
         if (rec.Width <= 0 || rec.Height <= 0) return;
         float s = pixelSize / atlas.BaseSize;
@@ -684,6 +731,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _programs.Dispose();
         _models.Dispose();
         RL.UnloadShader(_post);
+        RL.UnloadShader(_sky);
         if (_postTarget.Id != 0) { Rlgl.UnloadTexture(_postTarget.Texture.Id); Rlgl.UnloadTexture(_postTarget.Depth.Id); Rlgl.UnloadFramebuffer(_postTarget.Id); }
         RL.UnloadTexture(_particleTexture);
         RL.UnloadShader(_lit);

@@ -36,7 +36,8 @@ public sealed class RaylibWindow : IWindow, IDisposable
         _open = true;
         // Escape belongs to the game, not to closing the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        if (settings.TargetFps > 0) Raylib_cs.Raylib.SetTargetFPS(settings.TargetFps);
+        // Always set: the cap outlives a closed window in the same process.
+        Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, settings.TargetFps));
     }
 
     /// <summary>True when a display is there to open a window on.</summary>

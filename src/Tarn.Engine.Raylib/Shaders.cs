@@ -1,7 +1,7 @@
 namespace Tarn.Engine.Raylib;
 
-/// <summary>GLSL 330 sources of the backend's shaders.</summary>
-internal static class Shaders
+/// <summary>GLSL 330 sources of the backend's lit shader (benchmarks draw with it too).</summary>
+public static class Shaders
 {
     public const int MaxLights = 4;
 
@@ -130,6 +130,41 @@ internal static class PostShaders
                 col *= 1.0 - clamp(aoIntensity, 0.0, 2.0) * 0.5 * occlusion / 8.0;
             }
             if (hdr == 1) col = aces(col * exposure);
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}
+
+/// <summary>A procedural sky for cameras that clear to the skybox: zenith to horizon to ground, and the sun.</summary>
+internal static class SkyShaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec2 ndc;
+        uniform mat4 invViewProj;
+        uniform vec3 cameraPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - cameraPos);
+            vec3 zenith = vec3(0.22, 0.42, 0.78), horizon = vec3(0.72, 0.83, 0.94), ground = vec3(0.40, 0.36, 0.30);
+            vec3 col = dir.y >= 0.0 ? mix(horizon, zenith, pow(dir.y, 0.6)) : mix(horizon, ground, smoothstep(0.0, 0.12, -dir.y));
+            float s = max(dot(dir, -sunDir), 0.0);
+            col += sunColor * (pow(s, 900.0) * 2.0 + pow(s, 12.0) * 0.15);
             finalColor = vec4(col, 1.0);
         }
         """;

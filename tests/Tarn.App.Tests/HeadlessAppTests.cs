@@ -24,9 +24,9 @@ public sealed class HeadlessAppTests : IDisposable
     }
 
     [Fact]
-    public async Task The_demo_scene_loads_from_the_build_list_and_collects_its_draws()
+    public async Task The_demo_scene_loads_and_collects_its_draws()
     {
-        using var app = new TarnApp(Options("--frames", "3"));
+        using var app = new TarnApp(Options("--frames", "3", "--scene", "Demo", "--no-backend"));
         Assert.Equal(0, await app.RunAsync());
         Assert.Equal(3, app.FramesRun);
         Assert.Equal("Demo", app.Context.Scenes.ActiveScene.Name);

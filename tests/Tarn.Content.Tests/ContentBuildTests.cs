@@ -56,6 +56,8 @@ public sealed class ContentBuildTests : IDisposable
         }
         var shipped = JsonSerializer.Deserialize<Dictionary<string, string>>(OutFile("StreamingAssets/Date/verify"))!;
         Assert.Equal(Convert.ToHexString(System.Security.Cryptography.MD5.HashData(OutFile("StreamingAssets/Date/element.zip"))), shipped["element.zip"]);
+        // Scripts run only when their encrypted bytes match this list.
+        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.MD5.HashData(OutFile("StreamingAssets/aa/scripts/main.lua.txt"))), shipped["main.lua.txt"]);
 
         var hosted = JsonSerializer.Deserialize<Dictionary<string, string>>(OutFile("Hosted/Verify/TestService/verify"))!;
         Assert.Equal(["1.1.zip", "1.11.zip"], hosted.Keys);

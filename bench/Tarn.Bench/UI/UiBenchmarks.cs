@@ -12,7 +12,7 @@ namespace Tarn.Bench.UI;
 public class UiFrameBenchmarks
 {
     private EngineContext _ctx = null!;
-    private RectTransform _root = null!;
+    private RectTransform _list = null!;
     private readonly List<RaycastResult> _hits = new();
     private Rect[] _rects = [];
     private Vector2 _point;
@@ -24,9 +24,9 @@ public class UiFrameBenchmarks
         _ctx.MakeCurrent();
         _ctx.RunFrame(1f / 60);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        _root = canvas.RectTransform;
         var list = new GameObject("List").AddComponent<RectTransform>();
-        list.SetParent(_root, false);
+        _list = list;
+        list.SetParent(canvas.RectTransform, false);
         list.AnchorMin = Vector2.Zero; list.AnchorMax = Vector2.One; list.SizeDelta = Vector2.Zero;
         var grid = list.GameObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(24, 14);
@@ -63,10 +63,13 @@ public class UiFrameBenchmarks
     [Benchmark]
     public int LayoutAndHitTest()
     {
-        LayoutRebuilder.ForceRebuildLayoutImmediate(_root);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_list);
         EventSystem.Of(_ctx).RaycastAll(_point, _hits);
         return _hits.Count;
     }
+
+    [Benchmark]
+    public void LayoutOnly() => LayoutRebuilder.ForceRebuildLayoutImmediate(_list);
 
     [Benchmark]
     public int HitTestOnly()

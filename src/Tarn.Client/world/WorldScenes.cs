@@ -12,16 +12,15 @@ namespace Tarn.Client.World;
 /// </summary>
 public static class WorldScenes
 {
+    // "Loading" and "Check" are the start-up road's own scenes, written with it.
     public static readonly string[] Names =
-        ["Loading", "Check", "FreshVillage", "Main", "Y_island", "SY_island", "XZ_island", "Y_HongMeng", "PingGuoDao", "shenhecj", "SceneEditor", "Test"];
+        ["FreshVillage", "Main", "Y_island", "SY_island", "XZ_island", "Y_HongMeng", "PingGuoDao", "shenhecj", "SceneEditor", "Test"];
 
     /// <summary>Where the avatar is created after joining a room: the landing point of "Main".</summary>
     public static readonly Vector3 MainLanding = new(500, WorldTerrainShape.BaseHeight, 4600);
 
     public static string Build(string name) => (name switch
     {
-        "Loading" => Backdrop(name, "#1d2b3a"),
-        "Check" => Backdrop(name, "#20303f"),
         "Main" => MainScene(),
         "FreshVillage" => Island(name, seed: 3, size: 240, height: 14, village: true, extra: Doorway),
         "Y_island" => Island(name, seed: 5, size: 260, height: 22, village: false, extra: s => Floaters(s, new Vector3(150, 2, 20))),

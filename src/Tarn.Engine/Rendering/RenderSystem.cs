@@ -52,6 +52,8 @@ public sealed class RenderSystem
     private readonly List<Camera> _cameras = new();
     private readonly List<string> _captures = new();
     private readonly List<(InstancedItem item, int layer, Camera? camera)> _instanced = new();
+    private (int, float, int)[] _sortKeys = [];
+    private DrawItem[] _sortItems = [];
 
     private RenderSystem(EngineContext ctx)
     {
@@ -131,17 +133,29 @@ public sealed class RenderSystem
         var eye = cam.Transform.Position;
         pass.Particles.Sort((a, b) => Far(b).CompareTo(Far(a)));
         float Far(ParticleItem p) => p.Count == 0 ? 0 : Vector3.DistanceSquared(p.Positions[0], eye);
-        // Opaque front to back is left to the depth buffer; transparent draws go last, far to near.
+        // Opaque draws keep their order (the depth buffer sorts them) after the render queue; transparent ones go
+        // last, far to near. Keys are made once per draw: reading a material's colour is a dictionary lookup.
         var pos = pass.CameraPosition;
-        pass.Items.Sort((a, b) =>
+        var items = pass.Items;
+        if (items.Count > 1)
         {
-            var qa = a.Material.IsTransparent ? 1 : 0; var qb = b.Material.IsTransparent ? 1 : 0;
-            if (qa != qb) return qa - qb;
-            if (a.Material.RenderQueue != b.Material.RenderQueue) return a.Material.RenderQueue - b.Material.RenderQueue;
-            if (qa == 0) return 0;
-            var da = Vector3.DistanceSquared(a.World.Translation, pos); var db = Vector3.DistanceSquared(b.World.Translation, pos);
-            return db.CompareTo(da);
-        });
+            if (_sortKeys.Length < items.Count) { _sortKeys = new (int, float, int)[items.Count * 2]; _sortItems = new DrawItem[items.Count * 2]; }
+            bool ordered = true;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var m = items[i].Material;
+                bool transparent = m.IsTransparent;
+                var group = (transparent ? 1 << 20 : 0) + m.RenderQueue;
+                _sortKeys[i] = (group, transparent ? -Vector3.DistanceSquared(items[i].World.Translation, pos) : 0f, i);
+                if (i > 0 && _sortKeys[i].CompareTo(_sortKeys[i - 1]) < 0) ordered = false;
+            }
+            if (!ordered)
+            {
+                Array.Sort(_sortKeys, 0, items.Count);
+                for (int i = 0; i < items.Count; i++) _sortItems[i] = items[_sortKeys[i].Item3];
+                for (int i = 0; i < items.Count; i++) items[i] = _sortItems[i];
+            }
+        }
         return pass;
     }
 

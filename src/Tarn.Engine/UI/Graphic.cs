@@ -150,7 +150,13 @@ public abstract class Graphic : UIBehaviour
     {
         var cr = CanvasRenderer;
         if (!useAlpha) target = target.WithAlpha(cr.Color.A);
-        if (duration <= 0f || !IsActiveAndEnabled) { UiSystem.Of(EngineContext.Current).StopFade(cr); cr.Color = target; return; }
+        if (duration <= 0f || !IsActiveAndEnabled)
+        {
+            // Prototypes are built without a world (templates read by tools): they just take the colour.
+            if (EngineContext.HasCurrent) UiSystem.Of(EngineContext.Current).StopFade(cr);
+            cr.Color = target;
+            return;
+        }
         UiSystem.Of(EngineContext.Current).StartFade(cr, target, duration, ignoreTimeScale);
     }
 

@@ -123,11 +123,32 @@ public class Image : Graphic, ILayoutElement
             case ImageType.Filled:
                 Filled(vh, DrawRect(rect, s), uv, c);
                 break;
+            case ImageType.Tiled when s is not null:
+                Tiled(vh, rect, s, uv, c);
+                break;
             default:
                 var r = DrawRect(rect, s);
                 vh.AddQuad(new Vector2(r.XMin, r.YMin), new Vector2(r.XMax, r.YMax), c, new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
                 break;
         }
+    }
+
+    /// <summary>Repeats the sprite at its native size from the lower-left corner; the last row and column are cut.</summary>
+    private void Tiled(VertexHelper vh, Rect r, Sprite s, Vector4 uv, Color32 c)
+    {
+        var tw = s.Rect.Width / PixelsPerUnit; var th = s.Rect.Height / PixelsPerUnit;
+        if (tw <= 0 || th <= 0) return;
+        // Too many tiles (a tiny sprite on a huge rectangle) grow the tiles instead of the mesh.
+        const int maxTiles = 4096;
+        var count = MathF.Ceiling(r.Width / tw) * MathF.Ceiling(r.Height / th);
+        if (count > maxTiles) { var k = MathF.Sqrt(count / maxTiles); tw *= k; th *= k; }
+        for (var y = r.YMin; y < r.YMax - 0.001f; y += th)
+            for (var x = r.XMin; x < r.XMax - 0.001f; x += tw)
+            {
+                var x1 = MathF.Min(x + tw, r.XMax); var y1 = MathF.Min(y + th, r.YMax);
+                var u1 = uv.X + (uv.Z - uv.X) * (x1 - x) / tw; var v1 = uv.Y + (uv.W - uv.Y) * (y1 - y) / th;
+                vh.AddQuad(new Vector2(x, y), new Vector2(x1, y1), c, new Vector2(uv.X, uv.Y), new Vector2(u1, v1));
+            }
     }
 
     private Rect DrawRect(Rect r, Sprite? s)

@@ -41,6 +41,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     private bool _focused;
     private int _caret, _anchor;
+    private int _drawStart, _drawLength;
     private string _original = "";
     private float _blinkStart;
     private KeyCode _repeatKey;
@@ -77,21 +78,27 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         set
         {
             _contentType = value;
-            (_inputType, _characterValidation) = value switch
-            {
-                ContentType.IntegerNumber => (InputType.Standard, CharacterValidation.Integer),
-                ContentType.DecimalNumber => (InputType.Standard, CharacterValidation.Decimal),
-                ContentType.Alphanumeric => (InputType.Standard, CharacterValidation.Alphanumeric),
-                ContentType.Name => (InputType.Standard, CharacterValidation.Name),
-                ContentType.EmailAddress => (InputType.Standard, CharacterValidation.EmailAddress),
-                ContentType.Password => (InputType.Password, CharacterValidation.None),
-                ContentType.Pin => (InputType.Password, CharacterValidation.Integer),
-                ContentType.Autocorrected => (InputType.AutoCorrect, CharacterValidation.None),
-                ContentType.Custom => (_inputType, _characterValidation),
-                _ => (InputType.Standard, CharacterValidation.None),
-            };
+            ApplyContentType();
             SetText(_text, true);
         }
+    }
+
+    /// <summary>Derives masking and validation from the content type (templates set the type's field directly).</summary>
+    private void ApplyContentType()
+    {
+        (_inputType, _characterValidation) = _contentType switch
+        {
+            ContentType.IntegerNumber => (InputType.Standard, CharacterValidation.Integer),
+            ContentType.DecimalNumber => (InputType.Standard, CharacterValidation.Decimal),
+            ContentType.Alphanumeric => (InputType.Standard, CharacterValidation.Alphanumeric),
+            ContentType.Name => (InputType.Standard, CharacterValidation.Name),
+            ContentType.EmailAddress => (InputType.Standard, CharacterValidation.EmailAddress),
+            ContentType.Password => (InputType.Password, CharacterValidation.None),
+            ContentType.Pin => (InputType.Password, CharacterValidation.Integer),
+            ContentType.Autocorrected => (InputType.AutoCorrect, CharacterValidation.None),
+            ContentType.Custom => (_inputType, _characterValidation),
+            _ => (InputType.Standard, CharacterValidation.None),
+        };
     }
 
     public InputType Input { get => _inputType; set { _inputType = value; _contentType = ContentType.Custom; Display(); } }
@@ -213,6 +220,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         base.OnDeselect(e);
     }
 
+    protected internal override void Awake()
+    {
+        base.Awake();
+        ApplyContentType();
+    }
+
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -268,7 +281,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             var c = layout.Chars[i];
             if (p.X < c.X + c.Advance / 2) { index = i; break; }
         }
-        return Math.Clamp(index, 0, _text.Length);
+        return Math.Clamp(index + _drawStart, 0, _text.Length);
     }
 
     // ---- keys ----
@@ -394,7 +407,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private void ResetBlink()
     {
         if (EngineContext.HasCurrent) _blinkStart = (float)EngineContext.Current.Clock.UnscaledTime;
-        _caretGraphic?.SetVerticesDirty();
+        Display();
     }
 
     // ---- display ----
@@ -407,10 +420,41 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (_textComponent is { IsAlive: true } t)
         {
             t.SupportRichText = false;
-            t.Value = DisplayText;
+            var full = DisplayText;
+            if (MultiLine) { _drawStart = 0; _drawLength = full.Length; }
+            else
+            {
+                t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+                Window(t, full);
+            }
+            t.Value = full.Substring(_drawStart, _drawLength);
         }
         if (_placeholder is { IsAlive: true } p) p.Enabled = _text.Length == 0;
         _caretGraphic?.SetVerticesDirty();
+    }
+
+    /// <summary>A single line longer than its box shows the part around the caret.</summary>
+    private void Window(Text t, string full)
+    {
+        var font = t.EffectiveFont;
+        var width = t.RectTransform.Rect.Width;
+        if (font is null || width <= 0) { _drawStart = 0; _drawLength = full.Length; return; }
+        float Adv(int i) => font.FaceFor(full[i]).AdvancePerEm(full[i]) * t.FontSize;
+        float total = 0;
+        for (int i = 0; i < full.Length; i++) total += Adv(i);
+        if (total <= width) { _drawStart = 0; _drawLength = full.Length; return; }
+        var caret = Math.Clamp(_caret, 0, full.Length);
+        _drawStart = Math.Clamp(_drawStart, 0, full.Length);
+        if (caret < _drawStart) _drawStart = caret;
+        // Move the start right until the caret fits, then extend the end as far as the box allows.
+        float w = 0;
+        for (int i = _drawStart; i < caret; i++) w += Adv(i);
+        while (w > width && _drawStart < caret) { w -= Adv(_drawStart); _drawStart++; }
+        var end = caret;
+        while (end < full.Length && w + Adv(end) <= width) { w += Adv(end); end++; }
+        // Room left at the end: show more of the text before the start.
+        while (_drawStart > 0 && w + Adv(_drawStart - 1) <= width) { _drawStart--; w += Adv(_drawStart); }
+        _drawLength = end - _drawStart;
     }
 
     private void EnsureCaret()
@@ -439,9 +483,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (!_focused || _textComponent is null) return;
         var layout = _textComponent.CachedLayout;
+        int Local(int i) => Math.Clamp(i - _drawStart, 0, _drawLength);
+        var caret = Local(_caret);
         if (_caret != _anchor)
         {
-            int a = Math.Min(_caret, _anchor), b = Math.Max(_caret, _anchor);
+            int a = Local(Math.Min(_caret, _anchor)), b = Local(Math.Max(_caret, _anchor));
             foreach (var line in layout.Lines)
             {
                 var s = Math.Max(a, line.FirstChar); var e = Math.Min(b, line.FirstChar + line.CharCount);
@@ -452,7 +498,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             return;
         }
         if (!CaretVisible) return;
-        var li = LineOf(layout, _caret);
+        var li = LineOf(layout, caret);
         TextLine ln;
         if (layout.Lines.Count == 0)
         {
@@ -463,7 +509,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             ln = new TextLine(0, 0, top, h, 0, r.XMin + r.Width * ha, 0);
         }
         else ln = layout.Lines[li];
-        var x = CaretX(layout, _caret, ln);
+        var x = CaretX(layout, caret, ln);
         vh.AddQuad(new Vector2(x, ln.Top - ln.Height), new Vector2(x + _caretWidth, ln.Top), _caretColor.ToColor32(), Vector2.Zero, Vector2.Zero);
     }
 

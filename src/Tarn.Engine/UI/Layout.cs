@@ -108,31 +108,29 @@ public static class LayoutRebuilder
     private static void Calculate(RectTransform rect, Action<ILayoutElement> action)
     {
         if (!rect.GameObject.ActiveInHierarchy) return;
-        var elements = Enabled<ILayoutElement>(rect);
-        if (elements.Count == 0 && !HasEnabled<ILayoutGroup>(rect)) return;
-        foreach (var c in rect.Children)
-            if (c is RectTransform rc) Calculate(rc, action);
-        foreach (var e in elements) action(e);
+        if (!HasEnabled<ILayoutElement>(rect) && !HasEnabled<ILayoutGroup>(rect)) return;
+        var kids = rect.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i] is RectTransform rc) Calculate(rc, action);
+        var comps = rect.GameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutElement e && Usable(comps[i])) action(e);
     }
 
     private static void Control(RectTransform rect, Action<ILayoutController> action)
     {
-        if (!rect.GameObject.ActiveInHierarchy) return;
-        var controllers = Enabled<ILayoutController>(rect);
-        if (controllers.Count == 0) return;
-        foreach (var c in controllers) if (c is ILayoutSelfController) action(c);
-        foreach (var c in controllers) if (c is not ILayoutSelfController) action(c);
-        foreach (var c in rect.Children)
-            if (c is RectTransform rc) Control(rc, action);
+        if (!rect.GameObject.ActiveInHierarchy || !HasEnabled<ILayoutController>(rect)) return;
+        var comps = rect.GameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutSelfController c && Usable(comps[i])) action(c);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController c && comps[i] is not ILayoutSelfController && Usable(comps[i])) action(c);
+        var kids = rect.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i] is RectTransform rc) Control(rc, action);
     }
 
-    private static List<T> Enabled<T>(RectTransform rect) where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in rect.GameObject.ComponentList)
-            if (c is T t && c.IsAlive && (c is not Behaviour b || b.Enabled)) list.Add(t);
-        return list;
-    }
+    private static bool Usable(Component c) => c.IsAlive && (c is not Behaviour b || b.Enabled);
 
     private static bool HasEnabled<T>(RectTransform rect) where T : class
     {

@@ -87,7 +87,9 @@ public class RectTransform : Transform
         var sd = _sizeDelta;
         var i = (int)axis;
         var v = size - Get(parentSize, i) * (Get(_anchorMax, i) - Get(_anchorMin, i));
-        _sizeDelta = i == 0 ? new Vector2(v, sd.Y) : new Vector2(sd.X, v);
+        var next = i == 0 ? new Vector2(v, sd.Y) : new Vector2(sd.X, v);
+        if (next == sd) return;
+        _sizeDelta = next;
         LayoutChanged();
     }
 
@@ -97,11 +99,13 @@ public class RectTransform : Transform
         var axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
         var end = edge is Edge.Top or Edge.Right;
         var anchor = end ? 1f : 0f;
-        _anchorMin = Set(_anchorMin, axis, anchor);
-        _anchorMax = Set(_anchorMax, axis, anchor);
-        _sizeDelta = Set(_sizeDelta, axis, size);
         var p = Get(_pivot, axis);
-        _anchoredPosition = Set(_anchoredPosition, axis, end ? -inset - size * (1 - p) : inset + size * p);
+        var aMin = Set(_anchorMin, axis, anchor);
+        var aMax = Set(_anchorMax, axis, anchor);
+        var sd = Set(_sizeDelta, axis, size);
+        var pos = Set(_anchoredPosition, axis, end ? -inset - size * (1 - p) : inset + size * p);
+        if (aMin == _anchorMin && aMax == _anchorMax && sd == _sizeDelta && pos == _anchoredPosition) return;
+        _anchorMin = aMin; _anchorMax = aMax; _sizeDelta = sd; _anchoredPosition = pos;
         LayoutChanged();
     }
 

@@ -12,16 +12,19 @@ public struct ColorBlock
     public float ColorMultiplier;
     public float FadeDuration;
 
-    public static ColorBlock DefaultColorBlock => new()
+    /// <summary>The usual tints; templates that give only some colours keep these for the rest.</summary>
+    public ColorBlock()
     {
-        NormalColor = Color.White,
-        HighlightedColor = new Color(0.96f, 0.96f, 0.96f),
-        PressedColor = new Color(0.78f, 0.78f, 0.78f),
-        SelectedColor = new Color(0.96f, 0.96f, 0.96f),
-        DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
-        ColorMultiplier = 1f,
-        FadeDuration = 0.1f,
-    };
+        NormalColor = Color.White;
+        HighlightedColor = new Color(0.96f, 0.96f, 0.96f);
+        PressedColor = new Color(0.78f, 0.78f, 0.78f);
+        SelectedColor = new Color(0.96f, 0.96f, 0.96f);
+        DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f);
+        ColorMultiplier = 1f;
+        FadeDuration = 0.1f;
+    }
+
+    public static ColorBlock DefaultColorBlock => new();
 }
 
 /// <summary>Sprites a selectable shows per state when its transition swaps sprites.</summary>
@@ -130,7 +133,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
                     SelectionState.Selected => _colors.SelectedColor,
                     SelectionState.Disabled => _colors.DisabledColor,
                     _ => _colors.NormalColor,
-                } * _colors.ColorMultiplier;
+                } * MathF.Max(1f, _colors.ColorMultiplier);
                 _targetGraphic.CrossFadeColor(c, instant ? 0f : _colors.FadeDuration, true, true);
                 break;
             }

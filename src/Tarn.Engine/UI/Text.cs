@@ -49,15 +49,22 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The current layout in local space (lines, glyphs, character places).</summary>
     public TextLayoutResult CachedLayout { get { EnsureLayout(); return _layout!; } }
 
+    private float? _preferredWidth;
+    private float? _preferredHeight;
+    private float _preferredHeightWidth;
+
     /// <summary>Width of the text on one line per paragraph, without wrapping.</summary>
     public virtual float PreferredWidth
     {
         get
         {
+            if (_preferredWidth is { } w) return w;
             var s = Settings(new Rect(0, 0, 0, 0), _fontSize);
             s.HorizontalOverflow = HorizontalWrapMode.Overflow;
             s.VerticalOverflow = VerticalWrapMode.Overflow;
-            return TextLayout.Layout(DisplayString, s).Width;
+            w = TextLayout.Layout(DisplayString, s).Width;
+            _preferredWidth = w;
+            return w;
         }
     }
 
@@ -67,9 +74,13 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var r = RectTransform.Rect;
+            if (_preferredHeight is { } h && _preferredHeightWidth == r.Width) return h;
             var s = Settings(new Rect(0, 0, r.Width, 0), _fontSize);
             s.VerticalOverflow = VerticalWrapMode.Overflow;
-            return TextLayout.Layout(DisplayString, s).Height;
+            h = TextLayout.Layout(DisplayString, s).Height;
+            _preferredHeight = h;
+            _preferredHeightWidth = r.Width;
+            return h;
         }
     }
 
@@ -87,6 +98,7 @@ public class Text : Graphic, ILayoutElement
     protected void Changed()
     {
         _layout = null;
+        _preferredWidth = _preferredHeight = null;
         SetVerticesDirty();
         SetLayoutDirty();
     }
@@ -102,6 +114,7 @@ public class Text : Graphic, ILayoutElement
     {
         base.OnCloned(source);
         _layout = null;
+        _preferredWidth = _preferredHeight = null;
     }
 
     private TextSettings Settings(Rect rect, float size) => new()

@@ -152,6 +152,7 @@ public sealed class DispatchTests : IDisposable
     [Fact]
     public void The_lifecycle_runtime_connects_on_loading_dispatches_in_its_frames_and_disconnects_at_quit()
     {
+        _host.Context.MakeCurrent();
         GameDateRuntime.ResetState();
         GameDateModules.Declared = [typeof(NetSetting)];
         try
@@ -216,6 +217,7 @@ public sealed class DispatchTests : IDisposable
     [Fact]
     public void A_local_listener_forwards_its_ids_to_the_handlers_under_its_canvas_until_destroyed()
     {
+        _host.Context.MakeCurrent();
         var canvas = new GameObject("Canvas");
         var child = new GameObject("Panel");
         child.Transform.SetParent(canvas.Transform);

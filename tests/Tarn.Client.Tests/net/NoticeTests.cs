@@ -34,6 +34,7 @@ public sealed class NoticeTests : IDisposable
     [Fact]
     public void A_missing_server_row_shows_the_message_box_in_the_next_frame()
     {
+        _world.Host.Context.MakeCurrent();
         NetSession.AddressRow = _ => null;
         new NetSetting().OnDateRest(NetSetting.LoadingScene);
         Assert.Null(BoxText());
@@ -44,6 +45,7 @@ public sealed class NoticeTests : IDisposable
     [Fact]
     public void Giving_up_on_a_worker_thread_shows_the_message_box_on_the_main_thread()
     {
+        _world.Host.Context.MakeCurrent();
         var sockets = new FakeSocketFactory { Refuse = true };
         NetManage.Sockets = sockets;
         NetManage.Shutdown();

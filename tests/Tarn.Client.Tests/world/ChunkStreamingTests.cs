@@ -201,3 +201,43 @@ public sealed class ChunkStreamingTests
         Assert.False(w.Tile(20, 18).TileObject!.ActiveSelf);
     }
 }
+
+public sealed class TerrainTileTests
+{
+    [Theory]
+    [InlineData("TerrainPrefabs_Prefab_Yd15_31.prefab", 14, 30)]
+    [InlineData("TerrainPrefabs_Prefab_Yd1_1", 0, 0)]
+    public void Tile_names_parse_back_to_cells(string name, int row, int col)
+    {
+        Assert.True(TerrainTileFactory.TryParse(name, out var tile));
+        Assert.Equal(new ChunkVector2(row, col), tile);
+    }
+
+    [Theory]
+    [InlineData("TerrainPrefabs_Prefab_Yd0_3")]
+    [InlineData("TerrainPrefabs_Prefab_Yd3")]
+    [InlineData("TerrainPrefabs_Prefab_Yd-1_2")]
+    [InlineData("Other_Prefab_Yd1_1")]
+    public void Other_names_are_not_tiles(string name) => Assert.False(TerrainTileFactory.TryParse(name, out _));
+
+    [Fact]
+    public void Generated_tiles_cover_the_cells_the_formula_gives_without_gaps()
+    {
+        using var host = new HeadlessHost();
+        var grid = new GameObject("c").AddComponent<ChunkController>();
+        var tiles = new TerrainTileFactory(grid);
+        for (int c = 0; c < grid.Cols; c++)
+        {
+            var (x0, x1, _, _) = tiles.Extent(new ChunkVector2(20, c));
+            Assert.Equal(c == grid.ColOffset ? 512f : 256f, x1 - x0);
+            var mid = new Vector3((x0 + x1) / 2 + 0.25f, 0, grid.OriginZ - 5.5f * 256f);
+            Assert.Equal(c, grid.GetcurrentChunkVector(mid).colNum);
+            if (c > 0) Assert.Equal(tiles.Extent(new ChunkVector2(20, c - 1)).minX, x1);
+        }
+        var proto = tiles.Load("TerrainPrefabs_Prefab_Yd15_31.prefab")!;
+        Assert.Same(proto, tiles.Load("TerrainPrefabs_Prefab_Yd15_31"));
+        var surface = proto.GetComponent<TerrainSurface>()!;
+        Assert.Equal(WorldTerrainShape.Height(500, 4600), surface.SampleHeight(new Vector3(500, 0, 4600)), 0.5f);
+        Assert.Null(tiles.Load("TerrainPrefabs_Prefab_Yd33_1"));
+    }
+}

@@ -233,3 +233,34 @@ internal sealed class WarningLog : IDisposable
 
     public void Dispose() => Debug.MessageLogged -= OnLog;
 }
+
+public sealed class AnimationAssetTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tarn-anim-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [Fact]
+    public void A_template_names_a_controller_file_whose_states_name_clip_files()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "anims"));
+        File.WriteAllText(Path.Combine(_root, "anims", "Bob.anim.json"),
+            """{ "loop": true, "curves": [ { "property": "position.y", "keys": [[0, 0], [0.5, 1], [1, 0]] } ] }""");
+        File.WriteAllText(Path.Combine(_root, "anims", "Floater.controller.json"),
+            """{ "layers": [ { "states": [ { "name": "Bob", "clip": "anims/Bob" } ] } ] }""");
+        File.WriteAllText(Path.Combine(_root, "Floater.prefab.json"),
+            """{ "name": "Floater", "components": [ { "type": "Animator", "runtimeAnimatorController": "anims/Floater" } ] }""");
+        using var host = new HeadlessHost(frameTime: 0.25f, resourceRoots: [_root]);
+        host.Context.Scenes.Register("T", _ => { });
+        host.Context.Scenes.LoadScene("T");
+        host.Step();
+        var floater = GameObject.Instantiate(Resources.Load<GameObject>("Floater")!);
+        host.Step();
+        var a = floater.GetComponent<Animator>()!;
+        Assert.Equal("Bob", a.GetCurrentClipName(0));
+        Assert.Equal(0.5f, floater.Transform.LocalPosition.Y, 3);
+        host.Step();
+        Assert.Equal(1f, floater.Transform.LocalPosition.Y, 3);
+        Assert.Same(Resources.Load<AnimationClip>("anims/Bob"), a.RuntimeAnimatorController!.AnimationClips.Single());
+    }
+}

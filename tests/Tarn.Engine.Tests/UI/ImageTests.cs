@@ -71,6 +71,20 @@ public sealed class ImageTests
         Assert.Equal(new[] { -4f, 0f, 4f }, narrow);
     }
 
+    [Fact]
+    public void Tiled_images_repeat_the_sprite_and_cut_the_last_tiles()
+    {
+        using var ui = new UiFixture();
+        var img = ui.Box("T", V(640, 360), V(50, 20));
+        img.Sprite = Sprite.Create(new Texture2D(20, 20));
+        img.Type = Image.ImageType.Tiled;
+        var mesh = img.GetMesh();
+        Assert.Equal(3 * 4, mesh.CurrentVertCount);
+        var last = mesh.Vertices.Skip(8).ToArray();
+        Assert.Equal(25f, last.Max(v => v.Position.X));
+        Assert.Equal(0.5f, last.Max(v => v.Uv0.X), 4);
+    }
+
     public static TheoryData<Image.FillMethod, int, bool, float, float> FillCases => new()
     {
         // method, origin, clockwise, amount, expected covered area fraction

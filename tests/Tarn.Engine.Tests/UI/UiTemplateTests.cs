@@ -70,4 +70,29 @@ public sealed class UiTemplateTests
         Assert.Equal(640 - 56, glyphs.Glyphs[0].Position.X, 1);
         Assert.Equal(4, list.Commands[0].Vertices.Count);
     }
+
+    [Fact]
+    public void Widget_settings_written_as_fields_in_a_template_take_effect_on_the_copy()
+    {
+        using var ui = new UiFixture();
+        var proto = Template.FromJson("""
+            { "name": "Login", "rect": true, "children": [
+                { "name": "Password", "rect": true, "components": [
+                    { "type": "RectTransform", "sizeDelta": [300, 40] },
+                    { "type": "Image" },
+                    { "type": "InputField", "contentType": "Password", "textComponent": { "ref": "Password/Text", "component": "Text" },
+                      "colors": { "pressedColor": "#ff0000", "fadeDuration": 0 } }
+                  ],
+                  "children": [ { "name": "Text", "rect": true, "components": [ { "type": "Text", "raycastTarget": false } ] } ] }
+            ] }
+            """).Prototype;
+        var login = EngineObject.Instantiate(proto, ui.Root);
+        ui.Host.Step();
+        var field = login.Transform.Find("Password")!.GameObject.GetComponent<InputField>()!;
+        field.Text = "秘密1";
+        Assert.Equal("***", login.Transform.Find("Password/Text")!.GameObject.GetComponent<Tarn.Engine.Text>()!.Value);
+        Assert.Equal(Color.White, field.Colors.NormalColor); // colours the template left out keep their defaults
+        Assert.Equal(Color.Red, field.Colors.PressedColor);
+        Assert.Equal(1f, field.Colors.ColorMultiplier);
+    }
 }

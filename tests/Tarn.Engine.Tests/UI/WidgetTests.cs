@@ -120,6 +120,23 @@ public sealed class WidgetTests
         }, log);
     }
 
+    [Fact]
+    public void A_single_line_longer_than_its_box_shows_the_part_around_the_caret()
+    {
+        using var ui = new UiFixture();
+        var (field, text) = MakeField(ui, "F", V(640, 360), new List<string>());
+        // 290 px of room at 20 px per ideograph: 14 fit.
+        field.Text = "一二三四五六七八九十甲乙丙丁戊己庚辛壬癸";
+        ui.Click(V(640, 360));
+        Assert.Equal("七八九十甲乙丙丁戊己庚辛壬癸", text.Value);
+        var input = ui.Host.Input;
+        input.Press(KeyCode.Home); ui.Host.Step(); input.Release(KeyCode.Home); ui.Host.Step();
+        Assert.Equal("一二三四五六七八九十甲乙丙丁", text.Value);
+        Assert.Single(text.CachedLayout.Lines);
+        field.Text = "短";
+        Assert.Equal("短", text.Value);
+    }
+
     [Theory]
     [InlineData(InputField.ContentType.IntegerNumber, "-12-3a4", "-1234")]
     [InlineData(InputField.ContentType.DecimalNumber, "1.2.3x", "1.23")]

@@ -91,7 +91,11 @@ public static class LuaSandbox
             -- Only the preload table and the game's script loader (put in front later) find modules.
             package.searchers = { package.searchers[1] }
             local text_load = load
-            load = function(chunk, name, mode, env) return text_load(chunk, name, "t", env) end
+            -- An env argument left out must stay left out: an explicit nil would leave the chunk without globals.
+            load = function(chunk, name, mode, ...)
+              if select("#", ...) > 0 then return text_load(chunk, name, "t", ...) end
+              return text_load(chunk, name, "t")
+            end
             """, "sandbox");
     }
 

@@ -12,9 +12,9 @@ public static class GameDateModules
     [
         typeof(LuaSetting),
 
-        // 2 AssetsCheckSDK
+        typeof(AssetsCheckSDK),
 
-        // 3 GameSystemInit
+        typeof(GameSystemInit),
 
         typeof(AssetsSetting),
 

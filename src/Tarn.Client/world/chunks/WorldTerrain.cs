@@ -106,10 +106,11 @@ public sealed class TerrainTileFactory(ChunkController grid)
     public GameObject? Load(string name)
     {
         if (!TryParse(name, out var tile) || tile.rowNum >= grid.Rows || tile.colNum >= grid.Cols) return null;
+        if (name.EndsWith(".prefab", StringComparison.Ordinal)) name = name[..^".prefab".Length];
         if (_made.TryGetValue(name, out var ready) && ready.IsAlive) return ready;
         var (x0, x1, z0, z1) = Extent(tile);
         int samples = (int)MathF.Round((x1 - x0) / grid.ChunkLength * (SamplesPer256 - 1)) + 1;
-        var proto = GameObject.CreatePrototype(name.EndsWith(".prefab", StringComparison.Ordinal) ? name[..^".prefab".Length] : name);
+        var proto = GameObject.CreatePrototype(name);
         var shade = ((tile.rowNum + tile.colNum) & 1) == 0 ? new Color(0.42f, 0.60f, 0.33f) : new Color(0.45f, 0.63f, 0.35f);
         WorldTerrainShape.BuildTerrain(proto, new Vector3(x0, 0, z0), x1 - x0, z1 - z0, samples, WorldTerrainShape.Height, shade);
         return _made[name] = proto;

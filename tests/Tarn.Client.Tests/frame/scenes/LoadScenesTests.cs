@@ -1,6 +1,7 @@
 using Tarn.Engine;
 using Tarn.Testing;
 using TarnSDK;
+using Vosk;
 
 namespace Tarn.Client.Tests.Frame;
 
@@ -26,5 +27,54 @@ public sealed class LoadScenesTests
         Assert.True(op.IsDone);
         Assert.NotNull(SceneManager.GetSceneByName("Test"));
         Assert.True(loader.IsAlive, "additive: the loader's scene stays");
+    }
+
+    private static void AddVillage(HeadlessHost host)
+    {
+        var dir = Path.Combine(host.DataFolder, "scenes");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "FreshVillage.scene.json"), """{"name": "FreshVillage", "objects": [{"name": "village"}]}""");
+        var catalog = new AddressableCatalog { Version = "t" };
+        catalog.Entries.Add(new CatalogEntry { Key = "FreshVillage.unity", Type = "scene", File = "FreshVillage.scene.json" });
+        AddressableSystem.Of(host.Context).AddCatalog(catalog, dir);
+        AssetsManage.ResetForTests();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_village_loads_through_the_scene_tool_even_when_the_loader_is_destroyed_at_once(bool destroyAtOnce)
+    {
+        using var host = new HeadlessHost();
+        AddVillage(host);
+        EventListenerManager.EventDic.Clear();
+        var broadcasts = 0;
+        EventListenerManager.AddListener(EventListenerManager.Event_loadingScene, () => broadcasts++);
+        try
+        {
+            var loader = new GameObject("loader").AddComponent<LoadAsyncSceneVosk>();
+            if (destroyAtOnce) new GameObject("killer").AddComponent<Killer>().Target = loader;
+            host.Step();
+            Assert.NotNull(loader.loadTask);
+            host.StepUntil(() => SceneManager.GetActiveScene().Name == "FreshVillage", 30);
+            Assert.NotNull(GameObject.Find("village"));
+            host.StepUntil(() => broadcasts == 1, 10);
+        }
+        finally
+        {
+            EventListenerManager.EventDic.Clear();
+            AssetsManage.ResetForTests();
+        }
+    }
+
+    private sealed class Killer : MonoBehaviour
+    {
+        public LoadAsyncSceneVosk? Target;
+
+        // Runs in the loader's first frame, after its start.
+        protected override void Update()
+        {
+            if (Target is { IsAlive: true } t) DestroyImmediate(t.GameObject);
+        }
     }
 }

@@ -1,0 +1,44 @@
+using Tarn.Engine;
+using Tarn.Server;
+using TarnSDK;
+
+namespace Tarn.App;
+
+/// <summary>
+/// The client's start-up in the app: the embedded backend (web API, download host over build/Hosted, game server)
+/// on loopback ports chosen at run time, the road pointed at it, and the two start-up phases around the first scene.
+/// </summary>
+public sealed class ClientStartup : IAsyncDisposable
+{
+    private LocalBackend? _backend;
+
+    public LocalBackend? Backend => _backend;
+
+    /// <summary>Starts the backend with its data under the client's data folder and its downloads from build/Hosted.</summary>
+    public async Task StartBackendAsync(string contentRoot, string dataFolder, CancellationToken cancel = default)
+    {
+        var hosted = Path.Combine(contentRoot, "build", "Hosted");
+        _backend = await LocalBackend.StartAsync(new BackendSettings
+        {
+            DataFolder = Path.Combine(dataFolder, "server"),
+            DownloadFolder = Directory.Exists(hosted) ? hosted : null,
+        }, cancel).ConfigureAwait(false);
+        StartupSettings.UseLocalBackend(_backend.BaseAddress, _backend.DownloadAddress, _backend.Host, _backend.TcpPort);
+        Debug.Log($"Local backend: {_backend.BaseAddress}, game server port {_backend.TcpPort}");
+    }
+
+    /// <summary>Before the first scene: the framework's values and the lifecycle services, with the start-up panels known.</summary>
+    public static void BeforeFirstScene(string contentFolder)
+    {
+        StartupTemplates.AddRoots(contentFolder);
+        FrameStartup.BeforeFirstScene(contentFolder);
+    }
+
+    public static void AfterFirstScene() => FrameStartup.AfterFirstScene();
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_backend is not null) await _backend.DisposeAsync().ConfigureAwait(false);
+        _backend = null;
+    }
+}

@@ -1,0 +1,215 @@
+using System.Collections;
+using Tarn.Engine;
+
+namespace TarnSDK;
+
+/// <summary>
+/// The start component of the hot update in the scene "Loading": opens the log, unpacks the shipped first pack on
+/// the first run, then shows the loading panel, whose check leads to the update or straight to the login.
+/// </summary>
+public sealed class GameUpdateSDK : MonoBehaviour
+{
+    public const string ShippedPackMissing = "包体未发现配置文件！";
+    public const string FirstUnpackFailed = "首次解压资源失败";
+
+    public static GameUpdateSDK? instance;
+
+    public GameObject? Loding;
+    public GameObject? Examin;
+    public GameObject? PopUp;
+    public LogManage? logManage;
+
+    public IGameUpdate updataManage => new GameUpdate();
+
+    /// <summary>Runs at start, once the UI framework is up (the scene may be the first one).</summary>
+    protected override void Start()
+    {
+        if (instance is not { IsAlive: true })
+        {
+            instance = this;
+            Application.RunInBackground = true;
+        }
+        AssetBundleSDK.Instance.IntiBundleSetting();
+        // The log service opens the log file once per run; a scene of its own opens it only when nothing has.
+        if (GameDateManage.GetSettingScript<GameSetting>()?.logManage is null)
+        {
+            try { logManage = new LogManage(Path.TrimEndingDirectorySeparator(Application.PersistentDataPath) + Path.DirectorySeparatorChar, 5); }
+            catch (IOException e) { Debug.LogWarning("日志文件无法打开: " + e.Message); }
+        }
+        StartCoroutine(JudgeFirstRun(LoadAssets));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>
+    /// The first-run unpack: the shipped pack is checked against the shipped checksum list, unpacked into the data
+    /// folder, and only then copied there as the mark that the first run is done, so a failed unpack is tried again.
+    /// </summary>
+    public IEnumerator JudgeFirstRun(Action? completed)
+    {
+        var date = GameUpdate.SavePath;
+        Directory.CreateDirectory(date);
+        var marker = Path.Combine(date, "element.zip");
+        if (File.Exists(marker))
+        {
+            completed?.Invoke();
+            yield break;
+        }
+        // One frame with the loading look before the unpack blocks a step.
+        ShowUnpacking();
+        yield return null;
+        var shipped = Path.Combine(Application.StreamingAssetsPath, "Date", "element.zip");
+        byte[]? bytes = null;
+        string? error = null;
+        try
+        {
+            bytes = File.ReadAllBytes(shipped);
+            var list = PackDownload.ReadVerifyList(File.ReadAllText(Path.Combine(Application.StreamingAssetsPath, "Date", GameUpdateDate.VERIFY_FILE)));
+            var md5 = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes));
+            if (list is null || !list.TryGetValue("element.zip", out var want) || !string.Equals(want, md5, StringComparison.OrdinalIgnoreCase))
+                error = GameUpdate.PackRefused;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(ShippedPackMissing + e.Message);
+            error = ShippedPackMissing;
+        }
+        if (error is null && bytes is not null && UnZipPack.UnzipFile(bytes, date))
+        {
+            AtomicFile.WriteAllBytes(marker, bytes);
+            UIManage.form.DestroyUI(UnpackPanel);
+            completed?.Invoke();
+            yield break;
+        }
+        StartupDialog.RetryOrQuit(error ?? FirstUnpackFailed, () => StartCoroutine(JudgeFirstRun(completed)));
+    }
+
+    /// <summary>The panel shown while the first pack unpacks.</summary>
+    public const string UnpackPanel = "StartUp_Prefab_Unpack";
+
+    private static void ShowUnpacking()
+    {
+        if (AssetsManage.Instance.LoadAsset<GameObject>(UnpackPanel + ".prefab") is { } t) UIManage.form.LoadUI(t);
+    }
+
+    /// <summary>Loads the three panels, shows the loading panel with its version labels and starts its check.</summary>
+    public void LoadAssets()
+    {
+        Loding = Resources.Load<GameObject>("Core/GameLoding");
+        Examin = Resources.Load<GameObject>("Core/Examin");
+        PopUp = Resources.Load<GameObject>("Core/UpdatePopUp");
+        if (Loding is null || Examin is null || PopUp is null)
+        {
+            Debug.LogError("更新面板模板缺失");
+            return;
+        }
+        var form = UIManage.form;
+        form.LoadUI(Loding);
+        form.LoadUI(Examin);
+        if (form.GetUIForms(Loding.Name) is not { } panel) return;
+        var update = updataManage;
+        SetText(panel, "Ver/APP", "App." + update.GetLocalAppVersion());
+        SetText(panel, "Ver/RES", "Res." + update.GetLocalAssetVersion());
+        panel.GetComponent<UpdateLoading>()?.UIAwake();
+    }
+
+    /// <summary>Releases the three panels' assets of the bundle, then the bundle.</summary>
+    public void UnLoadAssets()
+    {
+        var loader = AssetBundleSDK.Instance.updataManage;
+        loader.UNAsset(GameUpdateDate.LODING_ASSTESBUNDLE, GameUpdateDate.LODING_LODING);
+        loader.UNAsset(GameUpdateDate.LODING_ASSTESBUNDLE, GameUpdateDate.LODING_CHECK);
+        loader.UNAsset(GameUpdateDate.LODING_ASSTESBUNDLE, GameUpdateDate.LODING_POPUP);
+        loader.UNLoadBundle(GameUpdateDate.LODING_ASSTESBUNDLE);
+    }
+
+    internal static void SetText(GameObject root, string path, string text)
+    {
+        if (root.Transform.Find(path)?.GetComponent<Text>() is { } t) t.Value = text;
+    }
+}
+
+/// <summary>The loading panel: fades its picture in, runs the version check, and shows the pack run's progress.</summary>
+public sealed class UpdateLoading : MonoBehaviour
+{
+    public RawImage? video;
+    public Image? valueBack;
+    public Slider? value;
+    public Text? valueText;
+
+    public void UIAwake()
+    {
+        GameObject.SetActive(true);
+        StartCoroutine(FadeIn());
+    }
+
+    private IEnumerator FadeIn()
+    {
+        // Without a video texture the picture is its own tint, faded in to opaque.
+        if (video is not null)
+        {
+            var start = video.Color;
+            var to = video.Texture is null ? start with { A = 1f } : Color.White;
+            for (float t = 0; t < 2f; t += Time.DeltaTime)
+            {
+                video.Color = Color.Lerp(start, to, t / 2f);
+                yield return null;
+            }
+            video.Color = to;
+        }
+        yield return new WaitForSeconds(0.5f);
+        ExaminVersion();
+    }
+
+    public void ExaminVersion() => new GameUpdate().ExaminVersion(ShowUpdate, StartLogin);
+
+    private static void StartLogin() => ConnectLogin.Instance.LoginGameUI();
+
+    /// <summary>The update popup with the notes of the newer versions; consent starts the pack run.</summary>
+    private void ShowUpdate(Queue<decimal> versions)
+    {
+        var form = UIManage.form;
+        form.HideUI(GameUpdateDate.LODING_CHECK);
+        if (valueBack is not null) valueBack.GameObject.SetActive(true);
+        VersionTable.ReadFromCSV("_Version");
+        var local = PackVersion.TryParse(new GameUpdate().GetLocalAssetVersion(), out var l) ? l : 0m;
+        if (GameUpdateSDK.instance?.PopUp is { } template) form.LoadUI(template);
+        if (form.GetUIForms(GameUpdateDate.LODING_POPUP) is not { } popup)
+        {
+            Run(versions);
+            return;
+        }
+        if (popup.Transform.Find("TopUp/Message/Scroll View/Viewport/Content")?.GetComponent<Text>() is { } content)
+        {
+            var sb = new System.Text.StringBuilder(content.Value);
+            foreach (var row in VersionTable.GetAllVersion(local))
+                sb.Append('【').Append(row.Version).Append(" 版本】资源大小（").Append(row.PackSize).Append('）').Append("\n\n").Append(row.Describe).Append("\n\n");
+            content.Value = sb.ToString();
+        }
+        if (popup.Transform.Find("TopUp/Button/Cancel")?.GetComponent<Button>() is { } cancel)
+        {
+            cancel.OnClick.RemoveAllListeners();
+            cancel.OnClick.AddListener(Application.Quit);
+        }
+        if (popup.Transform.Find("TopUp/Button/Consent")?.GetComponent<Button>() is { } consent)
+        {
+            consent.OnClick.RemoveAllListeners();
+            consent.OnClick.AddListener(() =>
+            {
+                UIManage.form.HideUI(GameUpdateDate.LODING_POPUP);
+                Run(versions);
+            });
+        }
+    }
+
+    private void Run(Queue<decimal> versions) => StartCoroutine(new GameUpdate().DownLoadByOSS(versions, value, valueText, Finished));
+
+    private void Finished()
+    {
+        if (valueBack is not null) valueBack.GameObject.SetActive(false);
+        StartLogin();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Tarn.Engine;
+using Tarn.Testing;
+using TarnSDK;
+
+namespace Tarn.Integration.Tests.facades;
+
+/// <summary>The game's own message scripts, bound by their template, hear the local backend's replies and pushes
+/// and hand them to the session record.</summary>
+public sealed class ScriptListenerTests : IAsyncLifetime
+{
+    private readonly ManualScheduler _clock = new();
+    private readonly NetSetting _setting = new();
+    private readonly Func<string, byte[]?> _previousSource = LuaSetting.ScriptSource;
+    private ClientWorld _world = null!;
+    private BackendFixture _backend = null!;
+
+    /// <summary>The plain sources under content/scripts, by file name as the content build keys them.</summary>
+    private static byte[]? Source(string name)
+    {
+        var file = Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).FirstOrDefault();
+        return file is null ? null : File.ReadAllBytes(file);
+    }
+
+    public async Task InitializeAsync()
+    {
+        _backend = await BackendFixture.StartAsync();
+        NetManage.Shutdown();
+        NetManage.Scheduler = _clock;
+        NetManage.Sockets = new SystemNetSocketFactory();
+        PostManage.Transport = new SystemWebTransport();
+        PostManage.ipConfig = _backend.Backend.BaseAddress;
+        Player.RunMode = 0;
+        NetSession.AddressRow = key => key == "AddRess_Local"
+            ? new IPDate { AddRess = key, TCPIp = "127.0.0.1", TCPPort = _backend.Backend.TcpPort.ToString(CultureInfo.InvariantCulture) }
+            : null;
+        LuaSetting.ScriptSource = Source;
+        NetManage.Instance.IntiNet(true);
+        _world = new ClientWorld(typeof(LuaSetting));
+        _world.Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _setting.OnQuit();
+        NetManage.Shutdown();
+        NetManage.Scheduler = new SystemNetScheduler();
+        NetSession.Reset();
+        LuaSetting.ScriptSource = _previousSource;
+        PostManage.ipConfig = "";
+        Player.ResetToDefaults();
+        _world.Dispose();
+        await _backend.DisposeAsync();
+    }
+
+    private async Task Until(Func<bool> condition, int maxFrames = 1500)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            _world.Host.Context.MakeCurrent();
+            if (condition()) return;
+            _world.Host.Step();
+            await Task.Delay(2);
+        }
+        _world.Host.Context.MakeCurrent();
+        Assert.True(condition(), "not reached within the frame bound; backend said:\n" + string.Join("\n", _backend.Log().TakeLast(8)));
+    }
+
+    private async Task LoginAsync()
+    {
+        string? reply = null;
+        PostManage.NetSendJson("/app/user/loginNew",
+            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }),
+            r => reply = r);
+        await Until(() => reply is not null);
+        var data = JsonNode.Parse(reply!)!["data"]!;
+        Player.userID = data["userId"]!.ToString();
+        Player.token = data["token"]!.ToString();
+    }
+
+    [Fact]
+    public async Task Replies_and_pushes_reach_the_session_through_the_bound_scripts()
+    {
+        using var log = new LogCapture();
+        var scripts = GameObject.Find(ScriptHost.NetScriptsName);   // made at the first scene load
+        Assert.NotNull(scripts);
+        Assert.Same(scripts, ScriptHost.CreateNetScripts());        // and only once
+        await LoginAsync();
+        _setting.OnDateRest(NetSetting.LoadingScene);
+        NetManage.Instance.pack.PushPack(LoginBind.Create());
+        await Until(() => log.Has("游戏服务器已绑定用户 10001"));
+
+        var uid = int.Parse(Player.userID!, CultureInfo.InvariantCulture);
+        Wim.ReqServerMessage.Instance.ReqBombCount(uid);
+        Wim.ReqServerMessage.Instance.ReqThrowBombIsOpen();
+        await Until(() => Player.BombCount == 5 && Player.ActivityTime == 1);
+
+        NetManage.Instance.pack.PushPack(PacketBuild.Net(2627, uid));   // one bomb made
+        await Until(() => Player.BombCount == 4);
+
+        // Closing the window pushes 2240 to every bound link.
+        var away = DateTime.UtcNow.AddHours(8 + 12);
+        Assert.True(await _backend.Backend.SetActivityWindowAsync("throwBomb",
+            away.ToString("H:mm:ss", CultureInfo.InvariantCulture), away.AddSeconds(1).ToString("H:mm:ss", CultureInfo.InvariantCulture)));
+        await Until(() => Player.ActivityTime == 0);
+        Assert.False(log.Has("Lua脚本错误"));
+    }
+
+    [Fact]
+    public async Task A_refused_bind_shows_the_servers_message()
+    {
+        Assert.NotNull(ScriptHost.CreateNetScripts());
+        _setting.OnDateRest(NetSetting.LoadingScene);
+        Player.userID = "10001";
+        Player.token = "forged";
+        NetManage.Instance.pack.PushPack(LoginBind.Create());
+        string? Box() => UIManage.form.GetUIForms(Vosk.PopUpWindowTool.PanelKey)?.Transform.Find(Vosk.PopUpWindowTool.MessagePath)?.GetComponent<Text>()?.Value;
+        await Until(() => !string.IsNullOrEmpty(Box()));
+    }
+}
