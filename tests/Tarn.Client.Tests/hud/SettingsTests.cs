@@ -99,7 +99,8 @@ public sealed class SettingsTests : IDisposable
 
     [Theory]
     [InlineData("FPS", 60, 60)]
-    [InlineData("Fps", 30, 30)]
+    [InlineData("Fps", 1, 30)]
+    [InlineData("Fps", 3, 90)]
     [InlineData("FPS", 0, -1)]
     public void The_start_reads_the_frame_rate_the_panel_wrote(string key, int stored, int expected)
     {
