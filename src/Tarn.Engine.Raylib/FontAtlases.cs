@@ -102,10 +102,14 @@ internal sealed unsafe class FontAtlas : IDisposable
         int asc = file?.Ascent ?? 0, desc = file?.Descent ?? 0;
         // The rasteriser scales ascent-descent to the pixel size and puts glyph boxes below (int)(ascent * scale).
         Ascent = asc - desc == 0 ? baseSize * 0.8f : (int)(asc * (baseSize / (float)(asc - desc)));
+        var em = file?.UnitsPerEm ?? 0;
+        EmPerHeight = em > 0 && asc - desc > 0 ? (asc - desc) / (float)em : 1f;
         _dirty = true;
     }
 
     public int BaseSize { get; }
+    /// <summary>The rasteriser's size is ascent-to-descent; UI layout sizes are ems: one em is this many of those.</summary>
+    public float EmPerHeight { get; }
     /// <summary>Pixels from the line top to the baseline at <see cref="BaseSize"/>.</summary>
     public float Ascent { get; }
     public RlTexture Texture => _texture;

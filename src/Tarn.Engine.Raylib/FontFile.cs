@@ -30,6 +30,7 @@ internal sealed class FontFile
                 else if (format == 4 && _cmap4 < 0) _cmap4 = (int)off;
             }
         }
+        if (TryTable(span, "head", out var head, out var headLen) && headLen >= 20) UnitsPerEm = U16(span, head + 18);
         if (TryTable(span, "hhea", out var hhea, out var hl) && hl >= 8)
         {
             Ascent = (short)U16(span, hhea + 4);
@@ -41,6 +42,7 @@ internal sealed class FontFile
     public byte[] Data => _data;
     public int Ascent { get; }
     public int Descent { get; }
+    public int UnitsPerEm { get; }
 
     public bool HasGlyph(int codepoint)
     {

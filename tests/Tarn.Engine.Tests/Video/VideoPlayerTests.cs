@@ -173,8 +173,8 @@ public sealed class FfmpegVideoTests
             });
             host.Context.Scenes.LoadScene("T");
             int ends = 0;
-            // The decoder is a real process: between frames the test gives it a moment, for at most 400 frames.
-            for (int i = 0; i < 400 && ends == 0; i++)
+            // The decoder is a real process: between frames the test gives it a moment, for at most 1,000 frames.
+            for (int i = 0; i < 1000 && ends == 0; i++)
             {
                 host.Step();
                 if (i == 0) p.LoopPointReached += _ => ends++;

@@ -30,6 +30,7 @@ public sealed class GameUpdate : IGameUpdate
     public const string PackRefused = "资源包校验失败，已删除损坏的文件";
     public const string UnpackFailed = "资源解压失败";
     public const string VerifyListMissing = "无法获取资源校验列表";
+    public const string NoServerText = "资源设置异常，无法检查版本";
 
     private static string DataFolder => Path.TrimEndingDirectorySeparator(Application.PersistentDataPath);
     public static string SavePath => Path.Combine(DataFolder, GameUpdateDate.OUTPATH);
@@ -65,6 +66,12 @@ public sealed class GameUpdate : IGameUpdate
         {
             case 0: GetTestServerAssetVersion(Decide); break;
             case 1: GetFormalServerVersion(Decide); break;
+            default:
+                // No server kind to ask: the check stops, and says so rather than waiting for ever.
+                Log.Error(NoServerText);
+                SetExaminTip(NoServerText);
+                StartupDialog.QuitOnly(NoServerText);
+                break;
         }
     }
 

@@ -1,0 +1,348 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Tarn.Engine;
+using Tarn.Server;
+using Tarn.Testing;
+using TarnSDK;
+
+namespace Tarn.Integration.Tests;
+
+/// <summary>
+/// The start-up road against the backend on loopback: a headless client over the built shipped folder
+/// (build/StreamingAssets) and a backend serving a copy of build/Hosted.
+/// </summary>
+public sealed class StartupRoadTests : IAsyncLifetime
+{
+    private readonly string _hosted = Path.Combine(Path.GetTempPath(), "tarn-hosted-" + Guid.NewGuid().ToString("N")[..10]);
+    private BackendFixture? _backend;
+    private HeadlessHost? _host;
+
+    private HeadlessHost Host => _host ?? throw new InvalidOperationException("client not started");
+    private BackendFixture Backend => _backend ?? throw new InvalidOperationException("backend not started");
+    private string DataFolder => Host.DataFolder;
+
+    public Task InitializeAsync()
+    {
+        var built = Path.Combine(Repo.Root, "build", "Hosted");
+        if (!File.Exists(Path.Combine(built, "versions.json"))) throw new InvalidOperationException("build/ is missing: run the content builder first");
+        Copy(built, _hosted);
+        return Task.CompletedTask;
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+
+    /// <summary>Changes what the backend publishes before it starts.</summary>
+    private void Publish(params (string Key, string Value)[] values)
+    {
+        var path = Path.Combine(_hosted, "versions.json");
+        var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))!;
+        foreach (var (k, v) in values) map[k] = v;
+        File.WriteAllText(path, JsonSerializer.Serialize(map));
+    }
+
+    private async Task StartAsync(Action<string>? prepareData = null, string startScene = "Check")
+    {
+        _backend = await BackendFixture.StartAsync(s => new BackendSettings
+        {
+            DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, DownloadFolder = _hosted,
+        });
+        ResetClient();
+        _host = new HeadlessHost(resourceRoots: [Repo.Content], scenesFolder: Path.Combine(Repo.Content, "scenes"));
+        Host.Input.ScreenWidth = 1280;
+        Host.Input.ScreenHeight = 720;
+        Copy(Path.Combine(Repo.Root, "build", "StreamingAssets"), Path.Combine(DataFolder, "StreamingAssets"));
+        prepareData?.Invoke(DataFolder);
+        var b = Backend.Backend;
+        StartupSettings.UseLocalBackend(b.BaseAddress, b.DownloadAddress, b.Host, b.TcpPort);
+        StartupSettings.PackTries = 2;
+        GameDateModules.Declared = [typeof(AssetsCheckSDK), typeof(GameSystemInit), typeof(AssetsSetting), typeof(CSVSetting), typeof(GameSetting), typeof(NetSetting)];
+        StartupTemplates.AddRoots(Repo.Content);
+        FrameStartup.BeforeFirstScene(Repo.Content);
+        SceneManager.LoadScene(startScene);
+        Host.Step();
+        FrameStartup.AfterFirstScene();
+    }
+
+    private static void ResetClient()
+    {
+        GameDateRuntime.ResetState();
+        UIManage.ResetState();
+        AssetsManage.ResetForTests();
+        AssetBundleSDK.ResetForTests();
+        AssetBundleLoad.ResetForTests();
+        ConnectLogin.ResetForTests();
+        ConnectLogin.Credentials = new NoCredentialStore();
+        StartupDialog.ResetForTests();
+        StartupSettings.Reset();
+        NetSession.Reset();
+        NetManage.Shutdown();
+        PostManage.Transport = new SystemWebTransport();
+        PostManage.ipConfig = "";
+        Player.token = null;
+        Player.userID = null;
+        Player.isTourists = false;
+        Player.isChecked = false;
+        VersionTable.dict.Clear();
+    }
+
+    /// <summary>Steps frames with a moment for the sockets between them, until the condition holds.</summary>
+    private async Task Until(Func<bool> condition, string what, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            Host.Context.MakeCurrent();
+            if (condition()) return;
+            Host.Step();
+            await Task.Delay(1);
+        }
+        Host.Context.MakeCurrent();
+        Assert.True(condition(), $"{what} not reached in {SceneManager.GetActiveScene().Name}; dialog: {StartupDialog.LastText}; {DialogBody()}; status: {TextAt(Panel(CheckingVersionManager.CheckPanel), "Status")}; shown: {string.Join(",", UIManage.form.GetShowUIS().Select(g => g.Name))}; backend:\n" + string.Join("\n", Backend.Log().TakeLast(6)));
+    }
+
+    private static GameObject? Panel(string key) => UIManage.form.GetUIForms(key) is { ActiveInHierarchy: true } p ? p : null;
+
+    private static string? TextAt(GameObject? root, string path) => root?.Transform.Find(path)?.GetComponent<Text>()?.Value;
+
+    private static string? DialogBody() => TextAt(Panel(CheckingVersionManager.DialogPanel), "Body") ?? TextAt(Panel(MirelEventTool.PopUpKey), "Window/Content");
+
+    private static void Click(GameObject? root, string path)
+    {
+        var button = root?.Transform.Find(path)?.GetComponent<Button>() ?? throw new InvalidOperationException("no button " + path);
+        button.OnClick.Invoke();
+    }
+
+    private string LocalVersion() => new GameUpdate().GetLocalAssetVersion();
+
+    [Fact]
+    public async Task A_first_run_on_an_empty_data_folder_unpacks_the_shipped_pack_and_reaches_the_login_panel()
+    {
+        Publish(("testResVer", "1.0"), ("resVer", "1.0"));
+        await StartAsync();
+
+        await Until(() => Panel(ConnectLogin.LoginPanel) is not null, "login panel");
+        Assert.Equal("Loading", SceneManager.GetActiveScene().Name);
+        Assert.True(File.Exists(Path.Combine(DataFolder, "Date", "element.zip")));
+        Assert.Equal("1.0", LocalVersion());
+        Assert.Equal(0, Player.RunMode);
+        Assert.Null(Panel(GameUpdateDate.LODING_CHECK));
+    }
+
+    [Fact]
+    public async Task A_newer_resource_version_lists_its_notes_downloads_with_progress_and_unpacks_each_pack()
+    {
+        await StartAsync();
+
+        await Until(() => Panel(GameUpdateDate.LODING_POPUP) is not null, "update popup");
+        var popup = Panel(GameUpdateDate.LODING_POPUP);
+        var notes = TextAt(popup, "TopUp/Message/Scroll View/Viewport/Content")!;
+        Assert.Contains("【1.01 版本】资源大小（0.4MB）", notes);
+        Assert.Contains("【1.02 版本】", notes);
+        Assert.DoesNotContain("【1.0 版本】", notes);
+
+        Click(popup, "TopUp/Button/Consent");
+        var loading = UIManage.form.GetUIForms(GameUpdateDate.LODING_LODING)!;
+        var seen = new HashSet<string>();
+        await Until(() =>
+        {
+            if (TextAt(loading, "ValueBack/ValueText") is { Length: > 0 } t) seen.Add(t);
+            return Panel(ConnectLogin.LoginPanel) is not null;
+        }, "login after the update");
+
+        Assert.Contains(seen, t => t.StartsWith("当前下载进度：", StringComparison.Ordinal) && t.EndsWith("更新数量：2/2", StringComparison.Ordinal));
+        Assert.Contains(seen, t => t.EndsWith("更新数量：1/2", StringComparison.Ordinal));
+        Assert.Equal("1.02", LocalVersion());
+        Assert.True(File.Exists(Path.Combine(DataFolder, "Date", "1.01.zip")));
+        Assert.True(File.Exists(Path.Combine(DataFolder, "Date", "1.02.zip")));
+    }
+
+    public static TheoryData<string, (string, string)[], string> Dialogs => new()
+    {
+        { "maintenance", [("whetherMaintain", "1"), ("maintenancePlatform", "0"), ("maintenanceVersion", "1.0.0"), ("maintenanceTime", "系统维护中，预计 10:00 结束")], "系统维护中，预计 10:00 结束" },
+        { "newer application", [("gameVersion", "1.0.1"), ("gameVersionNew", "1.0.1")], CheckingAPPVersion.NewAppText },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public async Task The_check_scene_ends_in_its_dialog(string name, (string, string)[] published, string body)
+    {
+        Publish(published);
+        await StartAsync();
+
+        await Until(() => TextAt(Panel(CheckingVersionManager.DialogPanel), "Body") is { Length: > 0 }, name + " dialog");
+        var dialog = Panel(CheckingVersionManager.DialogPanel);
+        Assert.Equal(body, TextAt(dialog, "Body"));
+        Assert.Equal("通知", TextAt(dialog, "Title"));
+        Assert.True(dialog!.Transform.Find("Buttons/ButtonA")!.GameObject.ActiveSelf);
+        Assert.False(dialog.Transform.Find("Buttons/ButtonB")!.GameObject.ActiveSelf);
+        Assert.Equal("Check", SceneManager.GetActiveScene().Name);
+        Click(dialog, "Buttons/ButtonA");
+        Assert.True(Host.Context.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(false, "206")]
+    // A part longer than the pack cannot be continued: it is dropped and the pack fetched again from its first byte.
+    [InlineData(true, "416")]
+    public async Task A_download_cut_mid_way_resumes_from_the_bytes_it_has(bool overlong, string status)
+    {
+        var pack = Path.Combine(_hosted, "Local", "TestServer", "1.01.zip");
+        var bytes = File.ReadAllBytes(pack);
+        await StartAsync(data =>
+        {
+            Directory.CreateDirectory(Path.Combine(data, "Date"));
+            var part = overlong ? Enumerable.Repeat((byte)'x', bytes.Length + 100).ToArray() : bytes[..(bytes.Length / 2)];
+            File.WriteAllBytes(Path.Combine(data, "Date", "1.01.zip" + PackDownload.PartSuffix), part);
+        });
+
+        await Until(() => Panel(GameUpdateDate.LODING_POPUP) is not null, "update popup");
+        Click(Panel(GameUpdateDate.LODING_POPUP), "TopUp/Button/Consent");
+        await Until(() => Panel(ConnectLogin.LoginPanel) is not null, "login after the update");
+
+        Assert.Equal("1.02", LocalVersion());
+        Assert.Contains(Backend.Log(), l => l.Contains("/download/Local/TestServer/1.01.zip " + status, StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(DataFolder, "Date", "1.01.zip" + PackDownload.PartSuffix)));
+    }
+
+    [Fact]
+    public async Task A_corrupt_pack_is_refused_and_the_player_may_retry_or_quit()
+    {
+        var pack = Path.Combine(_hosted, "Local", "TestServer", "1.01.zip");
+        var bytes = File.ReadAllBytes(pack);
+        bytes[bytes.Length / 2] ^= 0xFF;
+        File.WriteAllBytes(pack, bytes);
+        await StartAsync();
+
+        await Until(() => Panel(GameUpdateDate.LODING_POPUP) is not null, "update popup");
+        Click(Panel(GameUpdateDate.LODING_POPUP), "TopUp/Button/Consent");
+        await Until(() => StartupDialog.LastText == GameUpdate.PackRefused && Panel(MirelEventTool.PopUpKey) is not null, "refusal dialog");
+
+        Assert.Equal("1.0", LocalVersion());
+        Assert.False(File.Exists(Path.Combine(DataFolder, "Date", "1.01.zip")));
+        Assert.Null(Panel(ConnectLogin.LoginPanel));
+        var dialog = Panel(MirelEventTool.PopUpKey)!;
+        Assert.Equal([StartupDialog.RetryLabel, StartupDialog.QuitLabel],
+            dialog.Transform.Find("Window/Buttons")!.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.Find("Text")!.GetComponent<Text>()!.Value));
+    }
+
+    [Fact]
+    public async Task A_shipped_pack_that_fails_its_checksum_is_not_unpacked_and_the_next_start_tries_again()
+    {
+        await StartAsync(data =>
+        {
+            var shipped = Path.Combine(data, "StreamingAssets", "Date", "element.zip");
+            var b = File.ReadAllBytes(shipped);
+            b[^10] ^= 0xFF;
+            File.WriteAllBytes(shipped, b);
+        });
+
+        await Until(() => StartupDialog.LastText == GameUpdate.PackRefused, "refusal dialog");
+        Assert.False(File.Exists(Path.Combine(DataFolder, "Date", "element.zip")));
+        Assert.Equal("", LocalVersion());
+    }
+
+    private async Task<UILoginPanel> LoginPanelAsync()
+    {
+        Publish(("testResVer", "1.0"), ("resVer", "1.0"));
+        await StartAsync();
+        await Until(() => Panel(ConnectLogin.LoginPanel) is not null, "login panel");
+        return Panel(ConnectLogin.LoginPanel)!.GetComponent<UILoginPanel>()!;
+    }
+
+    [Fact]
+    public async Task The_demo_account_logs_in_and_the_login_end_connects_the_game_server()
+    {
+        var panel = await LoginPanelAsync();
+        panel.Account!.Text = BackendFixture.DemoPhone;
+        panel.Password!.Text = BackendFixture.DemoPassword;
+        panel.Remember!.IsOn = true;
+        panel.Login();
+
+        await Until(() => Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
+        Assert.False(string.IsNullOrEmpty(Player.token));
+        Assert.False(string.IsNullOrEmpty(Player.userID));
+        Assert.Equal(Player.PlayerName, TextAt(Panel(ConnectLogin.LoginEndPanel), "Window/PlayerNameText"));
+        await Until(() => NetManage.Instance.value.isConnected, "game server link");
+        // Without a protected store only the account is remembered, and no automatic login is promised.
+        Assert.Equal(BackendFixture.DemoPhone, PlayerPrefs.GetString(ConnectLogin.KeyAccount));
+        Assert.Equal(0, PlayerPrefs.GetInt(ConnectLogin.KeyState));
+        Assert.DoesNotContain(BackendFixture.DemoPassword, File.ReadAllText(Path.Combine(DataFolder, "prefs.json")));
+        var log = Path.Combine(DataFolder, "Log.txt");
+        if (File.Exists(log)) Assert.DoesNotContain(BackendFixture.DemoPassword, File.ReadAllText(log));
+    }
+
+    [Fact]
+    public async Task A_wrong_password_shows_the_servers_message()
+    {
+        var panel = await LoginPanelAsync();
+        panel.Account!.Text = BackendFixture.DemoPhone;
+        panel.Password!.Text = "wrong-password";
+        panel.Login();
+
+        await Until(() => Panel(Vosk.PopUpWindowTool.PanelKey) is not null, "message box");
+        var message = TextAt(Panel(Vosk.PopUpWindowTool.PanelKey), Vosk.PopUpWindowTool.MessagePath)!;
+        Assert.False(string.IsNullOrEmpty(ConnectLogin.SeverMessage));
+        Assert.Equal("<color='#FFEE42'>" + ConnectLogin.SeverMessage + " </color>", message);
+        Assert.Equal(ConnectLogin.SeverMessage, panel.TipsText!.Value);
+        Assert.True(string.IsNullOrEmpty(Player.token));
+        Assert.Null(Panel(ConnectLogin.LoginEndPanel));
+    }
+
+    [Fact]
+    public async Task A_visitor_enters_without_a_request_and_register_without_a_session_stays()
+    {
+        var panel = await LoginPanelAsync();
+        panel.Register();
+        Assert.NotNull(Panel(ConnectLogin.LoginPanel));
+        Assert.Null(Panel(ConnectLogin.LoginEndPanel));
+        Assert.Equal(UILoginPanel.EmptyText, panel.TipsText!.Value);
+
+        var logins = Backend.Log().Count(l => l.Contains("/app/user/loginNew", StringComparison.Ordinal));
+        panel.Visitor();
+        Assert.True(Player.isTourists);
+        Assert.Equal(UILoginPanel.VisitorRole, Player.castingRole);
+        await Until(() => SceneManager.GetActiveScene().Name == StartupSettings.WorldScene, "world scene");
+        Assert.Equal(logins, Backend.Log().Count(l => l.Contains("/app/user/loginNew", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_login_without_a_reply_ends_in_a_time_out_message()
+    {
+        var panel = await LoginPanelAsync();
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var accepted = silent.AcceptTcpClientAsync();
+        PostManage.ipConfig = "http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port;
+        StartupSettings.ReplyTimeout = 2f;
+        panel.Account!.Text = BackendFixture.DemoPhone;
+        panel.Password!.Text = BackendFixture.DemoPassword;
+        panel.Login();
+
+        await Until(() => Panel(Vosk.PopUpWindowTool.PanelKey) is not null, "time-out message");
+        Assert.Equal(ConnectLogin.TimeoutText, TextAt(Panel(Vosk.PopUpWindowTool.PanelKey), Vosk.PopUpWindowTool.MessagePath));
+        Assert.Equal(ConnectLogin.TimeoutText, panel.TipsText!.Value);
+        Assert.False(ConnectLogin.Instance.Pending);
+        (await accepted).Dispose();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_host is not null)
+        {
+            _host.Context.MakeCurrent();
+            NetManage.Instance.tcp.UnConnect();
+            NetManage.Shutdown();
+            GameDateModules.Declared = GameDateModules.Default;
+            ResetClient();
+            _host.Dispose();
+        }
+        if (_backend is not null) await _backend.DisposeAsync();
+        try { Directory.Delete(_hosted, true); } catch (DirectoryNotFoundException) { }
+    }
+}
