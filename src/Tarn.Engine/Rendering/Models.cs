@@ -148,6 +148,14 @@ public sealed class ModelRenderer : Renderer
 
     public override Bounds Bounds => _model is null ? new Bounds(Transform.Position, Vector3.Zero) : _model.Bounds.Transformed(Transform.LocalToWorldMatrix);
 
+    // Skinned models move outside their rest bounds; only static ones are left out of views.
+    internal override bool CullingBounds(out Bounds bounds)
+    {
+        if (_model is null || _model.Skinned || _model.Bounds.Extents == Vector3.Zero) { bounds = default; return false; }
+        bounds = Bounds;
+        return true;
+    }
+
     /// <summary>Plays an animation of the model from its start; false when the model has none of that name.</summary>
     public bool Play(string name)
     {

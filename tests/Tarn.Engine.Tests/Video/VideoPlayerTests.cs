@@ -98,6 +98,16 @@ public sealed class VideoPlayerTests
     }
 
     [Fact]
+    public void Closing_the_context_closes_the_decoders()
+    {
+        var (host, p, factory) = Make(() => new ScriptedDecoder(Info, 5));
+        p.Play();
+        host.Step();
+        host.Dispose();
+        Assert.True(factory.Opened.Single().decoder.Disposed);
+    }
+
+    [Fact]
     public void A_decoder_error_is_raised_once_and_stops_playing()
     {
         var (host, p, _) = Make(() => new ScriptedDecoder(Info, 0, "The video could not be opened"));

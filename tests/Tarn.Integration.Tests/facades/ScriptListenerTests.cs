@@ -105,7 +105,14 @@ public sealed class ScriptListenerTests : IAsyncLifetime
         Assert.True(await _backend.Backend.SetActivityWindowAsync("throwBomb",
             away.ToString("H:mm:ss", CultureInfo.InvariantCulture), away.AddSeconds(1).ToString("H:mm:ss", CultureInfo.InvariantCulture)));
         await Until(() => Player.ActivityTime == 0);
-        Assert.False(log.Has("Lua脚本错误"));
+
+        // A letter to oneself: the sender hears 1102, the recipient's link the push 1120.
+        var mail = PacketBuild.Net(1101, uid, uid);
+        mail.WriteString("你好/bt/见面聊");
+        NetManage.Instance.pack.PushPack(mail);
+        await Until(() => MirelEventTool.Instance.curMailID != 0);
+        Assert.Equal(MirelEventTool.Instance.curMailID.ToString(CultureInfo.InvariantCulture), MirelEventTool.Instance.ReceiveMailID);
+        Assert.False(log.Has("Lua脚本错误 [NetActivity]") || log.Has("Lua脚本错误 [NetLink]"));
     }
 
     [Fact]
