@@ -145,6 +145,24 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void A_menu_that_cannot_be_loaded_does_not_leave_the_player_held()
+    {
+        var control = new GameObject("Control").AddComponent<ControlManage>();
+        var avatar = _w.Avatar(Vector3.Zero);
+        UIManage.PanelAssets = new NoPanels();
+        MirelEventTool.Instance.OpenMenuPrefab();
+        Assert.Null(HudWorld.Panel(GAV_UIBehaviour.MenuKey));
+        Assert.Equal(RigidbodyConstraints.FreezeRotation, avatar.GetComponent<Rigidbody>()!.Constraints);
+        EngineObject.Destroy(control.GameObject);
+    }
+
+    private sealed class NoPanels : IPanelAssets
+    {
+        public GameObject? Load(string key) => null;
+        public void Release(string key) { }
+    }
+
+    [Fact]
     public void The_life_bar_only_fades_with_the_fixed_layer_unless_all_panels_switch()
     {
         var bar = new GameObject(GavKeshTool.LifeBar);
