@@ -16,6 +16,8 @@ public sealed record AppOptions
     public string? ContentRoot { get; init; }
     /// <summary>Runs without the embedded backend (the client then reaches only the addresses of its settings).</summary>
     public bool NoBackend { get; init; }
+    /// <summary>The launch URL (deep link), given as a plain argument or with --url.</summary>
+    public string? Url { get; init; }
 
     /// <summary>Frames run before a screenshot when no frame count is given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -31,6 +33,7 @@ public sealed record AppOptions
           --width, --height  window size in pixels
           --content-root DIR folder holding content/ (found beside the program or above it when absent)
           --no-backend       do not start the embedded local backend
+          --url URL          launch URL (deep link); a bare argument with "://" counts as one too
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string? error)
@@ -66,6 +69,8 @@ public sealed record AppOptions
                     "--height" => o with { Height = Positive(16384) },
                     "--content-root" => o with { ContentRoot = Value() },
                     "--no-backend" => o with { NoBackend = true },
+                    "--url" => o with { Url = Value() },
+                    _ when !a.StartsWith("--", StringComparison.Ordinal) && a.Contains("://", StringComparison.Ordinal) => o with { Url = a },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };
             }

@@ -31,6 +31,9 @@ public sealed class ClientStartup : IAsyncDisposable
     public static void BeforeFirstScene(string contentFolder)
     {
         StartupTemplates.AddRoots(contentFolder);
+        // Seams between subsystems that the composition root joins.
+        NetSession.VoiceUserId = () => GMEVoice.UserId;
+        GameSystemInit.InitEquipPanel = () => new OST.UtilityScript().InitEquipPanel();
         FrameStartup.BeforeFirstScene(contentFolder);
     }
 

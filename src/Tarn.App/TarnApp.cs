@@ -81,6 +81,8 @@ public sealed class TarnApp : IDisposable
     {
         await using var startup = new ClientStartup();
         if (!_options.NoBackend) await startup.StartBackendAsync(ContentRoot, Context.Paths.PersistentData, cancel);
+        // The launch URL is known before the services start, so the deep-link service reads it at its start.
+        if (_options.Url is { } url) Application.SetDeepLink(url, false);
         ClientStartup.BeforeFirstScene(Path.Combine(ContentRoot, "content"));
         if (!LoadStartScene()) return 1;
         int? limit = _options.FrameLimit;

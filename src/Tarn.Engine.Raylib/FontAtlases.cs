@@ -82,18 +82,24 @@ internal sealed class FontAtlases : IDisposable
 
 /// <summary>
 /// One font file rasterised at one pixel size into a texture of its own packing (Raylib's packer misjudges the
-/// atlas size for small sets), with the ascent that places glyphs on a baseline.
+/// atlas size for small sets), with the ascent that places glyphs on a baseline. New codepoints are rasterised on
+/// their own and packed after the ones already there, so a new word costs only its new glyphs.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
     public const int GlyphPadding = 2;
-    private const int MaxAtlas = 4096;
+    private const int StartSize = 256, MaxAtlas = 4096;
 
     private readonly byte[] _data;
-    private readonly HashSet<int> _wanted = new() { '?' };
+    private readonly HashSet<int> _wanted = new();
+    private readonly HashSet<int> _pending = new() { '?' };
     private readonly Dictionary<int, (Rectangle rec, int offsetX, int offsetY, int advance)> _glyphs = new();
     private RlTexture _texture;
-    private bool _loaded, _dirty;
+    private bool _loaded;
+    private byte[] _pixels = [];
+    private int _size;
+    private int _x = GlyphPadding, _y = GlyphPadding, _row;
+    private bool _full;
 
     public FontAtlas(FontFile? file, int baseSize)
     {
@@ -104,7 +110,6 @@ internal sealed unsafe class FontAtlas : IDisposable
         Ascent = asc - desc == 0 ? baseSize * 0.8f : (int)(asc * (baseSize / (float)(asc - desc)));
         var em = file?.UnitsPerEm ?? 0;
         EmPerHeight = em > 0 && asc - desc > 0 ? (asc - desc) / (float)em : 1f;
-        _dirty = true;
     }
 
     public int BaseSize { get; }
@@ -114,19 +119,22 @@ internal sealed unsafe class FontAtlas : IDisposable
     public float Ascent { get; }
     public RlTexture Texture => _texture;
     public bool Loaded => _loaded;
-    public int Count => _wanted.Count;
+    public int Count => _glyphs.Count;
+    /// <summary>Side of the atlas texture in pixels.</summary>
+    public int Size => _size;
 
     public void Require(int codepoint)
     {
         if (codepoint < 32 && codepoint != '\t') return;
-        if (_wanted.Add(codepoint)) _dirty = true;
+        if (_wanted.Add(codepoint)) _pending.Add(codepoint);
     }
 
+    /// <summary>Rasterises and packs the codepoints asked for since the last build.</summary>
     public void Build()
     {
-        if (!_dirty || _data.Length == 0) return;
-        _dirty = false;
-        var cps = _wanted.Order().ToArray();
+        if (_pending.Count == 0 || _data.Length == 0) return;
+        var cps = _pending.Order().ToArray();
+        _pending.Clear();
         GlyphInfo* info;
         fixed (byte* d = _data)
         fixed (int* c = cps)
@@ -138,56 +146,73 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     private void Pack(GlyphInfo* info, int count)
     {
-        var order = Enumerable.Range(0, count).OrderByDescending(i => info[i].Image.Height).ToArray();
-        int size = 256;
-        Rectangle[] place;
-        while (!TryShelves(info, order, size, out place) && size < MaxAtlas) size *= 2;
-        int height = size;
-        var pixels = new byte[size * height * 4];
-        _glyphs.Clear();
-        for (int i = 0; i < count; i++)
+        if (_size == 0) Grow(StartSize);
+        int sizeBefore = _size, top = int.MaxValue, bottom = 0;
+        foreach (var i in Enumerable.Range(0, count).OrderByDescending(i => info[i].Image.Height))
         {
             var g = info[i];
-            var r = place[i];
-            if (r.Width < 0) continue;
-            var img = g.Image;
-            var src = (byte*)img.Data;
+            int w = g.Image.Width, h = g.Image.Height;
+            if (!Place(w, h, out var x, out var y))
+            {
+                if (!_full) Debug.LogWarning($"Font atlas of {BaseSize} px is full; some glyphs are left out");
+                _full = true;
+                continue;
+            }
+            var src = (byte*)g.Image.Data;
             if (src != null)
-                for (int y = 0; y < img.Height; y++)
-                    for (int x = 0; x < img.Width; x++)
+                for (int row = 0; row < h; row++)
+                    for (int col = 0; col < w; col++)
                     {
-                        int at = (((int)r.Y + y) * size + (int)r.X + x) * 4;
-                        pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
-                        pixels[at + 3] = src[y * img.Width + x];
+                        int at = ((y + row) * _size + x + col) * 4;
+                        _pixels[at] = _pixels[at + 1] = _pixels[at + 2] = 255;
+                        _pixels[at + 3] = src[row * w + col];
                     }
-            _glyphs[g.Value] = (r, g.OffsetX, g.OffsetY, g.AdvanceX);
+            _glyphs[g.Value] = (new Rectangle(x, y, w, h), g.OffsetX, g.OffsetY, g.AdvanceX);
+            top = Math.Min(top, y); bottom = Math.Max(bottom, y + h);
         }
-        if (_loaded) RL.UnloadTexture(_texture);
-        fixed (byte* p = pixels)
+        if (!_loaded || _size != sizeBefore || _texture.Width != _size) Upload();
+        else if (bottom > top)
+            fixed (byte* p = &_pixels[top * _size * 4])
+                Rlgl.UpdateTexture(_texture.Id, 0, top, _size, bottom - top, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
+    // Shelves across the atlas; a full atlas doubles, keeping what is packed where it is.
+    private bool Place(int w, int h, out int x, out int y)
+    {
+        while (true)
         {
-            var id = Rlgl.LoadTexture(p, size, height, PixelFormat.UncompressedR8G8B8A8, 1);
-            _texture = new RlTexture { Id = id, Width = size, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (_x + w + GlyphPadding > _size) { _x = GlyphPadding; _y += _row + GlyphPadding; _row = 0; }
+            if (w + 2 * GlyphPadding <= _size && _y + h + GlyphPadding <= _size)
+            {
+                x = _x; y = _y;
+                _x += w + GlyphPadding;
+                _row = Math.Max(_row, h);
+                return true;
+            }
+            if (_size >= MaxAtlas) { x = y = 0; return false; }
+            Grow(_size * 2);
+        }
+    }
+
+    private void Grow(int size)
+    {
+        var bigger = new byte[size * size * 4];
+        for (int row = 0; row < _size; row++) Array.Copy(_pixels, row * _size * 4, bigger, row * size * 4, _size * 4);
+        // The shelf in progress continues into the new width.
+        _pixels = bigger;
+        _size = size;
+    }
+
+    private void Upload()
+    {
+        if (_loaded) RL.UnloadTexture(_texture);
+        fixed (byte* p = _pixels)
+        {
+            var id = Rlgl.LoadTexture(p, _size, _size, PixelFormat.UncompressedR8G8B8A8, 1);
+            _texture = new RlTexture { Id = id, Width = _size, Height = _size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         RL.SetTextureFilter(_texture, TextureFilter.Bilinear);
         _loaded = true;
-    }
-
-    // Rows of glyphs sorted by height; a glyph that does not fit at the largest size is left out (Width -1).
-    private static bool TryShelves(GlyphInfo* info, int[] order, int size, out Rectangle[] place)
-    {
-        place = new Rectangle[order.Length];
-        int x = GlyphPadding, y = GlyphPadding, row = 0;
-        bool all = true;
-        foreach (var i in order)
-        {
-            int w = info[i].Image.Width, h = info[i].Image.Height;
-            if (x + w + GlyphPadding > size) { x = GlyphPadding; y += row + GlyphPadding; row = 0; }
-            if (y + h + GlyphPadding > size || w + 2 * GlyphPadding > size) { place[i] = new Rectangle(0, 0, -1, -1); all = false; continue; }
-            place[i] = new Rectangle(x, y, w, h);
-            x += w + GlyphPadding;
-            row = Math.Max(row, h);
-        }
-        return all;
     }
 
     /// <summary>Atlas rectangle and box offset of a codepoint, at <see cref="BaseSize"/>.</summary>

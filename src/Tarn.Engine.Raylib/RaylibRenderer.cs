@@ -393,9 +393,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (item.Animation >= 0 && item.Animation < e.AnimationCount && e.Animations[item.Animation].FrameCount > 0)
             {
                 var anim = e.Animations[item.Animation];
-                // Raylib bakes glTF animations at 60 frames a second.
-                int frame = (int)(item.AnimationTime * 60) % anim.FrameCount;
-                RL.UpdateModelAnimation(model, anim, frame < 0 ? frame + anim.FrameCount : frame);
+                // Raylib bakes glTF animations at 60 frames a second; a one-shot holds its last frame.
+                int frame = (int)(item.AnimationTime * 60);
+                frame = item.Loop ? ((frame % anim.FrameCount) + anim.FrameCount) % anim.FrameCount : Math.Clamp(frame, 0, anim.FrameCount - 1);
+                RL.UpdateModelAnimation(model, anim, frame);
             }
             var world = Matrix4x4.Transpose(model.Transform) * item.World;
             // glTF winds its fronts the other way round from the engine; the file-to-engine mirror makes up for it,

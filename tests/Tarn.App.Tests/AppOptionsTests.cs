@@ -32,9 +32,20 @@ public sealed class AppOptionsTests
     [InlineData(new[] { "--width", "99999" }, "to 16384")]
     [InlineData(new[] { "--screenshot", "shot.bmp" }, ".png or .jpg")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "stray" }, "unknown option 'stray'")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.False(AppOptions.TryParse(args, out _, out var error));
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "tarn://open?Loading" }, "tarn://open?Loading")]
+    [InlineData(new[] { "--url", "tarn://open?Check", "--headless" }, "tarn://open?Check")]
+    [InlineData(new[] { "--headless" }, null)]
+    public void The_launch_url_is_a_bare_argument_or_given_with_its_flag(string[] args, string? url)
+    {
+        Assert.True(AppOptions.TryParse(args, out var o, out var e), e);
+        Assert.Equal(url, o.Url);
     }
 }

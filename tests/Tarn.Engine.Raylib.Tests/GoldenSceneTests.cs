@@ -170,6 +170,33 @@ public sealed class GoldenSceneTests(WindowFixture window)
     }
 
     [DisplayFact]
+    public async Task A_skinned_gltf_animation_bends_the_model_by_name()
+    {
+        var pictures = new List<Picture>();
+        foreach (var time in new[] { 0f, 1f })
+        {
+            var shot = await Shoot(time == 0 ? "bend-rest" : "bend", ctx =>
+            {
+                MainCamera(new Vector3(0, 1.2f, -4), new Vector3(0, 1.2f, 0));
+                var model = ModelAsset.Load(Path.Combine(WindowFixture.RepoRoot, "tests", "Tarn.Engine.Raylib.Tests", "fixtures", "bender.gltf"));
+                var r = new GameObject("Bender").AddComponent<ModelRenderer>();
+                r.Model = model;
+                Assert.True(r.Play("Bend"));
+                r.AnimationSpeed = 0;
+                r.Loop = false;
+                r.AnimationTime = time;
+            });
+            pictures.Add(Picture.Load(shot));
+            if (time == 0) File.Delete(shot); else await Check("bend", shot);
+        }
+        int GreenAt(Picture p, int x0, int y0) { int n = 0; for (int y = y0; y < y0 + 30; y++) for (int x = x0; x < x0 + 20; x++) { var c = p.At(x, y); if (c.g > 60 && c.g > c.r + 30 && c.g > c.b + 30) n++; } return n; }
+        // At rest the bar stands straight up; bent, its upper half leaves that place for the right.
+        Assert.True(GreenAt(pictures[0], 149, 125) > 400, $"rest top {GreenAt(pictures[0], 149, 125)}");
+        Assert.True(GreenAt(pictures[1], 149, 125) < 100, $"bent top {GreenAt(pictures[1], 149, 125)}");
+        Assert.True(GreenAt(pictures[1], 180, 100) > 300, $"bent to the right {GreenAt(pictures[1], 180, 100)}");
+    }
+
+    [DisplayFact]
     public async Task Tone_mapping_ambient_occlusion_and_depth_of_field_switch_on_at_run_time()
     {
         string? plain = null;

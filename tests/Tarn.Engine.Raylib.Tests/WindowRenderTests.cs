@@ -123,6 +123,113 @@ public sealed class WindowRenderTests(WindowFixture window)
     }
 
     [DisplayFact]
+    public async Task A_world_space_canvas_draws_in_its_cameras_view_behind_nearer_objects()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "tarn-worldui-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        try
+        {
+            await window.Run(host =>
+            {
+                var clock = new ManualClock();
+                using var ctx = new EngineContext(host.Options(new EngineOptions { Clock = clock }));
+                Camera cam = null!;
+                ctx.Scenes.Register("W", _ =>
+                {
+                    cam = new GameObject("Camera").AddComponent<Camera>();
+                    cam.ClearFlags = CameraClearFlags.SolidColor;
+                    cam.BackgroundColor = Color.Black;
+                    cam.Transform.Position = new Vector3(0, 0, -3);
+                    // A cube in front of the canvas's left half hides it there.
+                    var cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+                    cube.Transform.Position = new Vector3(-0.5f, 0.5f, -1);
+                    cube.Transform.LocalScale = new Vector3(0.5f);
+                    cube.GetComponent<MeshRenderer>()!.Material = new Material("Unlit/Color") { Color = new Color(0, 0, 1) };
+                });
+                RenderSystem.Of(ctx).FrameBuilt += frame =>
+                {
+                    // 200 x 100 canvas units, a hundredth of a unit each, centred on the origin.
+                    var list = new UiDrawList { WorldCamera = cam, CanvasToWorld = Matrix4x4.CreateTranslation(-100, 0, 0) * Matrix4x4.CreateScale(0.01f) };
+                    var quad = new UiDrawCommand { Kind = UiDrawKind.Triangles };
+                    var m = new Color(1, 0, 1);
+                    quad.Vertices.AddRange([new(new(0, 0), default, m), new(new(200, 0), default, m), new(new(200, 100), default, m), new(new(0, 100), default, m)]);
+                    quad.Indices.AddRange([0, 1, 2, 0, 2, 3]);
+                    list.Commands.Add(quad);
+                    frame.Overlays.Add(list);
+                };
+                ctx.Scenes.LoadScene("W");
+                return host.Run(ctx, 3, clock, 1f / 60f, f => { if (f == 2) RenderSystem.Of(ctx).RequestCapture(shot); });
+            });
+            var pic = Picture.Load(shot);
+            // The canvas spans x -1..1, y 0..1 at z 0, seen from z -3: above the middle of the screen.
+            Assert.True(pic.CountNear(200, 130, 30, 20, (255, 0, 255), 10) > 550, "canvas right of centre");
+            Assert.True(pic.CountNear(200, 90, 30, 20, (0, 0, 0), 10) > 550, "nothing below the canvas");
+            Assert.True(pic.CountNear(102, 166, 10, 10, (0, 0, 255), 10) > 90, "the nearer cube covers it");
+        }
+        finally { File.Delete(shot); }
+    }
+
+    public static TheoryData<float, float, float, float, string> TextureCases => new()
+    {
+        // scale, offset; then the colours seen at the quad's four quarters: bottom-left, bottom-right, top-left, top-right
+        { 1, 1, 0, 0, "RBGW" },
+        { 1, 1, 0.5f, 0, "BRWG" },
+        { 1, 1, 0, 0.5f, "GWRB" },
+        { 2, 2, 0, 0, "RRRR" },   // four repeats: each quarter's centre falls on a corner of four cells; see below
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(TextureCases))]
+    public async Task Main_textures_keep_their_rows_and_follow_offset_and_scale(float sx, float sy, float ox, float oy, string expected)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "tarn-tex-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        try
+        {
+            await window.Run(host =>
+            {
+                var clock = new ManualClock();
+                using var ctx = new EngineContext(host.Options(new EngineOptions { Clock = clock }));
+                ctx.Scenes.Register("Tex", _ =>
+                {
+                    var cam = new GameObject("Camera").AddComponent<Camera>();
+                    cam.ClearFlags = CameraClearFlags.SolidColor;
+                    cam.Orthographic = true;
+                    cam.OrthographicSize = 1;
+                    cam.Transform.Position = new Vector3(0, 0, -5);
+                    // Rows from the bottom: red, blue along the bottom; green, white along the top.
+                    var tex = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+                    tex.SetPixel(0, 0, new Color(1, 0, 0)); tex.SetPixel(1, 0, new Color(0, 0, 1));
+                    tex.SetPixel(0, 1, new Color(0, 1, 0)); tex.SetPixel(1, 1, Color.White);
+                    tex.Apply();
+                    var quad = GameObject.CreatePrimitive(PrimitiveType.Quad);
+                    quad.Transform.LocalScale = new Vector3(2, 2, 1);
+                    var m = new Material("Unlit/Texture") { MainTexture = tex, MainTextureScale = new Vector2(sx, sy), MainTextureOffset = new Vector2(ox, oy) };
+                    quad.GetComponent<MeshRenderer>()!.SharedMaterial = m;
+                });
+                ctx.Scenes.LoadScene("Tex");
+                return host.Run(ctx, 3, clock, 1f / 60f, f => { if (f == 2) RenderSystem.Of(ctx).RequestCapture(shot); });
+            });
+            var pic = Picture.Load(shot);
+            // The quad spans the screen's height (240 px) around the centre: quarters at x 100/220, y 60/180.
+            char Sample(int x, int y)
+            {
+                var (r, g, b) = pic.At(x, y);
+                return (r > 200, g > 200, b > 200) switch
+                {
+                    (true, false, false) => 'R', (false, true, false) => 'G', (false, false, true) => 'B', (true, true, true) => 'W', _ => '?',
+                };
+            }
+            if (sx == 2)
+            {
+                // Repeated twice: the bottom-left cell of each quarter is red again.
+                Assert.Equal("RRRR", new string([Sample(70, 30), Sample(130 + 60, 30), Sample(70, 150), Sample(190, 150)]));
+                Assert.Equal('W', Sample(130, 90));
+            }
+            else Assert.Equal(expected, new string([Sample(100, 60), Sample(220, 60), Sample(100, 180), Sample(220, 180)]));
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [DisplayFact]
     public async Task A_camera_with_a_render_texture_draws_into_it_and_not_onto_the_screen()
     {
         var pixels = await window.Run(host =>

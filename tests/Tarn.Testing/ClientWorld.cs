@@ -9,12 +9,15 @@ namespace Tarn.Testing;
 /// </summary>
 public sealed class ClientWorld : IDisposable
 {
-    public ClientWorld(params Type[] services)
+    public ClientWorld(params Type[] services) : this(null, services) { }
+
+    /// <param name="render">A render backend for tests that capture the screen; none by default.</param>
+    public ClientWorld(IRenderBackend? render, params Type[] services)
     {
         GameDateRuntime.ResetState();
         UIManage.ResetState();
         AssetsManage.ResetForTests();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(render: render);
         Host.Input.ScreenWidth = 1280;
         Host.Input.ScreenHeight = 720;
         AddressableSystem.Of(Host.Context).AddCatalog(Repo.TemplateCatalog(), Path.Combine(Repo.Content, "templates"));

@@ -1,7 +1,9 @@
--- Activity counters: the bomb-throwing window and the player's bombs, as the game server reports them.
+-- Activity counters: the bomb-throwing window and the player's bombs, as the game server reports them, and the
+-- end of the treasure hunt for players in its channel.
 local net = require "NetCommon"
 
 local THROW_BOMB = "throwBomb"
+local TREASURE = "treasure"
 local handlers = {}
 
 local function setBombs(n)
@@ -19,6 +21,10 @@ handlers[2240] = function(p)
   local name = p:ReadString()
   local open = p:ReadInt()
   if name == THROW_BOMB then TarnSDK.Player.ActivityTime = open end
+  -- A closed treasure hunt puts its players back into the first channel.
+  if name == TREASURE and open == 0 and MirelEventTool.Instance:GetCurChannelType() == 2 then
+    MirelEventTool.Instance:KickOutChannel()
+  end
 end
 
 -- 2626: int bombs.

@@ -15,7 +15,10 @@ public sealed partial class MirelEventTool
     /// <summary>The logged-in user id as an integer, 0 when there is none; a text that is no decimal integer is a format error.</summary>
     private static int OwnUid() => GMEVoice.UserId is null ? 0 : PacketBuild.Uid(GMEVoice.UserId);
 
-    private static GameObject? MailGlow() => UIManage.coreDate.canvas?.Transform.Find(MailGlowPath)?.GameObject;
+    /// <summary>The glow of the mail button; the instant column's object bears its panel key under the fixed layer.</summary>
+    private static GameObject? MailGlow() =>
+        UIManage.coreDate.canvas?.Transform.Find(MailGlowPath)?.GameObject
+        ?? UIManage.coreDate.fixation?.Find(InstantUI_Panel.PanelKey + "/DisplayButton/Mail/Guang")?.GameObject;
 
     public void GetCurAllMail() => NetManage.Instance.pack.PushPack(PacketBuild.Net(MailListRequest, OwnUid()));
 
@@ -44,7 +47,16 @@ public sealed partial class MirelEventTool
     /// <summary>A letter arrived: a pigeon flies across the view for 5 s and the mail button glows.</summary>
     public void ReceiveMailEffect(int mailId)
     {
-        var pigeon = AssetBundleSDK.Instance.updataManage.LoadAsset("maileffect", "Gezi", typeof(GameObject)) as GameObject;
+        GameObject? pigeon = null;
+        try
+        {
+            pigeon = AssetBundleSDK.Instance.updataManage.LoadAsset("maileffect", "Gezi", typeof(GameObject)) as GameObject;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // Without the effect the letter is still announced.
+            Log.Warning("飞鸽特效加载失败：" + e.Message);
+        }
         MailGlow()?.SetActive(true);
         if (pigeon is not null && Camera.Main is { } cam)
         {

@@ -4,6 +4,8 @@
 /// </summary>
 public sealed class SingleManager : Vosk.Singleton<SingleManager>
 {
+    public DRET.UtilityScript utilityScript => new();
+    public DRET.ExportDataUtil exportDataUtil => new();
     public DRET.LimitedName limitedName => new();
     public DRET.PostMessage postMessage => new();
 }

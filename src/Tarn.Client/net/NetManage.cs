@@ -49,7 +49,7 @@ public sealed class NetManage
         {
             tcp = new MethodTCP(value, queue, Sockets, Scheduler)
             {
-                Announce = static () => Instance.pack.PushPack(LoginBind.Create()),
+                Announce = StartInitializeCallOnce.ReConnectInit,
                 Notice = static text => NetSession.Notice?.Invoke(text),
             };
         }

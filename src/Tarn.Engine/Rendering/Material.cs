@@ -35,6 +35,8 @@ public sealed class Texture2D : Texture
     public Color GetPixel(int x, int y) => _pixels[Math.Clamp(y, 0, _h - 1) * _w + Math.Clamp(x, 0, _w - 1)];
     public void SetPixel(int x, int y, Color c) { if (x >= 0 && y >= 0 && x < _w && y < _h) _pixels[y * _w + x] = c.ToColor32(); }
     public void Apply() => Version++;
+    /// <summary>Decodes a PNG or JPG into this texture; false when the bytes are not a picture.</summary>
+    public bool LoadImage(byte[] data) => ImageConversion.LoadImage(this, data);
     public void Reinitialize(int w, int h) { _w = Math.Max(1, w); _h = Math.Max(1, h); _pixels = new Color32[_w * _h]; Version++; }
 
     public static Texture2D Solid(Color c)

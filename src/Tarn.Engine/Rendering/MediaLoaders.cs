@@ -15,6 +15,7 @@ public static class MediaLoaders
         () => new Loader<AnimatorController>([".controller.json"], (file, path) =>
             AnimatorController.FromJson(File.ReadAllText(file), clip => EngineContext.Current.Resources.Load<AnimationClip>(clip), Path.GetFileName(path))),
         () => new Loader<AudioClip>([".wav", ".ogg"], (file, path) => AudioClip.FromFile(file, Path.GetFileName(path))),
+        () => new Loader<Texture2D>([".png", ".jpg", ".jpeg"], (file, _) => ImageConversion.FromFile(file)),
         () => new Loader<ModelAsset>([".glb", ".gltf"], (file, _) => ModelAsset.Load(file)),
         () => new Loader<VideoClip>([".mp4", ".webm", ".mov", ".mkv"], (file, _) => new VideoClip(file)),
     ];

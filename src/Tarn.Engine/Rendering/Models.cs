@@ -127,7 +127,7 @@ public sealed class ModelAsset : EngineObject
 }
 
 /// <summary>A glTF model to draw, with the animation it plays (skinned or node animation where it has one).</summary>
-public readonly record struct ModelItem(ModelAsset Model, Matrix4x4 World, Color Tint, int Animation, float AnimationTime, Renderer Renderer);
+public readonly record struct ModelItem(ModelAsset Model, Matrix4x4 World, Color Tint, int Animation, float AnimationTime, bool Loop, Renderer Renderer);
 
 /// <summary>Draws a glTF model file at its object; plays one of its animations by name.</summary>
 public sealed class ModelRenderer : Renderer
@@ -147,6 +147,14 @@ public sealed class ModelRenderer : Renderer
     public float AnimationTime { get; set; }
 
     public override Bounds Bounds => _model is null ? new Bounds(Transform.Position, Vector3.Zero) : _model.Bounds.Transformed(Transform.LocalToWorldMatrix);
+
+    // Skinned models move outside their rest bounds; only static ones are left out of views.
+    internal override bool CullingBounds(out Bounds bounds)
+    {
+        if (_model is null || _model.Skinned || _model.Bounds.Extents == Vector3.Zero) { bounds = default; return false; }
+        bounds = Bounds;
+        return true;
+    }
 
     /// <summary>Plays an animation of the model from its start; false when the model has none of that name.</summary>
     public bool Play(string name)
@@ -176,7 +184,7 @@ public sealed class ModelRenderer : Renderer
     {
         if (_model is null) return;
         var index = _animation.Length == 0 ? -1 : IndexOf(_model.AnimationNames, _animation);
-        pass.Models.Add(new ModelItem(_model, ModelAsset.FileToEngine * Transform.LocalToWorldMatrix, _tint, index, AnimationTime, this));
+        pass.Models.Add(new ModelItem(_model, ModelAsset.FileToEngine * Transform.LocalToWorldMatrix, _tint, index, AnimationTime, _loop, this));
     }
 
     private static int IndexOf(IReadOnlyList<string> names, string name)

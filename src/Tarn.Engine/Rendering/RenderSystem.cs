@@ -52,6 +52,9 @@ public sealed class RenderSystem
     private readonly List<Camera> _cameras = new();
     private readonly List<string> _captures = new();
     private readonly List<(InstancedItem item, int layer, Camera? camera)> _instanced = new();
+    private readonly HashSet<Renderer> _renderersSet = new();
+    private readonly HashSet<Renderer> _seen = new();
+    private readonly Vector4[] _planes = new Vector4[6];
     private (int, float, int)[] _sortKeys = [];
     private DrawItem[] _sortItems = [];
 
@@ -78,8 +81,13 @@ public sealed class RenderSystem
 
     public Camera? MainCamera => _cameras.FirstOrDefault(c => c.GameObject.CompareTag("MainCamera"));
 
-    internal void Add(Renderer r) { if (!_renderers.Contains(r)) _renderers.Add(r); }
-    internal void Remove(Renderer r) => _renderers.Remove(r);
+    internal void Add(Renderer r) { if (_renderersSet.Add(r)) _renderers.Add(r); }
+    internal void Remove(Renderer r)
+    {
+        if (!_renderersSet.Remove(r)) return;
+        _renderers.Remove(r);
+        if (r.IsVisible) SetVisible(r, false);
+    }
     internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
 
@@ -105,6 +113,7 @@ public sealed class RenderSystem
                     frame.Passes.Add(BuildPass(overlay, true, cam));
         }
         _instanced.Clear();
+        UpdateVisibility();
         FrameBuilt?.Invoke(frame);
         return frame;
     }
@@ -120,10 +129,14 @@ public sealed class RenderSystem
             Background = cam.BackgroundColor, PixelRect = viewport.PixelRect, Target = viewport.TargetTexture, IsOverlay = overlay,
         };
         var mask = cam.CullingMask;
+        Frustum.Planes(pass.View * pass.Projection, _planes);
         foreach (var r in _renderers)
         {
             if (!r.IsAlive || (mask & (1 << r.GameObject.Layer)) == 0) continue;
+            // Renderers with known bounds outside the view are left out; the rest are always drawn.
+            if (r.CullingBounds(out var b) && !Frustum.Intersects(_planes, b)) continue;
             r.Collect(pass);
+            _seen.Add(r);
         }
         foreach (var o in Outlines)
             if (o.IsActiveAndEnabled) o.Collect(pass, mask);
@@ -157,6 +170,27 @@ public sealed class RenderSystem
             }
         }
         return pass;
+    }
+
+    private void UpdateVisibility()
+    {
+        foreach (var r in _renderers.ToArray())
+        {
+            var v = _seen.Contains(r);
+            if (v != r.IsVisible) SetVisible(r, v);
+        }
+        _seen.Clear();
+    }
+
+    private static void SetVisible(Renderer r, bool visible)
+    {
+        r.IsVisible = visible;
+        if (!r.IsAlive) return;
+        foreach (var h in r.GameObject.GetComponents<IVisibilityHandler>())
+        {
+            try { if (visible) h.OnBecameVisible(); else h.OnBecameInvisible(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     private void Render()

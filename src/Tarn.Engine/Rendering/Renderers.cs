@@ -49,9 +49,13 @@ public abstract class Renderer : Behaviour
 
     public bool ShadowCasting { get; set; } = true;
     public int SortingOrder { get; set; }
+    /// <summary>Seen by a camera in the last frame (its bounds in a camera's view and its layer in the mask).</summary>
     public bool IsVisible { get; internal set; }
 
     public abstract Bounds Bounds { get; }
+
+    /// <summary>World bounds for leaving the renderer out of views that cannot see it; false when unknown.</summary>
+    internal virtual bool CullingBounds(out Bounds bounds) { bounds = default; return false; }
 
     protected internal override void OnComponentEnable() => RenderSystem.Of(EngineContext.Current).Add(this);
     protected internal override void OnComponentDisable() => RenderSystem.Of(EngineContext.Current).Remove(this);
@@ -69,6 +73,15 @@ public sealed class MeshRenderer : Renderer
     private Mesh? CurrentMesh => (_filter is { IsAlive: true } ? _filter : _filter = GetComponent<MeshFilter>())?.Mesh;
 
     public override Bounds Bounds => CurrentMesh is { } m ? m.Bounds.Transformed(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Vector3.Zero);
+
+    // A mesh whose bounds were never computed (all zero) is never left out.
+    internal override bool CullingBounds(out Bounds bounds)
+    {
+        var m = CurrentMesh;
+        if (m is null || m.VertexCount == 0 || m.Bounds.Extents == Vector3.Zero) { bounds = default; return false; }
+        bounds = m.Bounds.Transformed(Transform.LocalToWorldMatrix);
+        return true;
+    }
 
     internal override void Collect(CameraPass pass)
     {

@@ -85,10 +85,12 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         var psi = Start(_ffprobe, [.. s_protocols, "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate,avg_frame_rate,nb_frames:format=duration", "-of", "json", input]);
         psi.RedirectStandardError = true;
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("ffprobe did not start");
-        var errTask = p.StandardError.ReadToEndAsync(_cancel.Token);
+        var err = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null && err.Length < 4000) lock (err) err.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
         var json = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"The video could not be opened: {errTask.Result.Trim()}");
+        if (p.ExitCode != 0) lock (err) throw new InvalidOperationException($"The video could not be opened: {err.ToString().Trim()}");
         using var doc = JsonDocument.Parse(json);
         var streams = doc.RootElement.GetProperty("streams");
         if (streams.GetArrayLength() == 0) throw new InvalidOperationException("The source has no video stream");

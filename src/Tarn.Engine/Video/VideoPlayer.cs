@@ -153,8 +153,8 @@ public sealed class VideoPlayer : Behaviour
     }
 }
 
-/// <summary>Steps the video players of a context each frame, before rendering.</summary>
-public sealed class VideoSystem
+/// <summary>Steps the video players of a context each frame, before rendering; closes their decoders with the context.</summary>
+public sealed class VideoSystem : IDisposable
 {
     private readonly EngineContext _ctx;
     private readonly List<VideoPlayer> _players = new();
@@ -181,5 +181,11 @@ public sealed class VideoSystem
             if (!p.IsActiveAndEnabled) continue;
             try { p.Tick(dt); } catch (Exception e) { Debug.LogException(e, p); }
         }
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _players.ToArray()) p.Stop();
+        _players.Clear();
     }
 }

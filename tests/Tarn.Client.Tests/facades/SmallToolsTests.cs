@@ -128,4 +128,15 @@ public sealed class SmallToolsTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_host.DataFolder, "t.csv")));
         Assert.Equal(3, log.Count("测试驱动未启用"));
     }
+
+    [Fact]
+    public void Photos_go_to_the_data_folder_under_a_name_of_screen_size_and_time()
+    {
+        var photo = new GameObject("Photo").AddComponent<Pym.TakePhoto>();
+        var path = photo.DrawPic();
+        Assert.Equal(_host.DataFolder, photo.GetSavePath());
+        Assert.Equal(Path.Combine(_host.DataFolder, "Date", "DCIM"), Path.GetDirectoryName(path));
+        Assert.True(Directory.Exists(Path.GetDirectoryName(path)));
+        Assert.Matches(@"^ss_\d+x\d+_\d+(\.\d+)?\.jpg$", Path.GetFileName(path));
+    }
 }

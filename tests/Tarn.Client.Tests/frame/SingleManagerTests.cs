@@ -12,6 +12,8 @@ public sealed class SingleManagerTests
         var m = SingleManager.Instance;
         Assert.NotSame(m.limitedName, m.limitedName);
         Assert.NotSame(m.postMessage, m.postMessage);
+        Assert.NotSame(m.utilityScript, m.utilityScript);
+        Assert.NotSame(m.exportDataUtil, m.exportDataUtil);
         Assert.Same(m, SingleManager.Instance);
     }
 }

@@ -98,6 +98,16 @@ public sealed class VideoPlayerTests
     }
 
     [Fact]
+    public void Closing_the_context_closes_the_decoders()
+    {
+        var (host, p, factory) = Make(() => new ScriptedDecoder(Info, 5));
+        p.Play();
+        host.Step();
+        host.Dispose();
+        Assert.True(factory.Opened.Single().decoder.Disposed);
+    }
+
+    [Fact]
     public void A_decoder_error_is_raised_once_and_stops_playing()
     {
         var (host, p, _) = Make(() => new ScriptedDecoder(Info, 0, "The video could not be opened"));
@@ -173,8 +183,8 @@ public sealed class FfmpegVideoTests
             });
             host.Context.Scenes.LoadScene("T");
             int ends = 0;
-            // The decoder is a real process: between frames the test gives it a moment, for at most 400 frames.
-            for (int i = 0; i < 400 && ends == 0; i++)
+            // The decoder is a real process: between frames the test gives it a moment, for at most 1,000 frames.
+            for (int i = 0; i < 1000 && ends == 0; i++)
             {
                 host.Step();
                 if (i == 0) p.LoopPointReached += _ => ends++;

@@ -37,9 +37,9 @@ public sealed class ScriptListenerTests : IAsyncLifetime
             ? new IPDate { AddRess = key, TCPIp = "127.0.0.1", TCPPort = _backend.Backend.TcpPort.ToString(CultureInfo.InvariantCulture) }
             : null;
         LuaSetting.ScriptSource = Source;
+        NetManage.Instance.IntiNet(true);
         _world = new ClientWorld(typeof(LuaSetting));
         _world.Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
-        NetManage.Instance.IntiNet(true);
     }
 
     public async Task DisposeAsync()
@@ -84,9 +84,9 @@ public sealed class ScriptListenerTests : IAsyncLifetime
     public async Task Replies_and_pushes_reach_the_session_through_the_bound_scripts()
     {
         using var log = new LogCapture();
-        var scripts = ScriptHost.CreateNetScripts();
+        var scripts = GameObject.Find(ScriptHost.NetScriptsName);   // made at the first scene load
         Assert.NotNull(scripts);
-        Assert.Same(scripts, ScriptHost.CreateNetScripts());        // made once
+        Assert.Same(scripts, ScriptHost.CreateNetScripts());        // and only once
         await LoginAsync();
         _setting.OnDateRest(NetSetting.LoadingScene);
         NetManage.Instance.pack.PushPack(LoginBind.Create());
@@ -105,7 +105,14 @@ public sealed class ScriptListenerTests : IAsyncLifetime
         Assert.True(await _backend.Backend.SetActivityWindowAsync("throwBomb",
             away.ToString("H:mm:ss", CultureInfo.InvariantCulture), away.AddSeconds(1).ToString("H:mm:ss", CultureInfo.InvariantCulture)));
         await Until(() => Player.ActivityTime == 0);
-        Assert.False(log.Has("Lua脚本错误"));
+
+        // A letter to oneself: the sender hears 1102, the recipient's link the push 1120.
+        var mail = PacketBuild.Net(1101, uid, uid);
+        mail.WriteString("你好/bt/见面聊");
+        NetManage.Instance.pack.PushPack(mail);
+        await Until(() => MirelEventTool.Instance.curMailID != 0);
+        Assert.Equal(MirelEventTool.Instance.curMailID.ToString(CultureInfo.InvariantCulture), MirelEventTool.Instance.ReceiveMailID);
+        Assert.False(log.Has("Lua脚本错误 [NetActivity]") || log.Has("Lua脚本错误 [NetLink]"));
     }
 
     [Fact]

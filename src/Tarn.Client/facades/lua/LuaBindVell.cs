@@ -78,7 +78,8 @@ public sealed class LuaBindVell : MonoBehaviour
         try { run(); return true; }
         catch (NLua.Exceptions.LuaException e)
         {
-            Debug.LogError("Lua脚本错误 [" + luaFile + "] " + what + ": " + e.Message);
+            // A host method that threw surfaces as a generic script error; its own message says what went wrong.
+            Debug.LogError("Lua脚本错误 [" + luaFile + "] " + what + ": " + e.Message + (e.InnerException is { } inner ? " (" + inner.Message + ")" : ""));
             return false;
         }
     }

@@ -28,7 +28,7 @@ public sealed class LuaSetting : GameDateBehaviour
 
     public override void OnActive()
     {
-        ScriptHost.RegisterHostClasses();
+        ScriptHost.Prepare();
         luaEnv = new Lua();
         luaEnv.State.Encoding = Encoding.UTF8;
         LuaSandbox.Apply(luaEnv);

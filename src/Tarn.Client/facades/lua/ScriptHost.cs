@@ -32,6 +32,17 @@ public static class ScriptHost
         typeof(DeliveryPointTable), typeof(ReadRevivePointCSV), typeof(ReadTribeInfoCSV), typeof(MenuTable),
     ];
 
+    /// <summary>Before the environment is made: registers the host classes and has the message-script object
+    /// made at the first scene load whose content holds its template (before the link opens in "Loading").</summary>
+    public static void Prepare()
+    {
+        RegisterHostClasses();
+        SceneManager.SceneLoaded += (_, _) =>
+        {
+            if (GameObject.Find(NetScriptsName) is null && AddressableSystem.Of(EngineContext.Current).Exists(NetScriptsKey)) CreateNetScripts();
+        };
+    }
+
     /// <summary>Registers <see cref="HostClasses"/>; runs before the environment is made.</summary>
     public static void RegisterHostClasses()
     {

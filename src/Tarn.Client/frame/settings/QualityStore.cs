@@ -12,7 +12,8 @@ public static class QualityStore
     public const string DepthOfField = "DepthOfField";
     public const string PlaySlider = "playSlider";
     public const string CarrierSlider = "carrierSlider";
-    /// <summary>The frame-rate key the version check used to read; taken only while "FPS" has never been written.</summary>
+    /// <summary>The frame-rate level the version check keeps (1 = 30, 2 = 60, 3 = 90, 4 = 120 frames per second);
+    /// taken only while "FPS" has never been written.</summary>
     public const string LegacyFps = "Fps";
 
     public static void SetHdr(bool on) => RenderPipeline.Of(EngineContext.Current).Asset.SupportsHDR = on;
@@ -29,7 +30,13 @@ public static class QualityStore
 
     /// <summary>The frame rate that was chosen last, or none.</summary>
     public static int? StoredFps() =>
-        PlayerPrefs.HasKey(FPS) ? PlayerPrefs.GetInt(FPS) : PlayerPrefs.HasKey(LegacyFps) ? PlayerPrefs.GetInt(LegacyFps) : null;
+        PlayerPrefs.HasKey(FPS) ? PlayerPrefs.GetInt(FPS) : PlayerPrefs.HasKey(LegacyFps) ? LevelFps(PlayerPrefs.GetInt(LegacyFps)) : null;
+
+    /// <summary>Frames per second of a frame-rate level.</summary>
+    public static int LevelFps(int level) => level switch { 1 => 30, 3 => 90, 4 => 120, _ => 60 };
+
+    /// <summary>The frame rate of a fresh start: the settings panel's choice, else the stored level, else 60.</summary>
+    public static int StartFps() => StoredFps() is > 0 and var fps ? fps : 60;
 
     /// <summary>At start: every stored choice applied again, read under the keys the settings panels write.</summary>
     public static void ApplyStored()

@@ -119,7 +119,9 @@ public sealed class ConnectLogin
         {
             var name = new DRET.LimitedName().StringToUnicode(Text(data, "name") ?? "");
             Player.PlayerName = name;
+            PhotonConnect.PlayerName = name;
             Player.userID = Text(data, "userId");
+            GMEVoice.UserId = Player.userID;
             Player.token = Text(data, "token");
             Player.platformType = int.TryParse(Text(data, "userType"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) ? t : 0;
             Player.isTourists = false;

@@ -18,14 +18,15 @@ public sealed class NetScriptTests : IDisposable
     {
         LuaSetting.ScriptSource = name =>
             Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
-        _world = new ClientWorld(typeof(LuaSetting));
         NetManage.Instance.IntiNet(true);
-        Assert.NotNull(ScriptHost.CreateNetScripts());
+        _world = new ClientWorld(typeof(LuaSetting));
+        Assert.NotNull(GameObject.Find(ScriptHost.NetScriptsName)); // made at the first scene load
     }
 
     public void Dispose()
     {
         LuaSetting.ScriptSource = _previous;
+        PhotonConnect.RoomName = "";
         Player.ResetToDefaults();
         _log.Dispose();
         _world.Dispose();
@@ -88,5 +89,52 @@ public sealed class NetScriptTests : IDisposable
         Assert.Equal(("新名字", "名字无效"), (Player.PlayerName, BoxText()));
         NetManage.Instance.message.AllotMessage(Message(1016, 401, "未登录"));
         Assert.Equal("未登录", BoxText());
+    }
+
+    public static TheoryData<int, object[], string> Notices => new()
+    {
+        { 1102, [0, 12], "发送成功" },
+        { 1102, [404, "收件人不存在"], "收件人不存在" },
+        { 1504, [1, "条件不满足"], "条件不满足" },
+        { 1032, [1, "今日次数已用完"], "今日次数已用完" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Notices))]
+    public void Answers_and_refusals_reach_the_player(int id, object[] fields, string popup)
+    {
+        NetManage.Instance.message.AllotMessage(Message(id, fields));
+        Assert.True(popup == BoxText(), Errors);
+    }
+
+    [Fact]
+    public void An_arriving_letter_is_kept_for_opening()
+    {
+        NetManage.Instance.message.AllotMessage(Message(1120, 7, 10002, "演示伙伴"));
+        Assert.True(MirelEventTool.Instance.curMailID == 7, Errors);
+        Assert.Equal("7", MirelEventTool.Instance.ReceiveMailID);
+    }
+
+    [Fact]
+    public void Consent_to_an_activity_channel_asks_the_player_to_switch()
+    {
+        MirelEventTool.Instance.pendingActivityRoom = "飞行频道1";
+        NetManage.Instance.message.AllotMessage(Message(1504, 0, 1));
+        _world.Host.StepUntil(() => UIManage.form.GetUIForms(MirelEventTool.PopUpKey) is not null, 10);
+        var popup = UIManage.form.GetUIForms(MirelEventTool.PopUpKey)?.GetComponent<UIDeploy>();
+        Assert.True(popup is not null, Errors);
+        Assert.Equal("是否切换至飞行频道1", popup!.UIChild[1]!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void A_closed_treasure_hunt_sends_its_players_back_to_the_first_channel()
+    {
+        PhotonConnect.RoomName = "频道1";
+        NetManage.Instance.message.AllotMessage(Message(2240, "treasure", 0, "0:00:00", "0:00:01"));
+        Assert.Null(BoxText());
+        PhotonConnect.RoomName = "寻宝频道1";
+        NetManage.Instance.message.AllotMessage(Message(2240, "treasure", 0, "0:00:00", "0:00:01"));
+        Assert.True(BoxText() == "条件不满足，已被踢出活动频道", Errors);
+        Assert.Equal("频道1", PhotonConnect.RoomName);
     }
 }

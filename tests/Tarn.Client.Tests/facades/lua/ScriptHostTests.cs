@@ -102,4 +102,13 @@ public sealed class ScriptHostTests : IDisposable
         var b = Bind("local u = require 'shared.util' function run() return u.name() end", "req");
         Assert.Equal("演示玩家", b.ReflectLuaMethod("run")?[0]);
     }
+
+    [Fact]
+    public void A_host_method_that_throws_is_logged_with_its_own_message()
+    {
+        using var log = new LogCapture();
+        var b = Bind("function run() return DRET.LimitedName():NumberToChinese(-1) end", "throws");
+        Assert.Null(b.ReflectLuaMethod("run"));
+        Assert.True(log.Has("[throws] run") && log.Has("only non-negative numbers"), string.Join("\n", log.Lines.Select(l => l.Text)));
+    }
 }

@@ -58,7 +58,7 @@ public sealed class CheckingVersionManager : MonoBehaviour
 
     protected override void Start()
     {
-        Application.TargetFrameRate = FrameRate(PlayerPrefs.GetInt(FpsKey, 2));
+        Application.TargetFrameRate = QualityStore.StartFps();
         UIManage.form.LoadUI(CheckPanel);
         abnormalButton = UIManage.form.GetUIForms(CheckPanel)?.Transform.Find("AbnormalBtn")?.GetComponent<Button>();
         abnormalButton?.OnClick.AddListener(() => Send("通知", "是否修复异常", Repair, QuiteGame));

@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Tarn.Engine;
+using Tarn.Testing;
+using TarnSDK;
+
+namespace Tarn.Integration.Tests;
+
+/// <summary>Pigeon mail, reports and blocks from the heads-up panels to the local backend over loopback.</summary>
+public sealed class HudBackendTests : IAsyncLifetime
+{
+    private ClientWorld _world = null!;
+    private readonly ManualScheduler _clock = new();
+    private readonly NetSetting _setting = new();
+    private readonly List<Packed> _replies = new();
+    private BackendFixture _backend = null!;
+
+    private HeadlessHost Host => _world.Host;
+
+    public async Task InitializeAsync()
+    {
+        _backend = await BackendFixture.StartAsync();
+        _world = new ClientWorld();
+        NetManage.Shutdown();
+        NetManage.Scheduler = _clock;
+        NetManage.Sockets = new SystemNetSocketFactory();
+        PostManage.Transport = new SystemWebTransport();
+        PostManage.ipConfig = _backend.Backend.BaseAddress;
+        Player.RunMode = 0;
+        NetSession.VoiceUserId = () => GMEVoice.UserId;
+        NetSession.AddressRow = key => key == "AddRess_Local"
+            ? new IPDate { AddRess = key, TCPIp = "127.0.0.1", TCPPort = _backend.Backend.TcpPort.ToString(CultureInfo.InvariantCulture) }
+            : null;
+        Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
+        foreach (var id in new[] { 1016, 1102, 1106, 1110, 1120 })
+            NetManage.Instance.message.AddMessageListener(id, p => _replies.Add(p));
+    }
+
+    public async Task DisposeAsync()
+    {
+        _setting.OnQuit();
+        NetManage.Shutdown();
+        NetManage.Scheduler = new SystemNetScheduler();
+        NetSession.Reset();
+        PostManage.ipConfig = "";
+        Player.ResetToDefaults();
+        GMEVoice.UserId = null;
+        _world.Dispose();
+        await _backend.DisposeAsync();
+    }
+
+    private async Task Until(Func<bool> condition, int maxFrames = 1500)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            Host.Context.MakeCurrent();
+            if (condition()) return;
+            Host.Step();
+            await Task.Delay(2);
+        }
+        Host.Context.MakeCurrent();
+        Assert.True(condition(), "not reached within the frame bound; backend said:\n" + string.Join("\n", _backend.Log().TakeLast(8)));
+    }
+
+    private async Task LoginAndBindAsync()
+    {
+        string? reply = null;
+        PostManage.NetSendJson("/app/user/loginNew",
+            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }),
+            r => reply = r);
+        await Until(() => reply is not null);
+        var data = JsonNode.Parse(reply!)!["data"]!;
+        Player.userID = data["userId"]!.ToString();
+        GMEVoice.UserId = Player.userID;
+        Player.token = data["token"]!.ToString();
+        _setting.OnDateRest(NetSetting.LoadingScene);
+        NetManage.Instance.pack.PushPack(LoginBind.Create());
+        await Until(() => _replies.Any(p => p.packHead == 1016));
+    }
+
+    private Packed Reply(int id) => _replies.Last(p => p.packHead == id);
+
+    [Fact]
+    public async Task A_letter_sent_from_the_form_comes_back_in_the_list_and_opens_whole()
+    {
+        await LoginAndBindAsync();
+        var me = int.Parse(Player.userID!, CultureInfo.InvariantCulture);
+
+        MirelEventTool.Instance.OpenMailUI();
+        await Until(() => _replies.Any(p => p.packHead == 1110));
+        var form = UIManage.form.GetUIForms(MirelEventTool.MailSystemPanel)!;
+        form.Transform.Find("IDInput")!.GetComponent<InputField>()!.Text = Player.userID!;
+        form.Transform.Find("TitleInput")!.GetComponent<InputField>()!.Text = "问候";
+        form.Transform.Find("ContentInput")!.GetComponent<InputField>()!.Text = "今晚/bt/见";
+        form.Transform.Find("SendButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        await Until(() => _replies.Any(p => p.packHead == 1102) && _replies.Any(p => p.packHead == 1120));
+        var sent = Reply(1102);
+        Assert.Equal(0, sent.ReadInt());
+        var mailId = sent.ReadInt();
+        var push = Reply(1120);
+        Assert.Equal((mailId, me), (push.ReadInt(), push.ReadInt()));
+
+        // The scripts announce the pushed letter; the mail button then opens it.
+        MirelEventTool.Instance.ReceiveMailEffect(mailId);
+        MirelEventTool.Instance.OpenReceiveMail();
+        await Until(() => _replies.Any(p => p.packHead == 1106));
+        var opened = Reply(1106);
+        Assert.Equal(0, opened.ReadInt());
+        Assert.Equal((mailId, me), (opened.ReadInt(), opened.ReadInt()));
+        opened.ReadString();
+        Assert.Equal(("问候", "今晚/bt/见"), UIMailSendPanel.Split(opened.ReadString()));
+
+        _replies.Clear();
+        MirelEventTool.Instance.GetCurAllMail();
+        await Until(() => _replies.Any(p => p.packHead == 1110));
+        var list = Reply(1110);
+        Assert.Equal(0, list.ReadInt());
+        Assert.True(list.ReadInt() >= 1);
+        Assert.Equal((mailId, me), (list.ReadInt(), list.ReadInt())); // newest first
+    }
+
+    [Theory]
+    [InlineData("Report", "举报成功！", "report")]
+    [InlineData("Shield", "屏蔽成功！", "block")]
+    public async Task Reports_and_blocks_reach_the_backend_before_they_are_called_done(string button, string shown, string kind)
+    {
+        await LoginAndBindAsync();
+        UIManage.form.LoadUI("PopUpWindow_Prefab_Report.prefab");
+        var panel = UIManage.form.GetUIForms("PopUpWindow_Prefab_Report.prefab")!;
+        Host.Step();
+        panel.Transform.Find("PlayerName")!.GetComponent<InputField>()!.Text = "捣蛋鬼";
+        panel.Transform.Find("Content")!.GetComponent<InputField>()!.Text = "刷屏";
+        panel.Transform.Find(button)!.GetComponent<Button>()!.OnClick.Invoke();
+        await Until(() => PopUpText() is not null);
+        Assert.Equal(shown, PopUpText());
+        await Until(() => _backend.Log().Any(l => l.Contains(kind + " of a player", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_report_that_gets_no_answer_says_it_was_not_sent()
+    {
+        await LoginAndBindAsync();
+        PostManage.ipConfig = "http://127.0.0.1:1";
+        UIManage.form.LoadUI("PopUpWindow_Prefab_Report.prefab");
+        var panel = UIManage.form.GetUIForms("PopUpWindow_Prefab_Report.prefab")!;
+        Host.Step();
+        panel.Transform.Find("PlayerName")!.GetComponent<InputField>()!.Text = "捣蛋鬼";
+        panel.Transform.Find("Shield")!.GetComponent<Button>()!.OnClick.Invoke();
+        await Until(() => PopUpText() is not null);
+        Assert.Equal(MianReport.BlockNotSent, PopUpText());
+    }
+
+    [Theory]
+    [InlineData("/app/user/reportPlayer", """{"nickName":"","content":"x"}""", "400")]
+    [InlineData("/app/user/reportPlayer", """{"nickName":"捣蛋鬼","content":""}""", "400")]
+    [InlineData("/app/user/reportPlayer", """{"nickName":"捣蛋鬼","content":"刷屏"}""", "200")]
+    [InlineData("/app/user/blockPlayer", """{"nickName":"一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十一二三"}""", "400")]
+    [InlineData("/app/user/blockPlayer", """{"nickName":"捣蛋鬼"}""", "200")]
+    public async Task The_backend_checks_reports_and_blocks(string path, string body, string code)
+    {
+        string? reply = null;
+        PostManage.NetSendJson("/app/user/loginNew",
+            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }), r => reply = r);
+        await Until(() => reply is not null);
+        var token = JsonNode.Parse(reply!)!["data"]!["token"]!.ToString();
+        var answer = await _backend.PostAsync(path, JsonNode.Parse(body), token);
+        Host.Context.MakeCurrent();
+        Assert.Equal(code, answer["code"]!.ToString());
+        var (status, _) = await _backend.PostTextAsync(path, body, "forged");
+        Assert.Equal(401, status);
+    }
+
+    private static string? PopUpText() =>
+        UIManage.form.GetUIForms(MirelEventTool.PopUpKey) is { ActiveInHierarchy: true } p ? p.Transform.Find("Window/Content")!.GetComponent<Text>()!.Value : null;
+}
