@@ -327,7 +327,22 @@ public sealed class CheckingResourceVersion(CheckingVersionManager manager)
         var slider = manager.Progress;
         if (slider is not null) slider.Value = 0;
         manager.SetStatus("当前为最新版本，正在进入空间");
-        void Load() => Vosk.VoskKestTool.Instance.LoadingAysncScene(LoadingSceneKey, null, () => UIManage.form.DestroyUI(CheckingVersionManager.CheckPanel));
+        void Load()
+        {
+            var loaded = false;
+            Vosk.VoskKestTool.Instance.LoadingAysncScene(LoadingSceneKey, null, () =>
+            {
+                loaded = true;
+                UIManage.form.DestroyUI(CheckingVersionManager.CheckPanel);
+            });
+            // A scene that never arrives is a failure the player is told of.
+            MirelEventTool.Instance.DelayCall(30f, () =>
+            {
+                if (loaded || !manager.IsAlive) return;
+                manager.ShowChild(2, false);
+                manager.SendRetry(WorldEntry.SceneFailedText);
+            });
+        }
         if (slider is null) { Load(); return; }
         Tweens.To(() => slider.Value, v => slider.Value = v, 1f, 1f).SetEase(Ease.OutExpo).OnComplete(Load);
     }
