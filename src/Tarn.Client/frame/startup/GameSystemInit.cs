@@ -17,8 +17,10 @@ public sealed class GameSystemInit : GameDateBehaviour
 
     private static NetDropCallBack? s_reconnect;
 
-    /// <summary>Opens the interaction list of the village; set by the activities when they are present.</summary>
-    public static Action? OpenInteractive { get; set; }
+    /// <summary>Opens the interaction list of the village.</summary>
+    public static Action? OpenInteractive { get; set; } = DefaultInteractive;
+
+    public static void DefaultInteractive() => BarrowTools.Instance.Interactive();
 
     /// <summary>Shows the equip panel when the player may have it; set by the facades when they are present.</summary>
     public static Action? InitEquipPanel { get; set; }

@@ -40,8 +40,12 @@ public sealed class ConnectLogin
     /// <summary>Whether the logged-in account may manage the conference hall.</summary>
     public static bool IsManager { get; set; }
 
-    /// <summary>Where the avatar is created after login.</summary>
-    public static Vector3 PlayerPos { get; set; } = new(500, 35, 4600);
+    /// <summary>Where the avatar is created after login (the room session's creation point).</summary>
+    public static Vector3 PlayerPos
+    {
+        get => PhotonConnect.playerPos;
+        set => PhotonConnect.playerPos = value;
+    }
 
     public Action? loginSuccessAction;
     public Action? loginErrorAction;

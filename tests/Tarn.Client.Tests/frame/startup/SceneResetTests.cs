@@ -41,7 +41,7 @@ public sealed class SceneResetTests : IDisposable
 
     public void Dispose()
     {
-        GameSystemInit.OpenInteractive = null;
+        GameSystemInit.OpenInteractive = GameSystemInit.DefaultInteractive;
         Player.isTourists = false;
         _world.Dispose();
     }
