@@ -414,3 +414,68 @@ public sealed class StartupRoadTests : IAsyncLifetime
         try { Directory.Delete(_hosted, true); } catch (DirectoryNotFoundException) { }
     }
 }
+
+/// <summary>The editor's blocking download and the resumable handler.</summary>
+public sealed class DownloadTests : IAsyncLifetime
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tarn-downloads-" + Guid.NewGuid().ToString("N")[..10]);
+    private BackendFixture? _backend;
+    private readonly byte[] _file = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "hosted"));
+        File.WriteAllBytes(Path.Combine(_root, "hosted", "layout.csv"), _file);
+        _backend = await BackendFixture.StartAsync(s => new BackendSettings
+        {
+            DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, DownloadFolder = Path.Combine(_root, "hosted"),
+        });
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1000)]
+    public void A_blocking_download_continues_an_existing_file(int have)
+    {
+        using var host = new HeadlessHost();
+        var target = Path.Combine(_root, "out", "layout.csv");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        if (have > 0) File.WriteAllBytes(target, _file[..have]);
+        Assert.True(new DRET.DownLoad().Downloading(new Uri(_backend!.Backend.DownloadAddress, "layout.csv").AbsoluteUri, target));
+        Assert.Equal(_file, File.ReadAllBytes(target));
+        if (have > 0) Assert.Contains(_backend.Log(), l => l.Contains("/download/layout.csv 206", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_file_on_the_server_fails()
+    {
+        using var host = new HeadlessHost();
+        Assert.False(new DRET.DownLoad().Downloading(new Uri(_backend!.Backend.DownloadAddress, "none.csv").AbsoluteUri, Path.Combine(_root, "x.csv")));
+    }
+
+    [Fact]
+    public void The_handler_continues_its_temporary_file_and_moves_it_into_place()
+    {
+        var folder = Path.Combine(_root, "images");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "a.temp"), _file[..1000]);
+        File.WriteAllText(Path.Combine(folder, "a.png"), "old");
+        var handler = new DownloadFileHandler(folder, "a.png");
+        Assert.Equal(1000, handler.NowLength);
+        Assert.Equal(0f, handler.DownloadProgress);
+        handler.ReceiveContentLength(4000);
+        Assert.True(handler.ReceiveData(_file[1000..], 4000));
+        Assert.Equal(1f, handler.DownloadProgress);
+        handler.CompleteContent();
+        Assert.True(handler.IsDone);
+        Assert.Equal(_file, File.ReadAllBytes(Path.Combine(folder, "a.png")));
+        Assert.False(new DownloadFileHandler().ReceiveData(_file, 10));
+        Assert.Throws<ArgumentException>(() => new DownloadFileHandler(folder, "../a.png"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_backend is not null) await _backend.DisposeAsync();
+        try { Directory.Delete(_root, true); } catch (DirectoryNotFoundException) { }
+    }
+}

@@ -8,4 +8,5 @@ public sealed class SingleManager : Vosk.Singleton<SingleManager>
     public DRET.ExportDataUtil exportDataUtil => new();
     public DRET.LimitedName limitedName => new();
     public DRET.PostMessage postMessage => new();
+    public DRET.DownLoad downLoad => new();
 }
