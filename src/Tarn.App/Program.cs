@@ -13,10 +13,13 @@ public static class Program
             return 2;
         }
         Debug.MessageLogged += WriteLog;
+        // Ctrl+C asks the game to quit at the end of its frame, so the log and the preferences are written.
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         try
         {
             using var app = new TarnApp(options);
-            return await app.RunAsync();
+            return await app.RunAsync(stop.Token);
         }
         catch (InvalidOperationException e) when (!options.Headless)
         {

@@ -80,6 +80,7 @@ public sealed class TarnApp : IDisposable
     public async Task<int> RunAsync(CancellationToken cancel = default)
     {
         await using var startup = new ClientStartup();
+        using var quitOnCancel = cancel.Register(() => Context.RequestQuit());
         if (!_options.NoBackend) await startup.StartBackendAsync(ContentRoot, Context.Paths.PersistentData, cancel);
         // The launch URL is known before the services start, so the deep-link service reads it at its start.
         if (_options.Url is { } url) Application.SetDeepLink(url, false);
@@ -125,14 +126,18 @@ public sealed class TarnApp : IDisposable
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(step));
         var sw = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
-        while (!Context.QuitRequested && await timer.WaitForNextTickAsync(cancel).ConfigureAwait(true))
+        try
         {
-            beforeFrame(frame);
-            var now = sw.Elapsed.TotalSeconds;
-            Context.RunFrame((float)Math.Min(now - last, 0.25));
-            last = now;
-            frame++;
+            while (!Context.QuitRequested && await timer.WaitForNextTickAsync(cancel).ConfigureAwait(true))
+            {
+                beforeFrame(frame);
+                var now = sw.Elapsed.TotalSeconds;
+                Context.RunFrame((float)Math.Min(now - last, 0.25));
+                last = now;
+                frame++;
+            }
         }
+        catch (OperationCanceledException) { } // asked to stop: quit normally
         return frame;
     }
 
