@@ -49,18 +49,8 @@ public sealed class HudBackendTests : IAsyncLifetime
         await _backend.DisposeAsync();
     }
 
-    private async Task Until(Func<bool> condition, int maxFrames = 1500)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            Host.Context.MakeCurrent();
-            if (condition()) return;
-            Host.Step();
-            await Task.Delay(2);
-        }
-        Host.Context.MakeCurrent();
-        Assert.True(condition(), "not reached within the frame bound; backend said:\n" + string.Join("\n", _backend.Log().TakeLast(8)));
-    }
+    private Task Until(Func<bool> condition, int maxFrames = 1500) =>
+        Host.StepUntilAsync(condition, () => "backend said:\n" + string.Join("\n", _backend.Log().TakeLast(8)), maxFrames);
 
     private async Task LoginAndBindAsync()
     {

@@ -55,18 +55,8 @@ public sealed class ScriptListenerTests : IAsyncLifetime
         await _backend.DisposeAsync();
     }
 
-    private async Task Until(Func<bool> condition, int maxFrames = 1500)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            _world.Host.Context.MakeCurrent();
-            if (condition()) return;
-            _world.Host.Step();
-            await Task.Delay(2);
-        }
-        _world.Host.Context.MakeCurrent();
-        Assert.True(condition(), "not reached within the frame bound; backend said:\n" + string.Join("\n", _backend.Log().TakeLast(8)));
-    }
+    private Task Until(Func<bool> condition, int maxFrames = 1500) =>
+        _world.Host.StepUntilAsync(condition, () => "backend said:\n" + string.Join("\n", _backend.Log().TakeLast(8)), maxFrames);
 
     private async Task LoginAsync()
     {

@@ -51,20 +51,8 @@ public sealed class ServerLinkTests : IAsyncLifetime
 
     private static NetValue Link => NetManage.Instance.value;
 
-    /// <summary>Steps frames, giving the sockets a moment between them, until the condition holds. The test goes
-    /// on on whatever thread the delay resumed, so that thread is made the host's main thread again.</summary>
-    private async Task Until(Func<bool> condition, int maxFrames = 1500)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            _host.Context.MakeCurrent();
-            if (condition()) return;
-            _host.Step();
-            await Task.Delay(2);
-        }
-        _host.Context.MakeCurrent();
-        Assert.True(condition(), "not reached within the frame bound; backend said:\n" + string.Join("\n", _backend.Log().TakeLast(8)));
-    }
+    private Task Until(Func<bool> condition, int maxFrames = 1500) =>
+        _host.StepUntilAsync(condition, () => "backend said:\n" + string.Join("\n", _backend.Log().TakeLast(8)), maxFrames);
 
     /// <summary>Logs in through the client's own web-API sender.</summary>
     private async Task LoginAsync()
