@@ -14,6 +14,7 @@ public sealed class SingleManagerTests
         Assert.NotSame(m.postMessage, m.postMessage);
         Assert.NotSame(m.utilityScript, m.utilityScript);
         Assert.NotSame(m.exportDataUtil, m.exportDataUtil);
+        Assert.NotSame(m.downLoad, m.downLoad);
         Assert.Same(m, SingleManager.Instance);
     }
 }
