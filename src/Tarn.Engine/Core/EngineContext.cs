@@ -82,8 +82,13 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>The context of this thread's host, or the process's first context.</summary>
-    public static EngineContext Current => t_current ?? s_default ?? throw new InvalidOperationException("No engine context exists");
-    public static bool HasCurrent => t_current is not null || s_default is not null;
+    public static EngineContext Current => Live(t_current) ?? s_default ?? throw new InvalidOperationException("No engine context exists");
+    public static bool HasCurrent => Live(t_current) is not null || s_default is not null;
+
+    // A thread that last ran a context disposed since (an earlier test's) falls back to the default one.
+    private static EngineContext? Live(EngineContext? c) => c is { _disposed: false } ? c : null;
+
+    private bool _disposed;
 
     /// <summary>Makes this the context that static entry points (Time, Input, finds) use on this thread.</summary>
     public void MakeCurrent() => t_current = this;
@@ -285,6 +290,7 @@ public sealed class EngineContext : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
         // The world ends with its context: objects cached elsewhere (singletons, statics) report dead.
         var prev = t_current;
         t_current = this;
@@ -295,6 +301,7 @@ public sealed class EngineContext : IDisposable
         t_current = prev == this ? null : prev;
         if (s_default == this) s_default = null;
         foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
+        _disposed = true;
     }
 }
 
