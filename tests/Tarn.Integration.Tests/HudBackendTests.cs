@@ -21,16 +21,8 @@ public sealed class HudBackendTests : IAsyncLifetime
     {
         _backend = await BackendFixture.StartAsync();
         _world = new ClientWorld();
-        NetManage.Shutdown();
-        NetManage.Scheduler = _clock;
-        NetManage.Sockets = new SystemNetSocketFactory();
-        PostManage.Transport = new SystemWebTransport();
-        PostManage.ipConfig = _backend.Backend.BaseAddress;
-        Player.RunMode = 0;
+        ClientLink.PointAt(_backend, _clock);
         NetSession.VoiceUserId = () => GMEVoice.UserId;
-        NetSession.AddressRow = key => key == "AddRess_Local"
-            ? new IPDate { AddRess = key, TCPIp = "127.0.0.1", TCPPort = _backend.Backend.TcpPort.ToString(CultureInfo.InvariantCulture) }
-            : null;
         Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
         foreach (var id in new[] { 1016, 1102, 1106, 1110, 1120 })
             NetManage.Instance.message.AddMessageListener(id, p => _replies.Add(p));
@@ -39,10 +31,7 @@ public sealed class HudBackendTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _setting.OnQuit();
-        NetManage.Shutdown();
-        NetManage.Scheduler = new SystemNetScheduler();
-        NetSession.Reset();
-        PostManage.ipConfig = "";
+        ClientLink.Release();
         Player.ResetToDefaults();
         GMEVoice.UserId = null;
         _world.Dispose();
@@ -50,7 +39,7 @@ public sealed class HudBackendTests : IAsyncLifetime
     }
 
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
-        Host.StepUntilAsync(condition, () => "backend said:\n" + string.Join("\n", _backend.Log().TakeLast(8)), maxFrames);
+        Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
 
     private async Task LoginAndBindAsync()
     {

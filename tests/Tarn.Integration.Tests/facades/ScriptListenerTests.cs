@@ -27,15 +27,7 @@ public sealed class ScriptListenerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _backend = await BackendFixture.StartAsync();
-        NetManage.Shutdown();
-        NetManage.Scheduler = _clock;
-        NetManage.Sockets = new SystemNetSocketFactory();
-        PostManage.Transport = new SystemWebTransport();
-        PostManage.ipConfig = _backend.Backend.BaseAddress;
-        Player.RunMode = 0;
-        NetSession.AddressRow = key => key == "AddRess_Local"
-            ? new IPDate { AddRess = key, TCPIp = "127.0.0.1", TCPPort = _backend.Backend.TcpPort.ToString(CultureInfo.InvariantCulture) }
-            : null;
+        ClientLink.PointAt(_backend, _clock);
         LuaSetting.ScriptSource = Source;
         NetManage.Instance.IntiNet(true);
         _world = new ClientWorld(typeof(LuaSetting));
@@ -45,18 +37,15 @@ public sealed class ScriptListenerTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _setting.OnQuit();
-        NetManage.Shutdown();
-        NetManage.Scheduler = new SystemNetScheduler();
-        NetSession.Reset();
+        ClientLink.Release();
         LuaSetting.ScriptSource = _previousSource;
-        PostManage.ipConfig = "";
         Player.ResetToDefaults();
         _world.Dispose();
         await _backend.DisposeAsync();
     }
 
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
-        _world.Host.StepUntilAsync(condition, () => "backend said:\n" + string.Join("\n", _backend.Log().TakeLast(8)), maxFrames);
+        _world.Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
 
     private async Task LoginAsync()
     {

@@ -22,15 +22,7 @@ public sealed class ServerLinkTests : IAsyncLifetime
     {
         _backend = await BackendFixture.StartAsync();
         _dataFolder = _backend.DataFolder;
-        NetManage.Shutdown();
-        NetManage.Scheduler = _clock;
-        NetManage.Sockets = new SystemNetSocketFactory();
-        PostManage.Transport = new SystemWebTransport();
-        PostManage.ipConfig = _backend.Backend.BaseAddress;
-        Player.RunMode = 0;
-        NetSession.AddressRow = key => key == "AddRess_Local"
-            ? new IPDate { AddRess = key, TCPIp = "127.0.0.1", TCPPort = _backend.Backend.TcpPort.ToString(CultureInfo.InvariantCulture) }
-            : null;
+        ClientLink.PointAt(_backend, _clock);
         _host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
         foreach (var id in new[] { 1016, 1004 })
             NetManage.Instance.message.AddMessageListener(id, p => _replies.Add((p.packHead, p.ReadInt(), p.Readable >= 4 ? p.ReadInt() : 0)));
@@ -39,10 +31,7 @@ public sealed class ServerLinkTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _setting.OnQuit();
-        NetManage.Shutdown();
-        NetManage.Scheduler = new SystemNetScheduler();
-        NetSession.Reset();
-        PostManage.ipConfig = "";
+        ClientLink.Release();
         Player.userID = null;
         Player.token = null;
         _host.Dispose();
@@ -52,7 +41,7 @@ public sealed class ServerLinkTests : IAsyncLifetime
     private static NetValue Link => NetManage.Instance.value;
 
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
-        _host.StepUntilAsync(condition, () => "backend said:\n" + string.Join("\n", _backend.Log().TakeLast(8)), maxFrames);
+        _host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
 
     /// <summary>Logs in through the client's own web-API sender.</summary>
     private async Task LoginAsync()

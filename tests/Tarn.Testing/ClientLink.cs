@@ -1,0 +1,34 @@
+using System.Globalization;
+using TarnSDK;
+
+namespace Tarn.Testing;
+
+/// <summary>Points the client's game-server link and web-API sender at a loopback backend, and back.</summary>
+public static class ClientLink
+{
+    /// <summary>Real sockets and HTTP to <paramref name="backend"/>, timers on <paramref name="scheduler"/>; the local
+    /// server row of "_IPConfig" names the backend's game-server port.</summary>
+    public static void PointAt(BackendFixture backend, INetScheduler scheduler)
+    {
+        NetManage.Shutdown();
+        NetManage.Scheduler = scheduler;
+        NetManage.Sockets = new SystemNetSocketFactory();
+        PostManage.Transport = new SystemWebTransport();
+        PostManage.ipConfig = backend.Backend.BaseAddress;
+        Player.RunMode = 0;
+        var port = backend.Backend.TcpPort.ToString(CultureInfo.InvariantCulture);
+        NetSession.AddressRow = key => key == "AddRess_Local" ? new IPDate { AddRess = key, TCPIp = "127.0.0.1", TCPPort = port } : null;
+    }
+
+    /// <summary>Closes the link and puts the link's seams back to their defaults.</summary>
+    public static void Release()
+    {
+        NetManage.Shutdown();
+        NetManage.Scheduler = new SystemNetScheduler();
+        NetSession.Reset();
+        PostManage.ipConfig = "";
+    }
+
+    /// <summary>The backend's last log lines, for a wait that timed out.</summary>
+    public static string Describe(BackendFixture backend) => "backend said:\n" + string.Join("\n", backend.Log().TakeLast(8));
+}
