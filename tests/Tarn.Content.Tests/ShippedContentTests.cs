@@ -32,7 +32,7 @@ public sealed class ShippedContentTests : IDisposable
     [Fact]
     public void Every_table_loads_with_its_reader_and_no_row_is_skipped()
     {
-        using var log = new LogSink();
+        using var log = new SystemLogCapture();
         IPTable.ReadFromCSV("_IPConfig");
         foreach (var row in new[] { "AddRess_Local", "AddRess_Test", "AddRess_Formal" }) Assert.True(IPTable.dict.ContainsKey(row), row);
         Assert.NotNull(IPTable.GetIpModelData());
@@ -102,36 +102,10 @@ public sealed class ShippedContentTests : IDisposable
     [Fact]
     public void Missing_spreadsheet_logs_each_time()
     {
-        using var log = new LogSink();
+        using var log = new SystemLogCapture();
         Assert.Null(XlsxManager.LoadDate("_Nothing"));
         Assert.Null(XlsxManager.LoadDate("_Nothing"));
         Assert.Equal(2, log.Errors.Count(e => e.Contains("加载 _Nothing xlsx配置表异常！", StringComparison.Ordinal)));
-    }
-
-    /// <summary>Error lines of the engine console and of the system log, from its creation on.</summary>
-    private sealed class LogSink : IDisposable
-    {
-        private readonly List<string> _console = new();
-        private readonly HashSet<LogInfo> _before;
-
-        public LogSink()
-        {
-            lock (Log.Sync) _before = Log.logCacheStack.ToHashSet(ReferenceEqualityComparer.Instance as IEqualityComparer<LogInfo>);
-            Debug.MessageLogged += On;
-        }
-
-        public List<string> Errors
-        {
-            get
-            {
-                List<string> fromLog;
-                lock (Log.Sync) fromLog = Log.logCacheStack.Where(e => !_before.Contains(e) && e.logLevel is Level.Error or Level.Exception).Select(e => e.logSting).ToList();
-                lock (_console) return _console.Concat(fromLog).ToList();
-            }
-        }
-
-        private void On(string text, string stack, Tarn.Engine.LogType type) { if (type is Tarn.Engine.LogType.Error or Tarn.Engine.LogType.Exception) lock (_console) _console.Add(text); }
-        public void Dispose() => Debug.MessageLogged -= On;
     }
 }
 

@@ -8,7 +8,7 @@ public sealed class DispatchTests : IDisposable
 {
     private readonly ManualScheduler _clock = new();
     private readonly FakeSocketFactory _sockets = new();
-    private readonly LogCapture _log = new();
+    private readonly SystemLogCapture _log = new();
     private readonly HeadlessHost _host = new();
     private readonly NetSetting _setting = new();
     private readonly List<string> _notices = new();

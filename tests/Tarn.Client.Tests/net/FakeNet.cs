@@ -160,50 +160,6 @@ public sealed class FakeSocketFactory : INetSocketFactory
     }
 }
 
-/// <summary>Collects, while alive, the lines of the log queue and of the engine console.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<(string Text, Tarn.Engine.LogType Type)> _console = new();
-    private readonly HashSet<LogInfo> _before;
-
-    public LogCapture()
-    {
-        lock (Log.Sync) _before = Log.logCacheStack.ToHashSet(ReferenceEqualityComparer.Instance as IEqualityComparer<LogInfo>);
-        Debug.MessageLogged += OnLog;
-    }
-
-    /// <summary>Engine console lines, exceptions among them.</summary>
-    public IReadOnlyList<(string Text, Tarn.Engine.LogType Type)> Console
-    {
-        get { lock (_console) return _console.ToList(); }
-    }
-
-    /// <summary>Log-file entries queued since the capture began.</summary>
-    public IReadOnlyList<LogInfo> Entries
-    {
-        get { lock (Log.Sync) return Log.logCacheStack.Where(e => !_before.Contains(e)).ToList(); }
-    }
-
-    /// <summary>Log-file entries and console lines holding the fragment (a line echoed to the console counts once).</summary>
-    public int Count(string fragment)
-    {
-        var file = Entries.Where(e => e.logSting.Contains(fragment, StringComparison.Ordinal)).ToList();
-        int console = Console.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
-        int echoed = file.Count(e => e.logLevel == Level.Log);
-        return file.Count + Math.Max(0, console - echoed);
-    }
-
-    public int Count(string fragment, Level level) =>
-        Entries.Count(e => e.logLevel == level && e.logSting.Contains(fragment, StringComparison.Ordinal));
-
-    private void OnLog(string text, string stack, Tarn.Engine.LogType type)
-    {
-        lock (_console) _console.Add((text, type));
-    }
-
-    public void Dispose() => Debug.MessageLogged -= OnLog;
-}
-
 /// <summary>Block bytes as the server writes them.</summary>
 public static class Blocks
 {

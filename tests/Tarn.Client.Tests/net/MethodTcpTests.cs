@@ -45,7 +45,7 @@ public sealed class LinkRig : IDisposable
 public sealed class MethodTcpTests : IDisposable
 {
     private readonly LinkRig _rig = new();
-    private readonly LogCapture _log = new();
+    private readonly SystemLogCapture _log = new();
 
     public MethodTcpTests()
     {

@@ -121,7 +121,7 @@ public sealed class PackedTests
     [Fact]
     public void Exactly_1018_body_bytes_fill_one_block_and_one_more_int_grows_it_once()
     {
-        using var log = new LogCapture();
+        using var log = new SystemLogCapture();
         var p = new Packed(PackedType.Net, 77);
         for (int i = 0; i < 1018 / 2; i++) p.WriteShort(1);
         Assert.Equal(1024, p.SendByte().Length);
@@ -170,7 +170,7 @@ public sealed class PackedTests
     [Fact]
     public void List_of_ints_is_written_little_endian_without_a_count_and_a_missing_list_writes_nothing()
     {
-        using var log = new LogCapture();
+        using var log = new SystemLogCapture();
         var c = new AutoCacheData(4);
         c.Write([1, 0x0A0B0C0D]);
         Assert.Equal("010000000D0C0B0A", Hex(c.cacheData.AsSpan(0, c.cachedata_End)));

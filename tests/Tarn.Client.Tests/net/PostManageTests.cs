@@ -24,7 +24,7 @@ public sealed class PostManageTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly FakeWebTransport _web = new();
-    private readonly LogCapture _log = new();
+    private readonly SystemLogCapture _log = new();
     private readonly IWebTransport _realTransport = PostManage.Transport;
     private readonly List<string> _events = new();
 

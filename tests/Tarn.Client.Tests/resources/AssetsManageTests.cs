@@ -33,7 +33,7 @@ public sealed class AssetsManageTests : IDisposable
     [Fact]
     public void Failed_sync_load_logs_with_the_key_and_records_nothing()
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         Assert.Null(M.LoadAsset<GameObject>("k"));
         Assert.True(log.Has(AssetsManage.LoadErrorText + "k"));
         Assert.False(M.cachePairs!.ContainsKey("k"));
@@ -42,7 +42,7 @@ public sealed class AssetsManageTests : IDisposable
     [Fact]
     public void Async_load_without_callback_still_records_and_a_failed_one_calls_nothing()
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         M.LoadAssetAsync<TextAsset>("k2", null);
         bool called = false;
         M.LoadAssetAsync<TextAsset>("nope", _ => called = true);

@@ -49,7 +49,7 @@ public sealed class BundleLoadTests : IDisposable
     [Fact]
     public void Cached_asset_is_logged_and_returned_again()
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         var first = L.LoadAsset("A", "Row", typeof(TextAsset));
         Assert.Same(first, L.LoadAsset("A", "Row", typeof(TextAsset)));
         Assert.True(log.Has("资源“Row”已被加载过!"));
@@ -83,7 +83,7 @@ public sealed class BundleLoadTests : IDisposable
     [Fact]
     public void Unloading_one_asset_closes_the_bundle_keeping_loaded_objects()
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         var cell = (TextAsset)L.LoadAsset("B", "Cell", typeof(TextAsset))!;
         var row = L.LoadAsset("B", "Row", typeof(TextAsset));
         L.UNAsset("B", "Cell");

@@ -48,12 +48,12 @@ public sealed class CipherTests
     [Fact]
     public void Empty_input_gives_null_with_one_log_line()
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         Assert.Null(FileAESEncrypt.Encrypt(Array.Empty<byte>(), EncryptType.Encrypt));
         Assert.Null(FileAESEncrypt.Encrypt((byte[]?)null, EncryptType.Decrypt));
         Assert.Null(FileAESEncrypt.Encrypt("", EncryptType.Encrypt));
-        Assert.Equal(2, log.Entries("需要加密/解密的文件为Null"));
-        Assert.Equal(1, log.Entries("需要加密/解密的字符串为Null"));
+        Assert.Equal(2, log.EntryCount("需要加密/解密的文件为Null"));
+        Assert.Equal(1, log.EntryCount("需要加密/解密的字符串为Null"));
     }
 
     [Fact]

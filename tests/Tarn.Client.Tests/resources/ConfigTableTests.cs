@@ -34,7 +34,7 @@ public sealed class ConfigTableTests : IDisposable
     [Fact]
     public void Bad_rows_are_skipped_with_a_log_line_and_later_rows_still_read()
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         _f.Rows("_Medal.csv", "ID,Name,Quality,BundleName,AssetName", "1,a,1,b,x", "2,b,high,b,y", "3,c, 3 ,b,z", "4,d,-2,b,w").Commit();
         MedalTable.ReadFromCSV("_Medal");
         Assert.Equal([1, 3, 4], MedalTable.dict.Keys);
@@ -48,7 +48,7 @@ public sealed class ConfigTableTests : IDisposable
     [Fact]
     public void Missing_column_skips_every_row_without_throwing()
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         _f.Rows("_ButtonActive.csv", "ID,State", "1,1").Commit();
         ReadButtonActive.ReadFromCSV("_ButtonActive");
         Assert.Empty(ReadButtonActive.dict);
@@ -183,7 +183,7 @@ public sealed class ConfigTableTests : IDisposable
     [MemberData(nameof(Readers))]
     public void Every_reader_survives_a_broken_table_and_stores_nothing(string key, string reader)
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         _f.Rows(key, "ID,Name", "x,y").Commit();
         var name = key.EndsWith(".csv", StringComparison.Ordinal) ? key[..^4] : key;
         (Action read, Func<int> count) = reader switch

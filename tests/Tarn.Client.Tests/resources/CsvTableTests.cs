@@ -33,7 +33,7 @@ public sealed class CsvTableTests
     [Fact]
     public void Lf_only_file_is_one_header_line_and_is_logged()
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         Assert.Empty(Parse("A,B\n1,2\n3,4\n"));
         Assert.True(log.Has("bare line feeds"));
     }
@@ -41,7 +41,7 @@ public sealed class CsvTableTests
     [Fact]
     public void Repeated_column_keeps_rows_using_its_first_column()
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         var rows = Parse("ID,Name,Name\r\n1,a,b\r\n");
         Assert.Equal("a", Assert.Single(rows)["Name"]);
         Assert.True(log.Has("repeats the column 'Name'"));
@@ -50,7 +50,7 @@ public sealed class CsvTableTests
     [Fact]
     public void Text_without_any_line_logs_bad_encoding()
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         Assert.Empty(Parse("\r\n\r\n"));
         Assert.True(log.Has("t编码格式有问题"));
     }
@@ -69,7 +69,7 @@ public sealed class CsvTableTests
     [Fact]
     public void Missing_or_undecryptable_table_gives_an_empty_uncached_list()
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         using var f = new DataFixture().Raw("_Bad.csv", new byte[20]).Commit();
         Assert.Empty(CSVManager.ReadLocalCsv("_None.csv"));
         Assert.True(log.Has("找不到CSV配置文件：_None.csv"));

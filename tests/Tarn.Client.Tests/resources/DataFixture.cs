@@ -55,37 +55,3 @@ public sealed class DataFixture : IDisposable
         AssetsManage.ResetForTests();
     }
 }
-
-
-/// <summary>Collects, while alive, the engine console lines and the system log's new entries.</summary>
-public sealed class DataLog : IDisposable
-{
-    private readonly Tarn.Testing.LogCapture _console = new();
-    private readonly HashSet<LogInfo> _before;
-
-    public DataLog()
-    {
-        lock (Log.Sync) _before = Log.logCacheStack.ToHashSet(ReferenceEqualityComparer.Instance as IEqualityComparer<LogInfo>);
-    }
-
-    /// <summary>Console lines, then log entries (an echoed line appears in both).</summary>
-    public IReadOnlyList<(string Text, LogType Type)> Lines
-    {
-        get
-        {
-            List<LogInfo> entries;
-            lock (Log.Sync) entries = Log.logCacheStack.Where(e => !_before.Contains(e)).ToList();
-            return _console.Lines.Concat(entries.Select(e => (e.logSting, e.logLevel == Level.Error ? LogType.Error : LogType.Log))).ToList();
-        }
-    }
-
-    public bool Has(string part) => Lines.Any(l => l.Text.Contains(part, StringComparison.Ordinal));
-
-    /// <summary>The system log's new entries holding a fragment.</summary>
-    public int Entries(string part)
-    {
-        lock (Log.Sync) return Log.logCacheStack.Count(e => !_before.Contains(e) && e.logSting.Contains(part, StringComparison.Ordinal));
-    }
-
-    public void Dispose() => _console.Dispose();
-}

@@ -69,7 +69,7 @@ public sealed class ObjectStorageTests : IAsyncLifetime
     public void Put_then_get_replaces_a_longer_local_file_whole_and_never_logs_the_secret()
     {
         if (_server is null) return; // no local object store on this machine
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         var src = Path.Combine(_dir, "1.01.zip");
         File.WriteAllText(src, "pack-content");
         bool uploaded = false;
@@ -90,7 +90,7 @@ public sealed class ObjectStorageTests : IAsyncLifetime
     [Fact]
     public void Failed_upload_calls_nothing()
     {
-        using var log = new DataLog();
+        using var log = new SystemLogCapture();
         AssetBundleSDK.Instance.setting = new BundleSetting { endPoint = "http://127.0.0.1:1", bucketName = "packs", accessKeyId = "a", accessKeySecret = Secret };
         var src = Path.Combine(_dir, "x.bin");
         File.WriteAllBytes(src, Encoding.UTF8.GetBytes("x"));

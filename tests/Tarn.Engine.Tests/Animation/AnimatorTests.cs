@@ -120,7 +120,7 @@ public sealed class AnimatorTests
     {
         var (host, a) = Make();
         using var _ = host;
-        using var log = new WarningLog();
+        using var log = new LogCapture();
         a.Play("Jump", 0, 0.5f);
         Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
         host.Step();
@@ -130,9 +130,10 @@ public sealed class AnimatorTests
         a.SetFloat("IsMove", 3);
         Assert.Equal("Jump", a.GetCurrentAnimatorStateInfo(0).Name);
         Assert.False(a.GetBool("IsMove"));
-        Assert.Contains(log.Warnings, w => w.Contains("'Nowhere'"));
-        Assert.Contains(log.Warnings, w => w.Contains("'Missing' does not exist"));
-        Assert.Contains(log.Warnings, w => w.Contains("'IsMove' is a Bool"));
+        var warnings = log.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Text).ToList();
+        Assert.Contains(warnings, w => w.Contains("'Nowhere'"));
+        Assert.Contains(warnings, w => w.Contains("'Missing' does not exist"));
+        Assert.Contains(warnings, w => w.Contains("'IsMove' is a Bool"));
     }
 
     [Theory]
@@ -217,21 +218,6 @@ public sealed class AnimationClipTests
     [InlineData("""{ "curves": """, "clip")]
     public void Broken_clips_are_refused(string json, string reason) =>
         Assert.Contains(reason, Assert.Throws<TemplateException>(() => AnimationClip.FromJson(json)).Message);
-}
-
-/// <summary>Collects the engine's warnings while alive.</summary>
-internal sealed class WarningLog : IDisposable
-{
-    public List<string> Warnings { get; } = new();
-
-    public WarningLog() => Debug.MessageLogged += OnLog;
-
-    private void OnLog(string message, string stack, LogType type)
-    {
-        if (type == LogType.Warning) lock (Warnings) Warnings.Add(message);
-    }
-
-    public void Dispose() => Debug.MessageLogged -= OnLog;
 }
 
 public sealed class AnimationAssetTests : IDisposable

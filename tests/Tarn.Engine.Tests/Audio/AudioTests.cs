@@ -226,7 +226,7 @@ public sealed class AudioSourceTests
     [Fact]
     public void Without_a_device_sources_keep_time_silently_and_say_so_once()
     {
-        using var log = new InfoLog();
+        using var log = new LogCapture();
         var (host, src, _) = Make(null);
         using var _h = host;
         src.Play();
@@ -234,7 +234,7 @@ public sealed class AudioSourceTests
         host.Step(5);
         Assert.True(src.IsPlaying);
         Assert.Equal(0.5f, src.Time, 3);
-        Assert.Single(log.Lines, l => l.Contains("no sound device"));
+        Assert.Single(log.Lines, l => l.Text.Contains("no sound device"));
         host.Step(5);
         Assert.False(src.IsPlaying);
     }
@@ -265,12 +265,4 @@ internal sealed class AudioHost : IDisposable
         Context.Dispose();
         try { Directory.Delete(_data, true); } catch (DirectoryNotFoundException) { }
     }
-}
-
-internal sealed class InfoLog : IDisposable
-{
-    public List<string> Lines { get; } = new();
-    public InfoLog() => Debug.MessageLogged += OnLog;
-    private void OnLog(string message, string stack, LogType type) { lock (Lines) Lines.Add(message); }
-    public void Dispose() => Debug.MessageLogged -= OnLog;
 }
