@@ -97,16 +97,10 @@ public sealed class MethodMessage : IMethodMessage
     public override void AddMessageListener(int id, PackEventDelegate callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        messageEvents[id] = messageEvents.TryGetValue(id, out var d) ? d + callback : callback;
+        ListenerTable.Add(messageEvents, id, callback);
     }
 
-    public override void RemoveMessageListener(int id, PackEventDelegate callback)
-    {
-        if (!messageEvents.TryGetValue(id, out var d)) return;
-        var rest = d - callback;
-        if (rest is null) messageEvents.Remove(id);
-        else messageEvents[id] = rest;
-    }
+    public override void RemoveMessageListener(int id, PackEventDelegate callback) => ListenerTable.Remove(messageEvents, id, callback);
 
     /// <summary>Calls the listeners of the packet's id in the order they were added. Each one reads the body
     /// from its start, and one that fails does not keep the packet from the others.</summary>
@@ -142,16 +136,10 @@ public static class PackEvent
     public static void AddEvent(int id, PackDelegate callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        s_events[id] = s_events.TryGetValue(id, out var d) ? d + callback : callback;
+        ListenerTable.Add(s_events, id, callback);
     }
 
-    public static void RomoveNetEvent(int id, PackDelegate callback)
-    {
-        if (!s_events.TryGetValue(id, out var d)) return;
-        var rest = d - callback;
-        if (rest is null) s_events.Remove(id);
-        else s_events[id] = rest;
-    }
+    public static void RomoveNetEvent(int id, PackDelegate callback) => ListenerTable.Remove(s_events, id, callback);
 
     public static void DispatchEvent(Packed packet)
     {
@@ -167,5 +155,19 @@ public static class PackEvent
             try { ((PackDelegate)listener)(packet); }
             catch (Exception e) { NetLog.Exception(e); }
         }
+    }
+}
+
+/// <summary>Listeners by message id: each registration adds one entry; removing drops the last equal one.</summary>
+internal static class ListenerTable
+{
+    public static void Add<T>(Dictionary<int, T> table, int id, T callback) where T : Delegate =>
+        table[id] = table.TryGetValue(id, out var d) ? (T)Delegate.Combine(d, callback) : callback;
+
+    public static void Remove<T>(Dictionary<int, T> table, int id, T callback) where T : Delegate
+    {
+        if (!table.TryGetValue(id, out var d)) return;
+        if (Delegate.Remove(d, callback) is T rest) table[id] = rest;
+        else table.Remove(id);
     }
 }
