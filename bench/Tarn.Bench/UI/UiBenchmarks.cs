@@ -128,9 +128,7 @@ public class TweenBenchmarks
 /// <summary>The smoke run's report of the UI and tween ratios.</summary>
 internal static class UiBenchSmoke
 {
-    public delegate double Measurer(Action run, int iterations, out long allocatedPerCall);
-
-    public static void Run(Measurer measure)
+    public static void Run(WorldBenchSmoke.Measurer measure)
     {
         var ui = new UiFrameBenchmarks();
         ui.Setup();
