@@ -14,11 +14,11 @@ public abstract class PlayerContactDoor : MonoBehaviour
     protected override void OnTriggerEnter(Collider other) { if (other.GameObject.CompareTag("Player")) Open(); }
     protected override void OnTriggerExit(Collider other) { if (other.GameObject.CompareTag("Player")) Close(); }
 
-    /// <summary>Runs one move of a door; a new move replaces the door's running one.</summary>
-    protected void Replace(ref Coroutine? running, Coroutine? next)
+    /// <summary>Runs one move of a door; a new move replaces the door's running one, so an opening door can turn back at once.</summary>
+    protected static void Replace(ref Tween? running, Tween next)
     {
-        StopCoroutine(running);
-        running = next;
+        running?.Kill();
+        running = next.SetEase(Ease.OutQuad);
     }
 }
 
@@ -28,7 +28,7 @@ public abstract class SlidingDoor(float openOffset) : PlayerContactDoor
     [SerializeField] private GameObject? _door;
     [SerializeField] private float _openOffset = openOffset;
     private float _closedX;
-    private Coroutine? _move;
+    private Tween? _move;
 
     public GameObject? Door { get => _door; set => _door = value; }
     public float OpenOffset { get => _openOffset; set => _openOffset = value; }
@@ -42,7 +42,7 @@ public abstract class SlidingDoor(float openOffset) : PlayerContactDoor
     {
         if (_door is null || !_door.IsAlive) return;
         var p = _door.Transform.LocalPosition;
-        Replace(ref _move, PropTween.LocalMove(this, _door.Transform, new Vector3(x, p.Y, p.Z), 1f));
+        Replace(ref _move, _door.Transform.DOLocalMove(new Vector3(x, p.Y, p.Z), 1f));
     }
 }
 
@@ -58,7 +58,7 @@ public sealed class OpenTheDoor : PlayerContactDoor
     [SerializeField] private GameObject? _door_1;
     [SerializeField] private GameObject? _door_2;
     [SerializeField] private OpenType _openType;
-    private Coroutine? _move1, _move2;
+    private Tween? _move1, _move2;
 
     public GameObject? Door1 { get => _door_1; set => _door_1 = value; }
     public GameObject? Door2 { get => _door_2; set => _door_2 = value; }
@@ -73,12 +73,12 @@ public sealed class OpenTheDoor : PlayerContactDoor
         Apply(_door_2, ref _move2, angle2, scaleY);
     }
 
-    private void Apply(GameObject? door, ref Coroutine? running, float angle, float scaleY)
+    private void Apply(GameObject? door, ref Tween? running, float angle, float scaleY)
     {
         if (door is null || !door.IsAlive) return;
-        var next = _openType == OpenType.Rotate
-            ? PropTween.LocalRotate(this, door.Transform, VectorMath.AngleAxis(angle, Vector3.UnitY), 0.2f)
-            : PropTween.ScaleY(this, door.Transform, scaleY, 0.2f);
+        Tween next = _openType == OpenType.Rotate
+            ? door.Transform.DOLocalRotateQuaternion(VectorMath.AngleAxis(angle, Vector3.UnitY), 0.2f)
+            : door.Transform.DOScaleY(scaleY, 0.2f);
         Replace(ref running, next);
     }
 }

@@ -179,11 +179,11 @@ public sealed class FlightTrajectroy : MonoBehaviour
         // The waits are drawn once, when the sequence is built, and repeat with it.
         var rng = Random.Shared;
         float w1 = 1f + rng.NextSingle() * 4f, w2 = 1f + rng.NextSingle() * 4f, w3 = 1f + rng.NextSingle() * 4f;
-        var legs = new (float wait, Vector3 to, float duration, PropEase ease)[]
+        var legs = new (float wait, Vector3 to, float duration, Ease ease)[]
         {
-            (w1, o + new Vector3(5, 0, 0), 3f, PropEase.InOutCubic),
-            (w2, o + new Vector3(2.5f, 0, 5), 3f, PropEase.InOutCubic),
-            (w3, o, 2f, PropEase.InOutSine),
+            (w1, o + new Vector3(5, 0, 0), 3f, Ease.InOutCubic),
+            (w2, o + new Vector3(2.5f, 0, 5), 3f, Ease.InOutCubic),
+            (w3, o, 2f, Ease.InOutSine),
         };
         while (true)
         {
@@ -191,8 +191,7 @@ public sealed class FlightTrajectroy : MonoBehaviour
             {
                 yield return new WaitForSeconds(wait);
                 Transform.LookAt(to);
-                var from = Transform.LocalPosition;
-                yield return PropTween.Run(duration, ease, k => Transform.LocalPosition = Vector3.Lerp(from, to, k));
+                yield return Transform.DOLocalMove(to, duration).SetEase(ease).WaitForCompletion();
             }
         }
     }
