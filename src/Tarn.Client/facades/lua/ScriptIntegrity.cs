@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text.Json;
 using Tarn.Engine;
 
 namespace TarnSDK;
@@ -28,17 +27,21 @@ public static class ScriptIntegrity
         if (path is null || !File.Exists(path)) return null;
         var stamp = File.GetLastWriteTimeUtc(path);
         if (s_cache is { } c && c.path == path && c.stamp == stamp) return c.list;
-        try
-        {
-            var list = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new();
-            s_cache = (path, stamp, list);
-            return list;
-        }
-        catch (Exception e) when (e is JsonException or IOException)
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (IOException e)
         {
             Log.Error("校验列表无法读取：" + path + " " + e.Message);
             return null;
         }
+        var list = PackDownload.ReadVerifyList(text);
+        if (list is null)
+        {
+            Log.Error("校验列表无法读取：" + path);
+            return null;
+        }
+        s_cache = (path, stamp, list);
+        return list;
     }
 
     private static string? DefaultPath()
