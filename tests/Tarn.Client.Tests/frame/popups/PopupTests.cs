@@ -12,7 +12,7 @@ public sealed class PopupTests : IDisposable
 
     private static GameObject? Box => UIManage.form.GetUIForms(PopUpWindowTool.PanelKey);
     private static string TextAt(GameObject root, string path) => root.Transform.Find(path)!.GetComponent<Text>()!.Value;
-    private static void Click(GameObject root, string path) => root.Transform.Find(path)!.GetComponent<Button>()!.OnClick.Invoke();
+    private void Click(GameObject root, string path) => Pointer.ClickOn(_world.Host, root.Transform.Find(path)!.GameObject);
 
     [Fact]
     public void A_second_message_replaces_the_first_and_either_button_runs_only_the_last_callback()
@@ -55,7 +55,7 @@ public sealed class PopupTests : IDisposable
         PopUpWindowTool.Instance.ShowUniversalityWindow("下车", () => hits += 10);
         Assert.True(liveAccept.ActiveSelf);
         Assert.Equal("上车", TextAt(liveAccept, "Button/Text"));
-        Click(liveAccept, "Button");
+        liveAccept.Transform.Find("Button")!.GetComponent<Button>()!.OnClick.Invoke(); // a hand-built control outside any canvas
         Assert.Equal(1, hits);
         Assert.True(liveAccept.ActiveSelf); // a click does not hide it
         PopUpWindowTool.Instance.HideInUniversalityWindow();
