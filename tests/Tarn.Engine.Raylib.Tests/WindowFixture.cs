@@ -4,24 +4,6 @@ using Tarn.Engine.Raylib;
 
 namespace Tarn.Engine.Raylib.Tests;
 
-/// <summary>A fact that needs a display; skipped with a message where there is none.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (!RaylibWindow.DisplayAvailable) Skip = "No DISPLAY: window tests run under xvfb-run (scripts/test.sh)";
-    }
-}
-
-/// <summary>A theory that needs a display; skipped with a message where there is none.</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (!RaylibWindow.DisplayAvailable) Skip = "No DISPLAY: window tests run under xvfb-run (scripts/test.sh)";
-    }
-}
-
 /// <summary>
 /// One window for all window tests, driven from a thread of its own: the GL context belongs to the thread
 /// that made it, and test methods may run on any thread.
