@@ -24,7 +24,7 @@ public static class Pointer
     }
 
     /// <summary>Moves the mouse to <paramref name="target"/>, presses and releases the left button over it.</summary>
-    public static void ClickOn(HeadlessHost host, GameObject target, int holdFrames = 1)
+    public static void ClickOn(Tarn.Engine.Hosting.HeadlessHost host, GameObject target, int holdFrames = 1)
     {
         host.Context.MakeCurrent();
         if (!target.IsAlive) throw new InvalidOperationException($"{target.Name} is destroyed");
@@ -44,7 +44,7 @@ public static class Pointer
     }
 
     /// <summary>Clicks the object found by path "A/B/C" in the loaded scenes.</summary>
-    public static void ClickOn(HeadlessHost host, string path, int holdFrames = 1)
+    public static void ClickOn(Tarn.Engine.Hosting.HeadlessHost host, string path, int holdFrames = 1)
     {
         host.Context.MakeCurrent();
         var obj = GameObject.Find(path) ?? throw new InvalidOperationException($"no object at {path}");
@@ -52,7 +52,7 @@ public static class Pointer
     }
 
     /// <summary>Waits (a bounded number of frames) until the target stops moving, as a player waits for a panel's show animation.</summary>
-    private static Vector2 SettledCentre(HeadlessHost host, GameObject target, int maxFrames = 180)
+    private static Vector2 SettledCentre(Tarn.Engine.Hosting.HeadlessHost host, GameObject target, int maxFrames = 180)
     {
         var (point, size) = Box(target);
         for (int i = 0; i < maxFrames && target.IsAlive; i++)

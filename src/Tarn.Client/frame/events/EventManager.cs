@@ -10,6 +10,13 @@ public static class EventManager
     public static bool isInVehicle { get; set; }
     public static Vector3 VehiclePos { get; set; }
     public static bool isSummonVehicl { get; set; }
+
+    internal static void ResetState()
+    {
+        PopUpEvent = null;
+        isRePos = isSummon = isInVehicle = isSummonVehicl = false;
+        VehiclePos = default;
+    }
 }
 
 /// <summary>The music command event: 1 for an upward swipe, 2 for a downward one.</summary>

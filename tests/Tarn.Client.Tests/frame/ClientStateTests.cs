@@ -1,0 +1,83 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Tarn.Testing;
+using TarnSDK;
+
+namespace Tarn.Client.Tests.Frame;
+
+/// <summary>Every static the client keeps goes back to its start value through <see cref="ClientState.ResetAll"/>.</summary>
+[Collection(FrameCollection.Name)]
+public sealed class ClientStateTests
+{
+    // Statics that are not state: values computed once from the machine or the code, the same for every test.
+    private static readonly HashSet<string> s_notState = new(StringComparer.Ordinal)
+    {
+    };
+
+    private static IEnumerable<FieldInfo> MutableStatics() =>
+        typeof(ClientState).Assembly.GetTypes()
+            .Where(t => !t.IsGenericTypeDefinition && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.Contains('<'))
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(f => !f.IsLiteral && !f.IsDefined(typeof(ThreadStaticAttribute)) && !s_notState.Contains(Name(f)));
+
+    private static string Name(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;
+
+    /// <summary>A value of the field's type that differs from <paramref name="start"/>, or null when none can be made here.</summary>
+    private static object? Other(Type type, object? start)
+    {
+        if (type == typeof(bool)) return !(bool)start!;
+        if (type == typeof(int)) return (int)start! + 12345;
+        if (type == typeof(long)) return (long)start! + 12345;
+        if (type == typeof(float)) return (float)start! + 1.5f;
+        if (type == typeof(double)) return (double)start! + 1.5;
+        if (type == typeof(string)) return (string?)start + "~changed";
+        if (type.IsEnum) return Enum.ToObject(type, Convert.ToInt64(start, System.Globalization.CultureInfo.InvariantCulture) + 7);
+        if (type == typeof(System.Numerics.Vector3)) return (System.Numerics.Vector3)start! + System.Numerics.Vector3.One;
+        if (typeof(Delegate).IsAssignableFrom(type))
+        {
+            var invoke = type.GetMethod("Invoke")!;
+            var p = invoke.GetParameters().Select(x => System.Linq.Expressions.Expression.Parameter(x.ParameterType)).ToArray();
+            var body = invoke.ReturnType == typeof(void) ? (System.Linq.Expressions.Expression)System.Linq.Expressions.Expression.Empty() : System.Linq.Expressions.Expression.Default(invoke.ReturnType);
+            return System.Linq.Expressions.Expression.Lambda(type, body, p).Compile();
+        }
+        return start is null ? null : (Nullable.GetUnderlyingType(type) is not null || !type.IsValueType ? (object?)null : null);
+    }
+
+    private static bool Same(object? a, object? b) =>
+        a is null || b is null ? a is null && b is null
+        : a is Delegate || a.GetType().IsValueType || a is string ? Equals(a, b)
+        : a.GetType() == b.GetType();
+
+    [Fact]
+    public void Reset_all_returns_every_static_of_the_client_to_its_start_value()
+    {
+        using var client = new ClientFixture();
+        ClientState.ResetAll();
+        var fields = MutableStatics().Where(f => !f.IsInitOnly).ToList();
+        var start = fields.ToDictionary(f => f, f => f.GetValue(null));
+        var changed = new List<FieldInfo>();
+        foreach (var f in fields)
+        {
+            var other = Other(f.FieldType, start[f]);
+            if (other is null && start[f] is null) continue; // nothing to set it to that differs
+            try { f.SetValue(null, other); changed.Add(f); }
+            catch (ArgumentException) { }
+        }
+        ClientState.ResetAll();
+        var missed = changed.Where(f => !Same(start[f], f.GetValue(null))).Select(Name).Order(StringComparer.Ordinal).ToList();
+        Assert.True(missed.Count == 0, "not reset by ClientState.ResetAll:\n" + string.Join("\n", missed));
+    }
+
+    [Fact]
+    public void Reset_all_empties_the_clients_static_collections()
+    {
+        using var client = new ClientFixture();
+        ClientState.ResetAll();
+        var full = MutableStatics().Where(f => f.IsInitOnly)
+            .Select(f => (f, v: f.GetValue(null)))
+            .Where(x => x.v is ICollection { Count: > 0 })
+            .Select(x => Name(x.f)).Order(StringComparer.Ordinal).ToList();
+        Assert.True(full.Count == 0, "still holding entries after ClientState.ResetAll:\n" + string.Join("\n", full));
+    }
+}
