@@ -71,7 +71,7 @@ public sealed class HudBackendTests : IAsyncLifetime
         form.Transform.Find("IDInput")!.GetComponent<InputField>()!.Text = Player.userID!;
         form.Transform.Find("TitleInput")!.GetComponent<InputField>()!.Text = "问候";
         form.Transform.Find("ContentInput")!.GetComponent<InputField>()!.Text = "今晚/bt/见";
-        form.Transform.Find("SendButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Pointer.ClickOn(Host, form.Transform.Find("SendButton")!.GameObject);
         await Until(() => _replies.Any(p => p.packHead == 1102) && _replies.Any(p => p.packHead == 1120));
         var sent = Reply(1102);
         Assert.Equal(0, sent.ReadInt());
@@ -109,7 +109,7 @@ public sealed class HudBackendTests : IAsyncLifetime
         Host.Step();
         panel.Transform.Find("PlayerName")!.GetComponent<InputField>()!.Text = "捣蛋鬼";
         panel.Transform.Find("Content")!.GetComponent<InputField>()!.Text = "刷屏";
-        panel.Transform.Find(button)!.GetComponent<Button>()!.OnClick.Invoke();
+        Pointer.ClickOn(Host, panel.Transform.Find(button)!.GameObject);
         await Until(() => PopUpText() is not null);
         Assert.Equal(shown, PopUpText());
         await Until(() => _backend.Log().Any(l => l.Contains(kind + " of a player", StringComparison.Ordinal)));
@@ -124,7 +124,7 @@ public sealed class HudBackendTests : IAsyncLifetime
         var panel = UIManage.form.GetUIForms("PopUpWindow_Prefab_Report.prefab")!;
         Host.Step();
         panel.Transform.Find("PlayerName")!.GetComponent<InputField>()!.Text = "捣蛋鬼";
-        panel.Transform.Find("Shield")!.GetComponent<Button>()!.OnClick.Invoke();
+        Pointer.ClickOn(Host, panel.Transform.Find("Shield")!.GameObject);
         await Until(() => PopUpText() is not null);
         Assert.Equal(MianReport.BlockNotSent, PopUpText());
     }

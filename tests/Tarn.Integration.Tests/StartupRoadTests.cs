@@ -119,10 +119,10 @@ public sealed class StartupRoadTests : IAsyncLifetime
 
     private static string? DialogBody() => TextAt(Panel(CheckingVersionManager.DialogPanel), "Body") ?? TextAt(Panel(MirelEventTool.PopUpKey), "Window/Content");
 
-    private static void Click(GameObject? root, string path)
+    private void Click(GameObject? root, string path)
     {
         var button = root?.Transform.Find(path)?.GetComponent<Button>() ?? throw new InvalidOperationException("no button " + path);
-        button.OnClick.Invoke();
+        Pointer.ClickOn(Host, button.GameObject);
     }
 
     private string LocalVersion() => new GameUpdate().GetLocalAssetVersion();

@@ -32,7 +32,7 @@ public static class Pointer
         var point = SettledCentre(host, target);
         var hit = TopHit(point);
         if (hit is null || !(hit == target || hit.Transform.IsChildOf(target.Transform) || target.Transform.IsChildOf(hit.Transform)))
-            throw new InvalidOperationException($"{target.Name} is not the topmost graphic at {point} (hit: {hit?.Name ?? "nothing"})");
+            throw new InvalidOperationException($"{target.Name} is not the topmost graphic at {point} (hit: {(hit is null ? "nothing" : PathOf(hit))})");
         if (target.GetComponent<Selectable>() is { } s && !s.IsInteractable())
             throw new InvalidOperationException($"{target.Name} is not interactable");
         host.Input.MousePosition = point;
@@ -42,6 +42,10 @@ public static class Pointer
         host.Input.SetButton(0, false);
         host.Step();
     }
+
+    /// <summary>Clicks <paramref name="target"/> through the headless host that drives the current context.</summary>
+    public static void ClickOn(GameObject target, int holdFrames = 1) =>
+        ClickOn(Tarn.Engine.Hosting.HeadlessHost.Of(EngineContext.Current) ?? throw new InvalidOperationException("the current context has no headless host"), target, holdFrames);
 
     /// <summary>Clicks the object found by path "A/B/C" in the loaded scenes.</summary>
     public static void ClickOn(Tarn.Engine.Hosting.HeadlessHost host, string path, int holdFrames = 1)
@@ -69,6 +73,13 @@ public static class Pointer
     {
         var centre = ScreenCentre(target);
         return (centre, new Vector2(s_corners[2].X - s_corners[0].X, s_corners[2].Y - s_corners[0].Y));
+    }
+
+    private static string PathOf(GameObject o)
+    {
+        var path = o.Name;
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent) path = t.GameObject.Name + "/" + path;
+        return path;
     }
 
     private static GameObject? TopHit(Vector2 point)

@@ -16,8 +16,15 @@ public class HeadlessHost : IDisposable
         Clock = realTime ? null : new ManualClock();
         Context = new EngineContext(options with { Clock = Clock ?? options.Clock ?? new StopwatchClock(), Input = Input });
         _loop = new FrameLoop(Context, Clock, frameTime);
+        Context.SetService(new HostLink(this));
         Context.MakeCurrent();
     }
+
+    /// <summary>The headless host that drives <paramref name="context"/>, or null (a window host, or none).</summary>
+    public static HeadlessHost? Of(EngineContext context) => context.TryService<HostLink>()?.Host;
+
+    // Not the host itself: a context disposes the services it holds.
+    private sealed record HostLink(HeadlessHost Host);
 
     public EngineContext Context { get; }
     public ScriptedInput Input { get; }

@@ -64,8 +64,16 @@ public sealed class ClientStateTests
             try { f.SetValue(null, other); changed.Add(f); }
             catch (ArgumentException) { }
         }
-        ClientState.ResetAll();
-        var missed = changed.Where(f => !Same(start[f], f.GetValue(null))).Select(Name).Order(StringComparer.Ordinal).ToList();
+        List<string> missed;
+        try
+        {
+            ClientState.ResetAll();
+            missed = changed.Where(f => !Same(start[f], f.GetValue(null))).Select(Name).Order(StringComparer.Ordinal).ToList();
+        }
+        finally
+        {
+            foreach (var f in changed) f.SetValue(null, start[f]); // what was missed must not reach the next test
+        }
         Assert.True(missed.Count == 0, "not reset by ClientState.ResetAll:\n" + string.Join("\n", missed));
     }
 

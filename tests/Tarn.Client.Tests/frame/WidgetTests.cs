@@ -46,10 +46,13 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(new Color32(60, 60, 60, 255), c.GetOriginColor());
     }
 
-    private static Text Label(string text)
+    private static Text Label(string text, float y = 0)
     {
         var go = new GameObject("Label");
-        go.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 40);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(400, 40);
+        rt.AnchoredPosition = new Vector2(0, y);
+        go.Transform.SetParent(GameObject.Find(UIConstantDate.CANVAS)!.Transform, false);
         var t = go.AddComponent<Text>();
         t.FontSize = 20;
         t.Value = text;
@@ -59,9 +62,9 @@ public sealed class WidgetTests : IDisposable
     [Fact]
     public void Underlines_span_their_text()
     {
-        var one = Label("_");
+        var one = Label("_", 100);
         var wide = Label("___");
-        var narrow = Label(".");
+        var narrow = Label(".", -100);
         var u = new GameObject("U").AddComponent<UnderLineText>();
         u.autoLink = false;
         u.CreateLink(wide, null);
@@ -70,7 +73,7 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal("_", narrow.Transform.Find("Underline")!.GetComponent<Text>()!.Value);
         var clicks = 0;
         u.CreateLink(one, () => clicks++);
-        one.GetComponent<Button>()!.OnClick.Invoke();
+        Pointer.ClickOn(_world.Host, one.GameObject);
         Assert.Equal(1, clicks);
     }
 

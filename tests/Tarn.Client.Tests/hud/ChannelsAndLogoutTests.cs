@@ -145,7 +145,8 @@ public sealed class ChannelsAndLogoutTests : IDisposable
         HudWorld.Click(HudWorld.Panel(InstantUI_Panel.PanelKey)!, "DisplayButton/Set");
         var panel = HudWorld.Panel(GlobalDate.SETTINGPANEL)!;
 
-        panel.Transform.Find("Pages/Account/LoginOut")!.GetComponent<Button>()!.OnClick.Invoke();
+        HudWorld.Click(panel, "Tabs/Account");
+        HudWorld.Click(panel, "Pages/Account/LoginOut");
         _w.Host.Step(2);
 
         Assert.False(panel.ActiveSelf);

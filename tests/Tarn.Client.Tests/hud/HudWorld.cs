@@ -100,14 +100,18 @@ public sealed class HudWorld : IDisposable
         return (p.Transform.Find("Window/Title")!.GetComponent<Text>()!.Value, p.Transform.Find("Window/Content")!.GetComponent<Text>()!.Value, labels);
     }
 
+    /// <summary>Presses the popup's button with <paramref name="label"/>; a popup that closes is waited for until it is gone.</summary>
     public void PressPopUp(string label)
     {
-        var row = Panel(MirelEventTool.PopUpKey)!.Transform.Find("Window/Buttons")!;
-        row.Children.First(c => c.GameObject.ActiveSelf && c.Find("Text")!.GetComponent<Text>()!.Value == label).GetComponent<Button>()!.OnClick.Invoke();
+        var popup = Panel(MirelEventTool.PopUpKey)!;
+        var row = popup.Transform.Find("Window/Buttons")!;
+        Pointer.ClickOn(Host, row.Children.First(c => c.GameObject.ActiveSelf && c.Find("Text")!.GetComponent<Text>()!.Value == label).GameObject);
         Host.Step();
+        if (Panel(MirelEventTool.PopUpKey) is null) Host.StepUntil(() => !popup.IsAlive || !popup.ActiveInHierarchy, 120);
     }
 
-    public static void Click(GameObject root, string path) => root.Transform.Find(path)!.GetComponent<Button>()!.OnClick.Invoke();
+    /// <summary>Presses the button at <paramref name="path"/> under <paramref name="root"/> with the pointer.</summary>
+    public static void Click(GameObject root, string path) => Pointer.ClickOn(root.Transform.Find(path)!.GameObject);
 
     public void Dispose()
     {

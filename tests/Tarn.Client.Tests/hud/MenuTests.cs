@@ -120,9 +120,10 @@ public sealed class MenuTests : IDisposable
         var avatar = _w.Avatar(Vector3.Zero);
         avatar.GetComponent<Rigidbody>()!.Velocity = new Vector3(3, 0, 0);
 
+        // The menu slides from where its template places it (the click's own frame already moves it).
+        var start = UIManage.PanelAssets.Load(GAV_UIBehaviour.MenuKey)!.Transform.LocalPosition.X;
         HudWorld.Click(instant, "Fold");
         var menu = Menu();
-        var start = menu.Transform.LocalPosition.X;
         Assert.False(menu.Transform.Find("Close")!.GameObject.ActiveSelf);
         Assert.Equal(RigidbodyConstraints.FreezeAll, avatar.GetComponent<Rigidbody>()!.Constraints);
         Assert.Equal(Vector3.Zero, avatar.GetComponent<Rigidbody>()!.Velocity);

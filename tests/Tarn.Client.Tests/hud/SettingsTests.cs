@@ -148,7 +148,7 @@ public sealed class SceneSettingTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("FPS"));
         Assert.False(RenderPipeline.Of(EngineContext.Current).Renderer.RendererFeatures[0].IsActive);
 
-        save.GetComponent<Button>()!.OnClick.Invoke();
+        Pointer.ClickOn(save);
         Assert.False(save.ActiveSelf);
         Assert.Equal(60, Application.TargetFrameRate);
         Assert.True(RenderPipeline.Of(EngineContext.Current).Renderer.RendererFeatures[0].IsActive);

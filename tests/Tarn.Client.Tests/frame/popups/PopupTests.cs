@@ -39,7 +39,10 @@ public sealed class PopupTests : IDisposable
         var control = GameObject.CreatePrototype("Control");
         control.AddComponent<ControlManage>();
         var accept = new GameObject("AcceptButton");
+        accept.AddComponent<RectTransform>();
         var button = new GameObject("Button");
+        button.AddComponent<RectTransform>().SizeDelta = new System.Numerics.Vector2(160, 60);
+        button.AddComponent<Image>();
         button.AddComponent<Button>();
         var label = new GameObject("Text");
         label.AddComponent<Text>();
@@ -47,7 +50,7 @@ public sealed class PopupTests : IDisposable
         button.Transform.SetParent(accept.Transform, false);
         accept.Transform.SetParent(control.Transform, false);
         accept.SetActive(false);
-        var live = EngineObject.Instantiate(control);
+        var live = EngineObject.Instantiate(control, GameObject.Find(UIConstantDate.CANVAS)!.Transform);
         var liveAccept = live.Transform.Find("AcceptButton")!.GameObject;
 
         var hits = 0;
@@ -55,7 +58,7 @@ public sealed class PopupTests : IDisposable
         PopUpWindowTool.Instance.ShowUniversalityWindow("下车", () => hits += 10);
         Assert.True(liveAccept.ActiveSelf);
         Assert.Equal("上车", TextAt(liveAccept, "Button/Text"));
-        liveAccept.Transform.Find("Button")!.GetComponent<Button>()!.OnClick.Invoke(); // a hand-built control outside any canvas
+        Click(liveAccept, "Button");
         Assert.Equal(1, hits);
         Assert.True(liveAccept.ActiveSelf); // a click does not hide it
         PopUpWindowTool.Instance.HideInUniversalityWindow();
@@ -122,7 +125,7 @@ public sealed class EventToolPopupTests : IDisposable
             Assert.Equal(used >= 0, place.ActiveSelf);
             if (used < 0) continue;
             Assert.Equal("b" + used, place.Transform.GetChild(0).GetComponent<Text>()!.Value);
-            place.GetComponent<Button>()!.OnClick.Invoke();
+            Pointer.ClickOn(_world.Host, place);
         }
         Assert.Equal(Enumerable.Range(0, count), clicked);
         Assert.NotNull(Panel); // a click does not close it

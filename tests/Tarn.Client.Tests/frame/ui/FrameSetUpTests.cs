@@ -192,7 +192,7 @@ public sealed class FrameSetUpTests : IDisposable
         UIManage.form.LoadUI(FrameTestPanel.Key, null, got => p = got);
         var button = ((FrameTestPanel)p!).closeButton!;
         Assert.Same(UIManage.form.GetUIChild(FrameTestPanel.Key, 1), button.GameObject);
-        button.OnClick.Invoke();
+        Pointer.ClickOn(_host, button.GameObject);
         Assert.Null(UIManage.form.GetUIForms(FrameTestPanel.Key));
     }
 
