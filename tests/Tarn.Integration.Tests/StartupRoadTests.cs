@@ -85,12 +85,12 @@ public sealed class StartupRoadTests : IAsyncLifetime
         AssetBundleSDK.ResetForTests();
         AssetBundleLoad.ResetForTests();
         ConnectLogin.ResetForTests();
-        ConnectLogin.Credentials = new NoCredentialStore();
+        ClientSeams.Credentials = new NoCredentialStore();
         StartupDialog.ResetForTests();
         StartupSettings.Reset();
         NetSession.Reset();
         NetManage.Shutdown();
-        PostManage.Transport = new SystemWebTransport();
+        ClientSeams.WebTransport = new SystemWebTransport();
         PostManage.ipConfig = "";
         Player.token = null;
         Player.userID = null;

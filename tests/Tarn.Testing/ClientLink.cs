@@ -11,9 +11,9 @@ public static class ClientLink
     public static void PointAt(BackendFixture backend, INetScheduler scheduler)
     {
         NetManage.Shutdown();
-        NetManage.Scheduler = scheduler;
-        NetManage.Sockets = new SystemNetSocketFactory();
-        PostManage.Transport = new SystemWebTransport();
+        ClientSeams.Scheduler = scheduler;
+        ClientSeams.Sockets = new SystemNetSocketFactory();
+        ClientSeams.WebTransport = new SystemWebTransport();
         PostManage.ipConfig = backend.Backend.BaseAddress;
         Player.RunMode = 0;
         var port = backend.Backend.TcpPort.ToString(CultureInfo.InvariantCulture);
@@ -24,7 +24,7 @@ public static class ClientLink
     public static void Release()
     {
         NetManage.Shutdown();
-        NetManage.Scheduler = new SystemNetScheduler();
+        ClientSeams.Scheduler = new SystemNetScheduler();
         NetSession.Reset();
         PostManage.ipConfig = "";
     }

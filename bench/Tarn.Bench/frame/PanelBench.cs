@@ -30,7 +30,7 @@ public class PanelBench
         UIManage.ResetState();
         UIManage.IntiValue();
         var templates = new Templates();
-        UIManage.PanelAssets = templates;
+        ClientSeams.PanelAssets = templates;
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();

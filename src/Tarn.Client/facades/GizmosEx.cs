@@ -1,12 +1,9 @@
 using System.Numerics;
 using Tarn.Engine;
 
-/// <summary>Debug lines that outline a camera's view frustum; drawn through <see cref="DrawLine"/> when a debug view sets it.</summary>
+/// <summary>Debug lines that outline a camera's view frustum; drawn through <see cref="TarnSDK.ClientSeams.DrawLine"/> when a debug view sets it.</summary>
 public static class GizmosEx
 {
-    /// <summary>Where the lines go (from, to, colour); nothing is drawn while unset.</summary>
-    public static Action<Vector3, Vector3, Color>? DrawLine { get; set; }
-
     private static readonly Vector3[] s_cube =
     [
         new(-1, -1, -1), new(1, -1, -1), new(1, -1, 1), new(-1, -1, 1),
@@ -54,5 +51,5 @@ public static class GizmosEx
         return result;
     }
 
-    private static void Line(Vector3 a, Vector3 b, Color color) => DrawLine?.Invoke(a, b, color);
+    private static void Line(Vector3 a, Vector3 b, Color color) => TarnSDK.ClientSeams.DrawLine?.Invoke(a, b, color);
 }

@@ -1,6 +1,4 @@
-using Tarn.Engine;
 using Vosk;
-using Wim;
 
 namespace TarnSDK;
 
@@ -8,7 +6,7 @@ namespace TarnSDK;
 /// The client keeps its session and tools in statics, as its code has always done. This is the one place that puts
 /// every one of them back to its start value: the link is closed, caches and listeners are dropped, the session is
 /// logged out and the seams (<see cref="ClientSeams"/>) are the real ones again. Tests call it before and after each
-/// test; a new static of the client's is added here.
+/// test; a new static of the client's gets its reset here (a reflection test finds any that has none).
 /// </summary>
 public static class ClientState
 {
@@ -17,26 +15,51 @@ public static class ClientState
         // The link first: its threads post into the statics below.
         NetManage.Shutdown();
         ClientSeams.Reset();
+        NetSession.Reset();
 
-        // Frame: lifecycle runtime, panels, events, log.
+        // Frame: lifecycle runtime, panels, popups, events, log.
         GameDateRuntime.ResetState();
+        GameDateModules.Declared = GameDateModules.Default;
+        GameSystemInit.ResetState();
         UIManage.ResetState();
+        PopUP.ResetState();
+        UIMassagePanel.TipsString = "";
+        UIReconnetPanel.UIWaitString = UIReconnetPanel.ReconnectingText;
         EventListenerManager.EventDic.Clear();
         EventManager.ResetState();
+        EventHandler_GAV.ResetState();
+        EventLevelEnd.levelScene = null;
+        LogManage.ResetState();
         Log.ResetState();
 
-        // Resources.
+        // Resources and scripts.
         AssetsManage.ResetForTests();
         AssetBundleLoad.ResetForTests();
+        AssetBundleLoad.DataFolder = null;
         AssetBundleSDK.ResetForTests();
         XlsxManager.ResetForTests();
         StartupSettings.Reset();
         StartupDialog.ResetForTests();
+        DRET.DownLoad.LoadPath = DRET.DownLoad.DefaultLoadPath;
+        DataCipherSettings.ResetState();
+        LuaSetting.ResetState();
+        ScriptIntegrity.ResetState();
 
-        // Session and account.
+        // Session, account and the player's tools.
         Player.ResetToDefaults();
         ConnectLogin.ResetForTests();
         PostManage.ipConfig = "";
-        LuaSetting.ResetClock();
+        NetPost.ipConfig = "";
+        PcLoginUI.myData = 0;
+        PcLoginUI.manorId = new();
+        PcLoginUI.tribeId = new();
+        PcLoginUI.tribeInfoDic = new();
+        MirelEventTool.PlayerPos = default;
+        PlayerFlight.isFlight = PlayerFlight.isClick = false;
+        VoskSummonSportsCar.ResetState();
+        VehiclePhotonManager.instance = null;
+        VehiclePhotonManager.LocalVehicleInstance = null;
+        VehiclePhotonManager.DestoryAction = null;
+        TestDrivers.Enabled = false;
     }
 }

@@ -22,12 +22,6 @@ public sealed class NetManage
         }
     }
 
-    /// <summary>The socket maker for links made from now on; the composition root or a test replaces it.</summary>
-    public static INetSocketFactory Sockets { get; set; } = new SystemNetSocketFactory();
-
-    /// <summary>The timers and threads for links made from now on.</summary>
-    public static INetScheduler Scheduler { get; set; } = new SystemNetScheduler();
-
     public NetValue value { get; private set; } = null!;
     public IMethodPOST post { get; private set; } = null!;
     public IMethodTCP tcp { get; private set; } = null!;
@@ -47,7 +41,7 @@ public sealed class NetManage
         if (renew || queue is null) queue = new NetMessageAllot(() => message);
         if (renew || tcp is null)
         {
-            tcp = new MethodTCP(value, queue, Sockets, Scheduler)
+            tcp = new MethodTCP(value, queue, ClientSeams.Sockets, ClientSeams.Scheduler)
             {
                 Announce = StartInitializeCallOnce.ReConnectInit,
                 Notice = static text => NetSession.Notice?.Invoke(text),

@@ -98,7 +98,7 @@ public sealed class SmallToolsTests : IDisposable
         cam.NearClipPlane = 1;
         cam.FarClipPlane = 10;
         var lines = new List<(Vector3 A, Vector3 B)>();
-        GizmosEx.DrawLine = (a, b, _) => lines.Add((a, b));
+        ClientSeams.DrawLine = (a, b, _) => lines.Add((a, b));
         try
         {
             GizmosEx.DrawViewFrustum(cam, Color.Red);
@@ -109,7 +109,7 @@ public sealed class SmallToolsTests : IDisposable
             GizmosEx.DrawViewFrustumEx(cam, 0, 1, 0, 1, Color.Red);        // the upper right quarter of the view
             Assert.All(lines.SelectMany(l => new[] { l.A, l.B }), p => Assert.True(Vector3.Dot(p, cam.Transform.Right) >= -1e-4f && Vector3.Dot(p, cam.Transform.Up) >= -1e-4f));
         }
-        finally { GizmosEx.DrawLine = null; }
+        finally { ClientSeams.DrawLine = null; }
     }
 
     [Fact]

@@ -12,17 +12,17 @@ public sealed class VoskLuaToolTests : IDisposable
 {
     private readonly ClientWorld _world = new();
     private readonly FakeWebTransport _web = new();
-    private readonly IWebTransport _realTransport = PostManage.Transport;
+    private readonly IWebTransport _realTransport = ClientSeams.WebTransport;
 
     public VoskLuaToolTests()
     {
-        PostManage.Transport = _web;
+        ClientSeams.WebTransport = _web;
         PostManage.ipConfig = "http://127.0.0.1:5123";
     }
 
     public void Dispose()
     {
-        PostManage.Transport = _realTransport;
+        ClientSeams.WebTransport = _realTransport;
         PostManage.ipConfig = "";
         Player.ResetToDefaults();
         GMEVoice.UserId = null;

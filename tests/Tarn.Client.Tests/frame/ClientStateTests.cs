@@ -10,10 +10,16 @@ namespace Tarn.Client.Tests.Frame;
 [Collection(FrameCollection.Name)]
 public sealed class ClientStateTests
 {
-    // Statics that are not state: values computed once from the machine or the code, the same for every test.
+    // Statics that are not state of a session: process-wide once-only hooks and monotonic counters.
     private static readonly HashSet<string> s_notState = new(StringComparer.Ordinal)
     {
+        "TarnSDK.LogManage.s_exitHooked", // the process's exit and crash handlers, installed once
+        "TarnSDK.LogManage.s_generation", // tells a closed log's late writers from the current one's
     };
+
+    // Arrays and read-only views are the code's tables; other collections hold state.
+    private static bool IsTable(Type t) =>
+        t.IsArray || t.IsInterface && t.IsGenericType && t.GetGenericTypeDefinition().Name.StartsWith("IReadOnly", StringComparison.Ordinal);
 
     private static IEnumerable<FieldInfo> MutableStatics() =>
         typeof(ClientState).Assembly.GetTypes()
@@ -82,7 +88,7 @@ public sealed class ClientStateTests
     {
         using var client = new ClientFixture();
         ClientState.ResetAll();
-        var full = MutableStatics().Where(f => f.IsInitOnly)
+        var full = MutableStatics().Where(f => f.IsInitOnly && !IsTable(f.FieldType))
             .Select(f => (f, v: f.GetValue(null)))
             .Where(x => x.v is ICollection { Count: > 0 })
             .Select(x => Name(x.f)).Order(StringComparer.Ordinal).ToList();

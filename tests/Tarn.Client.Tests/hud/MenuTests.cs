@@ -121,7 +121,7 @@ public sealed class MenuTests : IDisposable
         avatar.GetComponent<Rigidbody>()!.Velocity = new Vector3(3, 0, 0);
 
         // The menu slides from where its template places it (the click's own frame already moves it).
-        var start = UIManage.PanelAssets.Load(GAV_UIBehaviour.MenuKey)!.Transform.LocalPosition.X;
+        var start = ClientSeams.PanelAssets.Load(GAV_UIBehaviour.MenuKey)!.Transform.LocalPosition.X;
         HudWorld.Click(instant, "Fold");
         var menu = Menu();
         Assert.False(menu.Transform.Find("Close")!.GameObject.ActiveSelf);
@@ -150,7 +150,7 @@ public sealed class MenuTests : IDisposable
     {
         var control = new GameObject("Control").AddComponent<ControlManage>();
         var avatar = _w.Avatar(Vector3.Zero);
-        UIManage.PanelAssets = new NoPanels();
+        ClientSeams.PanelAssets = new NoPanels();
         MirelEventTool.Instance.OpenMenuPrefab();
         Assert.Null(HudWorld.Panel(GAV_UIBehaviour.MenuKey));
         Assert.Equal(RigidbodyConstraints.FreezeRotation, avatar.GetComponent<Rigidbody>()!.Constraints);

@@ -24,8 +24,8 @@ public sealed class DispatchTests : IDisposable
     public DispatchTests()
     {
         NetManage.Shutdown();
-        NetManage.Sockets = _sockets;
-        NetManage.Scheduler = _clock;
+        ClientSeams.Sockets = _sockets;
+        ClientSeams.Scheduler = _clock;
         NetSession.AddressRow = key => _rows.GetValueOrDefault(key);
         NetSession.Notice = _notices.Add;
         // Frames of the host drive the service as the lifecycle runtime would.
@@ -35,8 +35,8 @@ public sealed class DispatchTests : IDisposable
     public void Dispose()
     {
         NetManage.Shutdown();
-        NetManage.Sockets = new SystemNetSocketFactory();
-        NetManage.Scheduler = new SystemNetScheduler();
+        ClientSeams.Sockets = new SystemNetSocketFactory();
+        ClientSeams.Scheduler = new SystemNetScheduler();
         NetSession.Reset();
         Player.ResetToDefaults();
         _host.Dispose();

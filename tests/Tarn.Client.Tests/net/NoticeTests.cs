@@ -13,16 +13,16 @@ public sealed class NoticeTests : IDisposable
     public NoticeTests()
     {
         NetManage.Shutdown();
-        NetManage.Sockets = new FakeSocketFactory();
-        NetManage.Scheduler = _clock;
+        ClientSeams.Sockets = new FakeSocketFactory();
+        ClientSeams.Scheduler = _clock;
         NetSession.Reset();
     }
 
     public void Dispose()
     {
         NetManage.Shutdown();
-        NetManage.Sockets = new SystemNetSocketFactory();
-        NetManage.Scheduler = new SystemNetScheduler();
+        ClientSeams.Sockets = new SystemNetSocketFactory();
+        ClientSeams.Scheduler = new SystemNetScheduler();
         NetSession.Reset();
         Player.ResetToDefaults();
         _world.Dispose();
@@ -47,7 +47,7 @@ public sealed class NoticeTests : IDisposable
     {
         _world.Host.Context.MakeCurrent();
         var sockets = new FakeSocketFactory { Refuse = true };
-        NetManage.Sockets = sockets;
+        ClientSeams.Sockets = sockets;
         NetManage.Shutdown();
         NetSession.AddressRow = _ => new IPDate { TCPIp = "127.0.0.1", TCPPort = "7002" };
         new NetSetting().OnDateRest(NetSetting.LoadingScene);

@@ -25,18 +25,18 @@ public sealed class PostManageTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly FakeWebTransport _web = new();
     private readonly SystemLogCapture _log = new();
-    private readonly IWebTransport _realTransport = PostManage.Transport;
+    private readonly IWebTransport _realTransport = ClientSeams.WebTransport;
     private readonly List<string> _events = new();
 
     public PostManageTests()
     {
-        PostManage.Transport = _web;
+        ClientSeams.WebTransport = _web;
         PostManage.ipConfig = "http://127.0.0.1:5123";
     }
 
     public void Dispose()
     {
-        PostManage.Transport = _realTransport;
+        ClientSeams.WebTransport = _realTransport;
         PostManage.ipConfig = "";
         NetPost.ipConfig = "";
         Player.ResetToDefaults();

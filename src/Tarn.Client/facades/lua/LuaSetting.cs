@@ -16,9 +16,6 @@ public sealed class LuaSetting : GameDateBehaviour
     public Lua? luaEnv;
     private LuaFunction? _newEnv, _runIn;
 
-    /// <summary>Whether a script's stored (encrypted) bytes may run; by default they must match the data's verification list.</summary>
-    public static Func<string, byte[], bool> ScriptVerifier { get; set; } = ScriptIntegrity.Matches;
-
     /// <summary>Reads a script's plain bytes by name; replaceable so tools and tests can feed scripts directly.</summary>
     public static Func<string, byte[]?> ScriptSource
     {
@@ -85,6 +82,12 @@ public sealed class LuaSetting : GameDateBehaviour
 
     internal static void ResetClock() => lastTickTime = 0f;
 
+    internal static void ResetState()
+    {
+        lastTickTime = 0f;
+        s_loader = null;
+    }
+
     private static byte[]? LoadScript(string name)
     {
         var asset = AssetsManage.Instance.LoadAsset<TextAsset>(name + ScriptSuffix);
@@ -94,7 +97,7 @@ public sealed class LuaSetting : GameDateBehaviour
     /// <summary>A script's plain bytes from its stored bytes, or null when they fail the check or do not decrypt.</summary>
     public static byte[]? Decode(string name, byte[] stored)
     {
-        if (!ScriptVerifier(name + ScriptSuffix, stored))
+        if (!ClientSeams.ScriptVerifier(name + ScriptSuffix, stored))
         {
             Debug.LogError("Lua脚本校验失败，拒绝运行：" + name + ScriptSuffix);
             return null;

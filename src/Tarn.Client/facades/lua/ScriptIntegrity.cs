@@ -11,8 +11,8 @@ public static class ScriptIntegrity
 {
     private static (string path, DateTime stamp, Dictionary<string, string> list)? s_cache;
 
-    /// <summary>Where the list is read from; null uses the data folder, then the shipped data.</summary>
-    public static Func<string?>? ListPath { get; set; }
+    internal static void ResetState() => s_cache = null;
+
 
     public static bool Matches(string fileName, byte[] stored)
     {
@@ -23,7 +23,7 @@ public static class ScriptIntegrity
 
     private static Dictionary<string, string>? Load()
     {
-        var path = ListPath?.Invoke() ?? DefaultPath();
+        var path = ClientSeams.ScriptListPath?.Invoke() ?? DefaultPath();
         if (path is null || !File.Exists(path)) return null;
         var stamp = File.GetLastWriteTimeUtc(path);
         if (s_cache is { } c && c.path == path && c.stamp == stamp) return c.list;

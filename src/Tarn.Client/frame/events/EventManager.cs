@@ -26,6 +26,8 @@ public static class EventHandler_GAV
     public static event Action<int>? UpdateMusic;
 
     public static void CallUpdateMusic(int command) => UpdateMusic?.Invoke(command);
+
+    internal static void ResetState() => UpdateMusic = null;
 }
 
 /// <summary>Runs <see cref="levelScene"/> when its scene starts.</summary>

@@ -136,4 +136,19 @@ public sealed class LogManage
     {
         lock (s_openLock) StopWriter();
     }
+
+    /// <summary>Closes the log and forgets its settings. The process hooks, once installed, stay.</summary>
+    internal static void ResetState()
+    {
+        lock (s_openLock)
+        {
+            StopWriter();
+            s_users = 0;
+            s_cap = 0;
+        }
+        Log.Closed();
+        logMethod = null;
+        IsGameDebug = false;
+        outPutEvent = null;
+    }
 }

@@ -60,9 +60,6 @@ public sealed class LogMethod : ILogMethod
     public const string ErrorTag = "<color=red>重要 |=> </color>";
     public const string InfoTag = "<color=green>提示 |=> </color>";
 
-    /// <summary>Source of the wall-clock time written into entries; tests pin it.</summary>
-    public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
-
     /// <summary>The machine described in error blocks; computed on first use unless the host sets it.</summary>
     public static DeviceInfo Device
     {
@@ -88,7 +85,7 @@ public sealed class LogMethod : ILogMethod
     /// <summary>The clock's time as text; the text of one second is made once.</summary>
     public static string Now()
     {
-        var now = Clock();
+        var now = ClientSeams.WallClock();
         var second = now.Ticks / TimeSpan.TicksPerSecond;
         if (s_time is { } t && t.Second == second) return t.Text;
         var text = now.ToString("G", CultureInfo.InvariantCulture);

@@ -63,6 +63,8 @@ public sealed class PopUP : UIDeploy
     private static Action? s_hide;
     private static Action Hide => s_hide ??= () => UIManage.form.HideUI(UIConstantDate.POPUPPATH);
 
+    internal static void ResetState() => s_hide = null;
+
     public override void UIAwake()
     {
         GameObject.SetActive(true);

@@ -25,6 +25,13 @@ public sealed class GameSystemInit : GameDateBehaviour
     /// <summary>Shows the equip panel when the player may have it; set by the facades when they are present.</summary>
     public static Action? InitEquipPanel { get; set; }
 
+    internal static void ResetState()
+    {
+        s_reconnect = null;
+        OpenInteractive = DefaultInteractive;
+        InitEquipPanel = null;
+    }
+
     public override void OnActive()
     {
         var tcp = NetManage.Instance.tcp;

@@ -55,7 +55,7 @@ public sealed class UIFrameOverrideLife : IUIRefactor
         void Remove()
         {
             if (go.IsAlive) EngineObject.Destroy(go);
-            UIManage.PanelAssets.Release(go.Name);
+            ClientSeams.PanelAssets.Release(go.Name);
         }
         switch (anim is null ? FormsType.General : uiBasic.setting.formsType)
         {

@@ -40,7 +40,7 @@ public sealed class UIFrameRuntime
         UIFrameBasic? panel = null;
         try
         {
-            var template = assets as GameObject ?? UIManage.PanelAssets.Load(key);
+            var template = assets as GameObject ?? ClientSeams.PanelAssets.Load(key);
             if (template is null) return null;
             var copy = EngineObject.Instantiate(template);
             panel = copy.GetComponent<UIFrameBasic>();
@@ -129,7 +129,7 @@ public sealed class UIFrameRuntime
             if (!isDelete || Cache.CheckFromCache(uiName, CacheType.curAllUI) is not { } hidden) return null;
             Cache.RemoveElemetForCache(uiName, false, true, null);
             hidden.UIDestroy();
-            UIManage.PanelAssets.Release(uiName);
+            ClientSeams.PanelAssets.Release(uiName);
             return hidden;
         }
         var onStack = p.setting.showType == LoadType.Stack && Cache.uiCacheStack!.Contains(p);
@@ -145,7 +145,7 @@ public sealed class UIFrameRuntime
         }
         if (onStack) Cache.RemoveElemetForStackCache(uiName, true, true, popped => popped.UIDestroy());
         else Cache.RemoveElemetForCache(uiName, true, true, (removed, table) => { if (table == "All") removed.UIDestroy(); });
-        UIManage.PanelAssets.Release(uiName);
+        ClientSeams.PanelAssets.Release(uiName);
         return p;
     }
 }

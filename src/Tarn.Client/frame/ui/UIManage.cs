@@ -52,9 +52,6 @@ public static partial class UIManage
     public static UIFrameRuntime core => s_core ?? throw NotReady();
     public static UIFrameCache cache => s_cache ?? throw NotReady();
 
-    /// <summary>Source of panel templates; tests and tools may swap it.</summary>
-    public static IPanelAssets PanelAssets { get; set; } = new AddressablePanelAssets();
-
     private static InvalidOperationException NotReady() => new("The UI framework's values have not been made (UIManage.IntiValue)");
 
     /// <summary>Before the first scene: makes each of the framework's singletons that is still unset.</summary>
@@ -74,6 +71,5 @@ public static partial class UIManage
     internal static void ResetState()
     {
         s_intiUIFrame = null; s_coreDate = null; s_form = null; s_core = null; s_cache = null;
-        PanelAssets = new AddressablePanelAssets();
     }
 }

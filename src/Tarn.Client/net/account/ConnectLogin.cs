@@ -31,9 +31,6 @@ public sealed class ConnectLogin
 
     public static ConnectLogin Instance => s_instance ??= new ConnectLogin();
 
-    /// <summary>The protected store of the remembered password.</summary>
-    public static ICredentialStore Credentials { get; set; } = SecretToolStore.Detect();
-
     /// <summary>The last failure message of the server.</summary>
     public static string SeverMessage = "";
 
@@ -73,7 +70,7 @@ public sealed class ConnectLogin
         ShowLoginUI(WaitPanel);
         var account = PlayerPrefs.GetString(KeyAccount, "");
         var pump = NetMainThread.Current;
-        Credentials.LookupAsync(KeyPassword, account).ContinueWith(t =>
+        ClientSeams.Credentials.LookupAsync(KeyPassword, account).ContinueWith(t =>
         {
             var password = t.IsCompletedSuccessfully ? t.Result : null;
             pump.Post(() =>

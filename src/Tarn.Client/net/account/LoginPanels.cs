@@ -70,7 +70,7 @@ public sealed class UILoginPanel : MonoBehaviour
         PlayerPrefs.SetString(ConnectLogin.KeyAccount, account);
         PlayerPrefs.SetInt(ConnectLogin.KeyPlatform, Player.platformType);
         // The automatic login needs the password, which only the protected store may keep.
-        var store = ConnectLogin.Credentials;
+        var store = ClientSeams.Credentials;
         PlayerPrefs.SetInt(ConnectLogin.KeyState, store.Available ? 1 : 0);
         PlayerPrefs.Save();
         if (store.Available) _ = store.StoreAsync(ConnectLogin.KeyPassword, account, password);
@@ -167,7 +167,8 @@ public sealed class UILoginEndPanel : MonoBehaviour
 /// <summary>The waiting panel: a spinner turning clockwise at 200 degrees a second under a text.</summary>
 public sealed class UIReconnetPanel : MonoBehaviour
 {
-    public static string UIWaitString = "正在重新连接......";
+    public const string ReconnectingText = "正在重新连接......";
+    public static string UIWaitString = ReconnectingText;
 
     public Transform? Image;
     public Text? text;

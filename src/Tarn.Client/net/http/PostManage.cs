@@ -33,7 +33,7 @@ internal static class WebPost
                 // A value with a line break would start a header of its own.
                 if (value.AsSpan().IndexOfAny('\r', '\n') >= 0) throw new ArgumentException("header " + name + " holds a line break");
             }
-            pending = PostManage.Transport.PostAsync(request);
+            pending = ClientSeams.WebTransport.PostAsync(request);
         }
         catch (Exception e)
         {
@@ -84,9 +84,6 @@ public static class PostManage
 {
     /// <summary>The base address (scheme, host and port, no trailing slash); empty until the version road sets it.</summary>
     public static string ipConfig { get; set; } = "";
-
-    /// <summary>The HTTP seam; the composition root or a test replaces it.</summary>
-    public static IWebTransport Transport { get; set; } = new SystemWebTransport();
 
     /// <summary>Posts a JSON text. <paramref name="sent"/> runs once the request is handed over; the reply text
     /// reaches <paramref name="reply"/> on the main thread; without a response <paramref name="error"/> runs.</summary>

@@ -51,8 +51,10 @@ public sealed class SystemNetSocket : INetSocket
 {
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
 
+    public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(5);
+
     /// <summary>How long a connect may block before it counts as failed.</summary>
-    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    public static TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
 
     public void Connect(IPAddress address, int port)
     {

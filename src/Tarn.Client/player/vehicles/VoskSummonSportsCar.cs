@@ -16,7 +16,15 @@ public sealed partial class VoskSummonSportsCar
     private GameObject? carObject;
 
     /// <summary>Swaps the local networked avatar for a template; none without a local avatar.</summary>
-    public static Func<string, GameObject?> ChangePlayerPrefab { get; set; } = _ => null;
+    public static Func<string, GameObject?> ChangePlayerPrefab { get; set; } = NoAvatar;
+
+    private static GameObject? NoAvatar(string template) => null;
+
+    internal static void ResetState()
+    {
+        ChangePlayerPrefab = NoAvatar;
+        RestorePlayerPrefab = null;
+    }
 
     /// <summary>Swaps the car back for the avatar of the played role.</summary>
     public static Action<string>? RestorePlayerPrefab { get; set; }

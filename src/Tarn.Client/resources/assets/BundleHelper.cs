@@ -5,10 +5,6 @@ namespace TarnSDK;
 /// <summary>Object-storage transfers with the bundle settings' store, and a folder clean-up.</summary>
 public static class BundleHelper
 {
-    /// <summary>Makes the client; tests may replace it.</summary>
-    public static Func<BundleSetting, ObjectStorageClient> ClientFactory { get; set; } =
-        s => new ObjectStorageClient(s.endPoint, s.accessKeyId, s.accessKeySecret, s.region);
-
     /// <summary>Copies an object of the bucket into a local file. The file is replaced whole: a shorter object never
     /// leaves the tail of an older, longer file behind.</summary>
     public static void DownVersion(string key, string localPath)
@@ -16,7 +12,7 @@ public static class BundleHelper
         try
         {
             var s = AssetBundleSDK.Instance.setting ?? throw new InvalidOperationException("no bundle settings");
-            using var client = ClientFactory(s);
+            using var client = ClientSeams.ObjectStorage(s);
             using var stream = client.GetObject(s.bucketName, key);
             AtomicFile.Write(localPath, file =>
             {
@@ -37,7 +33,7 @@ public static class BundleHelper
         try
         {
             var s = AssetBundleSDK.Instance.setting ?? throw new InvalidOperationException("no bundle settings");
-            using var client = ClientFactory(s);
+            using var client = ClientSeams.ObjectStorage(s);
             client.PutObject(s.bucketName, key, localPath);
         }
         catch (Exception e) when (e is IOException or HttpRequestException or InvalidOperationException or UnauthorizedAccessException or ArgumentException or TaskCanceledException)

@@ -70,6 +70,9 @@ public static class DataCipherSettings
     private static byte[]? s_keyBytes;
     private static string? s_key;
 
+    /// <summary>Forgets a key that was set; the next read takes it from the environment (or the default) again.</summary>
+    internal static void ResetState() { s_key = null; s_keyBytes = null; }
+
     public static string Key
     {
         get => s_key ??= FromEnvironment() ?? DefaultKey;

@@ -13,9 +13,9 @@ namespace DRET
         private const int Block = 512;
 
         /// <summary>The editor's layout folder, relative to the application folder; emptied before every download.</summary>
-        public static string LoadPath { get; set; } = Path.Combine("Resources", "ArchitecturePrefab", "LoadFile");
+        internal static readonly string DefaultLoadPath = Path.Combine("Resources", "ArchitecturePrefab", "LoadFile");
 
-        public static HttpClient Http { get; set; } = new() { Timeout = TimeSpan.FromSeconds(60) };
+        public static string LoadPath { get; set; } = DefaultLoadPath;
 
         /// <summary>Continues an existing file with a range request; a server that sends the whole body again gets the
         /// file rewritten from its first byte. True when the whole body was written.</summary>
@@ -29,7 +29,7 @@ namespace DRET
                 var offset = file.Length;
                 using var request = new HttpRequestMessage(HttpMethod.Get, url);
                 if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
-                using var response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead);
+                using var response = TarnSDK.ClientSeams.Downloads.Send(request, HttpCompletionOption.ResponseHeadersRead);
                 if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && offset > 0) return true;
                 if (!response.IsSuccessStatusCode) return false;
                 if (response.StatusCode == HttpStatusCode.PartialContent && offset > 0) file.Seek(0, SeekOrigin.End);

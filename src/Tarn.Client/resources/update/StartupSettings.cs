@@ -13,8 +13,10 @@ public static class StartupSettings
     public static string DevelopmentWebApi { get; set; } = "http://127.0.0.1:7001";
 
     /// <summary>Web-API base addresses of the test hosts (environments "1" and "2"/"3").</summary>
-    public static string SecondTestWebApi { get; set; } = "https://test2-api.tarn.invalid";
-    public static string FirstTestWebApi { get; set; } = "https://test1-api.tarn.invalid";
+    public static string SecondTestWebApi { get; set; } = DefaultSecondTestWebApi;
+    public static string FirstTestWebApi { get; set; } = DefaultFirstTestWebApi;
+    private const string DefaultSecondTestWebApi = "https://test2-api.tarn.invalid";
+    private const string DefaultFirstTestWebApi = "https://test1-api.tarn.invalid";
 
     /// <summary>Remote addressable catalog; none leaves the content check with the shipped catalog only.</summary>
     public static Uri? RemoteCatalog { get; set; }
@@ -42,6 +44,8 @@ public static class StartupSettings
     {
         CdnHost = null;
         DevelopmentWebApi = "http://127.0.0.1:7001";
+        SecondTestWebApi = DefaultSecondTestWebApi;
+        FirstTestWebApi = DefaultFirstTestWebApi;
         RemoteCatalog = null;
         PackTries = 30;
         ReplyTimeout = 15f;

@@ -11,7 +11,7 @@ public sealed class ScriptHostTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly FakeWebTransport _web = new();
-    private readonly IWebTransport _realTransport = PostManage.Transport;
+    private readonly IWebTransport _realTransport = ClientSeams.WebTransport;
     private readonly Func<string, byte[]?> _previous = LuaSetting.ScriptSource;
     private readonly Dictionary<string, string> _scripts = new();
 
@@ -20,7 +20,7 @@ public sealed class ScriptHostTests : IDisposable
         GameDateRuntime.ResetState();
         GameDateModules.Declared = [typeof(LuaSetting)];
         NetManage.Instance.IntiNet(true);
-        PostManage.Transport = _web;
+        ClientSeams.WebTransport = _web;
         PostManage.ipConfig = "http://127.0.0.1:5123";
         LuaSetting.ScriptSource = name => _scripts.TryGetValue(name, out var s) ? Encoding.UTF8.GetBytes(s) : null;
         GameDateRuntime.OnActive();
@@ -29,7 +29,7 @@ public sealed class ScriptHostTests : IDisposable
     public void Dispose()
     {
         LuaSetting.ScriptSource = _previous;
-        PostManage.Transport = _realTransport;
+        ClientSeams.WebTransport = _realTransport;
         PostManage.ipConfig = "";
         Player.ResetToDefaults();
         GameDateRuntime.ResetState();

@@ -14,7 +14,7 @@ public sealed class LogTests : IDisposable
     {
         LogManage.CloseAll();
         Log.ResetState();
-        LogMethod.Clock = () => Pinned;
+        ClientSeams.WallClock = () => Pinned;
         Directory.CreateDirectory(_dir);
     }
 
@@ -22,7 +22,7 @@ public sealed class LogTests : IDisposable
     {
         LogManage.CloseAll();
         Log.ResetState();
-        LogMethod.Clock = () => DateTime.Now;
+        ClientSeams.WallClock = () => DateTime.Now;
         LogManage.IsGameDebug = false;
         LogManage.outPutEvent = null;
         try { Directory.Delete(_dir, true); } catch (IOException) { }

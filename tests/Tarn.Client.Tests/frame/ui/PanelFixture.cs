@@ -48,7 +48,7 @@ public sealed class PanelFixture : IDisposable
     {
         UIManage.ResetState();
         UIManage.IntiValue();
-        UIManage.PanelAssets = Assets;
+        ClientSeams.PanelAssets = Assets;
         UIManage.cache.Create();
         Root = new GameObject("Canvas").Transform;
         UIManage.coreDate.fixation = Layer("Fixation");

@@ -12,15 +12,15 @@ public sealed class LoginTests : IDisposable
 {
     private readonly ClientWorld _world;
     private readonly FakeWebTransport _web = new();
-    private readonly IWebTransport _realTransport = PostManage.Transport;
+    private readonly IWebTransport _realTransport = ClientSeams.WebTransport;
 
     public LoginTests()
     {
         ConnectLogin.ResetForTests();
-        ConnectLogin.Credentials = new NoCredentialStore();
+        ClientSeams.Credentials = new NoCredentialStore();
         _world = new ClientWorld();
         StartupTemplates.AddRoots(Repo.Content);
-        PostManage.Transport = _web;
+        ClientSeams.WebTransport = _web;
         PostManage.ipConfig = "http://127.0.0.1:1";
         Player.token = null;
         Player.userID = null;
@@ -143,7 +143,7 @@ public sealed class LoginTests : IDisposable
 
     public void Dispose()
     {
-        PostManage.Transport = _realTransport;
+        ClientSeams.WebTransport = _realTransport;
         PostManage.ipConfig = "";
         Player.token = null;
         Player.userID = null;
