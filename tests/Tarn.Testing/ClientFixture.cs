@@ -9,13 +9,13 @@ namespace Tarn.Testing;
 /// </summary>
 public sealed class ClientFixture : IDisposable
 {
-    public ClientFixture() : this(null) { }
-
-    /// <param name="host">A host made for the test (its own options); a default one when null.</param>
-    public ClientFixture(HeadlessHost? host)
+    /// <param name="host">Makes the test's host (its own options); a default one when null.</param>
+    /// <param name="arrange">Runs after the reset and before the host is made: seams and settings the test swaps in.</param>
+    public ClientFixture(Func<HeadlessHost>? host = null, Action? arrange = null)
     {
         ClientState.ResetAll();
-        Host = host ?? new HeadlessHost();
+        arrange?.Invoke();
+        Host = host?.Invoke() ?? new HeadlessHost();
         Host.Context.MakeDefault();
     }
 

@@ -9,17 +9,17 @@ namespace Tarn.Testing;
 /// </summary>
 public sealed class ClientWorld : IDisposable
 {
-    public ClientWorld(params Type[] services) : this(null, services) { }
+    public ClientWorld(params Type[] services) : this(null, null, services) { }
 
     /// <param name="render">A render backend for tests that capture the screen; none by default.</param>
-    public ClientWorld(IRenderBackend? render, params Type[] services)
+    public ClientWorld(IRenderBackend? render, params Type[] services) : this(render, null, services) { }
+
+    /// <param name="arrange">Runs after the client's statics are reset and before the world starts: seams the test swaps in.</param>
+    public ClientWorld(Action arrange, params Type[] services) : this(null, arrange, services) { }
+
+    private ClientWorld(IRenderBackend? render, Action? arrange, Type[] services)
     {
-        GameDateRuntime.ResetState();
-        UIManage.ResetState();
-        AssetsManage.ResetForTests();
-        Host = new HeadlessHost(render: render);
-        // The client keeps one world, as the app does: socket and web threads post to it.
-        Host.Context.MakeDefault();
+        _client = new ClientFixture(() => new HeadlessHost(render: render), arrange);
         Host.Input.ScreenWidth = 1280;
         Host.Input.ScreenHeight = 720;
         AddressableSystem.Of(Host.Context).AddCatalog(Repo.TemplateCatalog(), Path.Combine(Repo.Content, "templates"));
@@ -38,14 +38,9 @@ public sealed class ClientWorld : IDisposable
         Host.Step();
     }
 
-    public HeadlessHost Host { get; }
+    private readonly ClientFixture _client;
 
-    public void Dispose()
-    {
-        GameDateRuntime.ResetState();
-        GameDateModules.Declared = GameDateModules.Default;
-        UIManage.ResetState();
-        AssetsManage.ResetForTests();
-        Host.Dispose();
-    }
+    public HeadlessHost Host => _client.Host;
+
+    public void Dispose() => _client.Dispose();
 }

@@ -43,6 +43,7 @@ public static class ClientState
         DRET.DownLoad.LoadPath = DRET.DownLoad.DefaultLoadPath;
         DataCipherSettings.ResetState();
         LuaSetting.ResetState();
+        LuaSandbox.ResetState();
         ScriptIntegrity.ResetState();
 
         // Session, account and the player's tools.
@@ -56,6 +57,7 @@ public static class ClientState
         PcLoginUI.tribeInfoDic = new();
         MirelEventTool.PlayerPos = default;
         PlayerFlight.isFlight = PlayerFlight.isClick = false;
+        ControlManage.instance = null;
         VoskSummonSportsCar.ResetState();
         VehiclePhotonManager.instance = null;
         VehiclePhotonManager.LocalVehicleInstance = null;

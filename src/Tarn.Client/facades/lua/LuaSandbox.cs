@@ -20,6 +20,12 @@ public static class LuaSandbox
         ["GetType", "GetMethod", "GetMethods", "GetField", "GetFields", "GetProperty", "GetProperties", "GetMember",
          "GetMembers", "InvokeMember", "Assembly", "Module", "Method", "DynamicInvoke", "CreateDelegate", "MemberwiseClone"];
 
+    /// <summary>Forgets every registered class; the script host registers its own again when scripts start.</summary>
+    internal static void ResetState()
+    {
+        lock (s_types) s_types.Clear();
+    }
+
     /// <summary>Makes a host class reachable from scripts under <paramref name="name"/> ("Vosk.PopUpWindowTool").</summary>
     public static void Register(string name, Type type)
     {

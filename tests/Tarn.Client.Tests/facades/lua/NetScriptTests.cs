@@ -10,24 +10,22 @@ namespace Tarn.Client.Tests.facades.lua;
 [Collection(Tarn.Client.Tests.Frame.FrameCollection.Name)]
 public sealed class NetScriptTests : IDisposable
 {
-    private readonly Func<string, byte[]?> _previous = LuaSetting.ScriptSource;
     private readonly ClientWorld _world;
     private readonly LogCapture _log = new();
 
     public NetScriptTests()
     {
-        LuaSetting.ScriptSource = name =>
-            Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
-        NetManage.Instance.IntiNet(true);
-        _world = new ClientWorld(typeof(LuaSetting));
+        _world = new ClientWorld(() =>
+        {
+            LuaSetting.ScriptSource = name =>
+                Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
+            NetManage.Instance.IntiNet(true);
+        }, typeof(LuaSetting));
         Assert.NotNull(GameObject.Find(ScriptHost.NetScriptsName)); // made at the first scene load
     }
 
     public void Dispose()
     {
-        LuaSetting.ScriptSource = _previous;
-        PhotonConnect.RoomName = "";
-        Player.ResetToDefaults();
         _log.Dispose();
         _world.Dispose();
     }

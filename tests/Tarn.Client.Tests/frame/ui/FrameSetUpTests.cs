@@ -8,23 +8,14 @@ namespace Tarn.Client.Tests.Frame;
 [Collection(FrameCollection.Name)]
 public sealed class FrameSetUpTests : IDisposable
 {
-    private readonly HeadlessHost _host;
+    private readonly ClientFixture _client = new(() => new HeadlessHost(resourceRoots: [FrameStartup.TemplatesFolder(ContentFolder)]));
+    private HeadlessHost Host => _client.Host;
     private readonly List<string> _console = new();
 
-    public static string ContentFolder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (Directory.Exists(Path.Combine(dir.FullName, "content", "templates", "frame"))) return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException("content/templates/frame");
-        }
-    }
+    public static string ContentFolder => Repo.Content;
 
     public FrameSetUpTests()
     {
-        _host = new HeadlessHost(resourceRoots: [FrameStartup.TemplatesFolder(ContentFolder)]);
-        UIManage.ResetState();
         Debug.MessageLogged += Capture;
     }
 
@@ -33,11 +24,7 @@ public sealed class FrameSetUpTests : IDisposable
     public void Dispose()
     {
         Debug.MessageLogged -= Capture;
-        UIManage.ResetState();
-        GameDateRuntime.ResetState();
-        GameDateModules.Declared = GameDateModules.Default;
-        LogManage.CloseAll();
-        _host.Dispose();
+        _client.Dispose();
     }
 
     private static Canvas NewCanvas(params string[] children)
@@ -69,7 +56,7 @@ public sealed class FrameSetUpTests : IDisposable
         var raised = 0;
         UIManage.intiUIFrame.intiResult += () => raised++;
         UIManage.InitFrame();
-        _host.Step();
+        Host.Step();
 
         var core = UIManage.coreDate;
         Assert.Same(canvas, core.canvas);
@@ -134,7 +121,7 @@ public sealed class FrameSetUpTests : IDisposable
         var canvas = NewCanvas();
         UIManage.InitFrame();
         UIManage.intiUIFrame.ReleaseUIFrame();
-        _host.Step();
+        Host.Step();
         Assert.False(canvas.IsAlive);
         Assert.Null(UIManage.cache.curAllUI);
         Assert.Null(UIManage.cache.uiCacheStack);
@@ -147,7 +134,7 @@ public sealed class FrameSetUpTests : IDisposable
     {
         LogManage.CloseAll();
         Log.ResetState();
-        _host.Context.Scenes.Register("Start", _ =>
+        Host.Context.Scenes.Register("Start", _ =>
         {
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<RectTransform>();
@@ -159,25 +146,25 @@ public sealed class FrameSetUpTests : IDisposable
         SceneManager.SceneLoaded += AfterFirst;
         void AfterFirst(Scene s, LoadSceneMode m) { SceneManager.SceneLoaded -= AfterFirst; FrameStartup.AfterFirstScene(); }
         SceneManager.LoadScene("Start");
-        _host.Step();
+        Host.Step();
         Assert.NotNull(UIManage.coreDate.popUp);
 
-        _host.Step();
+        Host.Step();
         var panel = UIManage.form.GetUIForms(FrameTestPanel.Key)!;
         Assert.Same(UIManage.coreDate.popUp, panel.Transform.Parent);
         Assert.True(panel.ActiveSelf);
         Assert.InRange(panel.Transform.LocalScale.X, 0.01f, 1.09f);
-        _host.StepSeconds(0.3f);
+        Host.StepSeconds(0.3f);
         Assert.Equal(Vector3.One, panel.Transform.LocalScale);
         Assert.Equal("测试面板", panel.Transform.Find("Title")!.GameObject.GetComponent<Text>()!.Value);
 
-        _host.StepSeconds(1f);
+        Host.StepSeconds(1f);
         Assert.Null(UIManage.form.GetUIForms(FrameTestPanel.Key));
-        _host.StepSeconds(0.3f);
+        Host.StepSeconds(0.3f);
         Assert.False(panel.IsAlive);
 
-        _host.Context.DoQuit();
-        var log = File.ReadAllText(Path.Combine(_host.DataFolder, "Log.txt"));
+        Host.Context.DoQuit();
+        var log = File.ReadAllText(Path.Combine(Host.DataFolder, "Log.txt"));
         Assert.Contains("测试面板打开: " + FrameTestPanel.Key, log);
         Assert.Contains("测试面板关闭: " + FrameTestPanel.Key, log);
     }
@@ -192,7 +179,7 @@ public sealed class FrameSetUpTests : IDisposable
         UIManage.form.LoadUI(FrameTestPanel.Key, null, got => p = got);
         var button = ((FrameTestPanel)p!).closeButton!;
         Assert.Same(UIManage.form.GetUIChild(FrameTestPanel.Key, 1), button.GameObject);
-        Pointer.ClickOn(_host, button.GameObject);
+        Pointer.ClickOn(Host, button.GameObject);
         Assert.Null(UIManage.form.GetUIForms(FrameTestPanel.Key));
     }
 

@@ -39,14 +39,15 @@ public sealed class FakePanelAssets : IPanelAssets
 /// <summary>A headless world with the UI framework's values, tables and three plain layer roots.</summary>
 public sealed class PanelFixture : IDisposable
 {
-    public HeadlessHost Host { get; } = new();
+    private readonly ClientFixture _client = new();
+
+    public HeadlessHost Host => _client.Host;
     public FakePanelAssets Assets { get; } = new();
     public List<string> Journal { get; } = new();
     public Transform Root { get; }
 
     public PanelFixture()
     {
-        UIManage.ResetState();
         UIManage.IntiValue();
         ClientSeams.PanelAssets = Assets;
         UIManage.cache.Create();
@@ -98,7 +99,6 @@ public sealed class PanelFixture : IDisposable
     public void Dispose()
     {
         ProbePanel.Journal = null;
-        UIManage.ResetState();
-        Host.Dispose();
+        _client.Dispose();
     }
 }
