@@ -8,8 +8,8 @@ public sealed class DispatchTests : IDisposable
 {
     private readonly ManualScheduler _clock = new();
     private readonly FakeSocketFactory _sockets = new();
+    private readonly ClientFixture _client = new();
     private readonly SystemLogCapture _log = new();
-    private readonly HeadlessHost _host = new();
     private readonly NetSetting _setting = new();
     private readonly List<string> _notices = new();
     private readonly Dictionary<string, IPDate> _rows = new()
@@ -21,26 +21,22 @@ public sealed class DispatchTests : IDisposable
 
     private static IPDate Row(string ip, string port) => new() { TCPIp = ip, TCPPort = port };
 
+    private HeadlessHost Host => _client.Host;
+
     public DispatchTests()
     {
-        NetManage.Shutdown();
         ClientSeams.Sockets = _sockets;
         ClientSeams.Scheduler = _clock;
         NetSession.AddressRow = key => _rows.GetValueOrDefault(key);
         NetSession.Notice = _notices.Add;
         // Frames of the host drive the service as the lifecycle runtime would.
-        _host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
+        Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
     }
 
     public void Dispose()
     {
-        NetManage.Shutdown();
-        ClientSeams.Sockets = new SystemNetSocketFactory();
-        ClientSeams.Scheduler = new SystemNetScheduler();
-        NetSession.Reset();
-        Player.ResetToDefaults();
-        _host.Dispose();
         _log.Dispose();
+        _client.Dispose();
     }
 
     private static IMethodMessage Registry => NetManage.Instance.message;
@@ -59,10 +55,10 @@ public sealed class DispatchTests : IDisposable
         var s = Connected();
         var got = new List<(int Frame, int Id, int Value)>();
         foreach (var id in new[] { 1502, 1504 })
-            Registry.AddMessageListener(id, p => got.Add((_host.Frame, p.packHead, p.ReadInt())));
+            Registry.AddMessageListener(id, p => got.Add((Host.Frame, p.packHead, p.ReadInt())));
         s.Feed(Blocks.Concat(Blocks.Of(1502, 1), Blocks.Of(1504, 2), Blocks.Of(1502, 3)));
 
-        _host.Step(4);
+        Host.Step(4);
         Assert.Equal([(1, 1502, 1), (2, 1504, 2), (3, 1502, 3)], got);
     }
 
@@ -79,20 +75,20 @@ public sealed class DispatchTests : IDisposable
         Registry.AddMessageListener(1503, second);
 
         s.Feed(Blocks.Of(1503, 5, 6));
-        _host.Step();
+        Host.Step();
         Assert.Equal(["a5", "b5,6"], got);
         Assert.Single(_log.Console, l => l.Type == Tarn.Engine.LogType.Exception && l.Text.Contains("listener fault"));
 
         Registry.RemoveMessageListener(1503, first);
         Registry.RemoveMessageListener(1503, failing);
         s.Feed(Blocks.Of(1503, 7, 8));
-        _host.Step();
+        Host.Step();
         Assert.Equal(["a5", "b5,6", "b7,8"], got);
 
         Registry.RemoveMessageListener(1503, second);
         Assert.False(Registry.messageEvents.ContainsKey(1503));
         s.Feed(Blocks.Of(1503));
-        _host.Step();
+        Host.Step();
         Assert.Equal(1, _log.Count(" MethodMessage脚本(89行)   警告 =========>    检测到协议 [1503.00] 没有被监听!"));
     }
 
@@ -122,7 +118,7 @@ public sealed class DispatchTests : IDisposable
         _clock.JoinThreads();
         new Pym.PostMessage().SendDressAbility("加速");
 
-        _host.Step(3);
+        Host.Step(3);
         Assert.Equal([404, 501], got);
         Assert.False(NetManage.Instance.value.isConnected);
     }
@@ -152,33 +148,23 @@ public sealed class DispatchTests : IDisposable
     [Fact]
     public void The_lifecycle_runtime_connects_on_loading_dispatches_in_its_frames_and_disconnects_at_quit()
     {
-        _host.Context.MakeCurrent();
-        GameDateRuntime.ResetState();
         GameDateModules.Declared = [typeof(NetSetting)];
-        try
-        {
-            GameDateRuntime.OnActive();
-            GameDateRuntime.OnFinish();
-            GameDateManage.ResetGame("Main");
-            Assert.Equal(0, _sockets.Attempts);
-            GameDateManage.ResetGame(NetSetting.LoadingScene);
-            var s = _sockets.Last;
-            s.WaitReading();
+        GameDateRuntime.OnActive();
+        GameDateRuntime.OnFinish();
+        GameDateManage.ResetGame("Main");
+        Assert.Equal(0, _sockets.Attempts);
+        GameDateManage.ResetGame(NetSetting.LoadingScene);
+        var s = _sockets.Last;
+        s.WaitReading();
 
-            var got = new List<int>();
-            Registry.AddMessageListener(1502, p => got.Add(p.ReadInt()));
-            s.Feed(Blocks.Of(1502, 8));
-            _host.Step();
-            Assert.Equal([8], got);
+        var got = new List<int>();
+        Registry.AddMessageListener(1502, p => got.Add(p.ReadInt()));
+        s.Feed(Blocks.Of(1502, 8));
+        Host.Step();
+        Assert.Equal([8], got);
 
-            _host.Context.DoQuit();
-            Assert.True(s.Closed);
-        }
-        finally
-        {
-            GameDateRuntime.ResetState();
-            GameDateModules.Declared = GameDateModules.Default;
-        }
+        Host.Context.DoQuit();
+        Assert.True(s.Closed);
     }
 
     [Fact]
@@ -217,7 +203,7 @@ public sealed class DispatchTests : IDisposable
     [Fact]
     public void A_local_listener_forwards_its_ids_to_the_handlers_under_its_canvas_until_destroyed()
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         var canvas = new GameObject("Canvas");
         var child = new GameObject("Panel");
         child.Transform.SetParent(canvas.Transform);

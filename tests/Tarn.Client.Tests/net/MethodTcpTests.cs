@@ -44,6 +44,7 @@ public sealed class LinkRig : IDisposable
 
 public sealed class MethodTcpTests : IDisposable
 {
+    private readonly ClientFixture _client = new();
     private readonly LinkRig _rig = new();
     private readonly SystemLogCapture _log = new();
 
@@ -58,8 +59,7 @@ public sealed class MethodTcpTests : IDisposable
     {
         _rig.Dispose();
         _log.Dispose();
-        NetSession.Reset();
-        Player.ResetToDefaults();
+        _client.Dispose();
     }
 
     [Fact]

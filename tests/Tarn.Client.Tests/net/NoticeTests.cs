@@ -12,21 +12,11 @@ public sealed class NoticeTests : IDisposable
 
     public NoticeTests()
     {
-        NetManage.Shutdown();
         ClientSeams.Sockets = new FakeSocketFactory();
         ClientSeams.Scheduler = _clock;
-        NetSession.Reset();
     }
 
-    public void Dispose()
-    {
-        NetManage.Shutdown();
-        ClientSeams.Sockets = new SystemNetSocketFactory();
-        ClientSeams.Scheduler = new SystemNetScheduler();
-        NetSession.Reset();
-        Player.ResetToDefaults();
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     private static string? BoxText() =>
         UIManage.form.GetUIForms(PopUpWindowTool.PanelKey)?.Transform.Find(PopUpWindowTool.MessagePath)?.GetComponent<Text>()?.Value;

@@ -22,11 +22,12 @@ public sealed class FakeWebTransport : IWebTransport
 /// and web replies go to the engine context current where the request is made.</summary>
 public sealed class PostManageTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly ClientFixture _client = new();
     private readonly FakeWebTransport _web = new();
     private readonly SystemLogCapture _log = new();
-    private readonly IWebTransport _realTransport = ClientSeams.WebTransport;
     private readonly List<string> _events = new();
+
+    private HeadlessHost Host => _client.Host;
 
     public PostManageTests()
     {
@@ -36,12 +37,8 @@ public sealed class PostManageTests : IDisposable
 
     public void Dispose()
     {
-        ClientSeams.WebTransport = _realTransport;
-        PostManage.ipConfig = "";
-        NetPost.ipConfig = "";
-        Player.ResetToDefaults();
         _log.Dispose();
-        _host.Dispose();
+        _client.Dispose();
     }
 
     private void Json(string path, string json) =>
@@ -50,7 +47,7 @@ public sealed class PostManageTests : IDisposable
     [Fact]
     public void A_json_request_goes_to_the_plain_concatenation_with_type_and_token_headers()
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         Json("/app/user/loginNew", "{\"userTel\":\"1\"}");
         var r = Assert.Single(_web.Requests);
         Assert.Equal("http://127.0.0.1:5123/app/user/loginNew", r.Url.ToString());
@@ -72,18 +69,18 @@ public sealed class PostManageTests : IDisposable
     [InlineData(404, "")]
     public void The_reply_body_reaches_the_caller_on_the_next_frame_whatever_the_status(int status, string body)
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         _web.Reply = _ => Task.FromResult(new WebPostReply(status, body));
         Json("/app/a", "{}");
         Assert.Equal(["sent"], _events);
-        _host.Step();
+        Host.Step();
         Assert.Equal(["sent", "reply " + body], _events);
     }
 
     [Fact]
     public void A_reply_from_another_thread_waits_for_the_main_thread()
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         var pending = new TaskCompletionSource<WebPostReply>();
         _web.Reply = _ => pending.Task;
         Json("/app/a", "{}");
@@ -97,7 +94,7 @@ public sealed class PostManageTests : IDisposable
         worker.Join();
         Assert.Equal(["sent"], _events); // nothing runs on the worker thread
         // Both requests wait on one task, so a continuation may be scheduled on the pool: step until it is posted.
-        Assert.True(SpinWait.SpinUntil(() => { _host.Step(); return _events.Count > 1 && replyThread is not null; }, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => { Host.Step(); return _events.Count > 1 && replyThread is not null; }, TimeSpan.FromSeconds(5)));
         Assert.Equal(["sent", "reply late"], _events);
         Assert.Equal(mainThread, replyThread);
         Assert.Equal("/app/b", b.Url.AbsolutePath);
@@ -106,11 +103,11 @@ public sealed class PostManageTests : IDisposable
     [Fact]
     public void No_response_logs_the_error_line_and_calls_the_error_callback_on_the_main_thread()
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         _web.Reply = _ => Task.FromException<WebPostReply>(new HttpRequestException("connection refused"));
         Json("/app/a", "{}");
         Assert.Equal(["sent"], _events);
-        _host.Step();
+        Host.Step();
         Assert.Equal(["sent", "error"], _events);
         Assert.Equal(1, _log.Count("POST请求】    请求异常！  -----> 详细日志：connection refused", Level.Error));
     }
@@ -121,7 +118,7 @@ public sealed class PostManageTests : IDisposable
     [InlineData("file:///etc", "/passwd")]
     public void A_request_that_cannot_be_built_sends_nothing_and_calls_the_error_callback_at_once(string baseAddress, string path)
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         PostManage.ipConfig = baseAddress;
         Json(path, "{}");
         Assert.Empty(_web.Requests);
@@ -132,7 +129,7 @@ public sealed class PostManageTests : IDisposable
     [Fact]
     public void A_token_with_a_line_break_is_not_sent()
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         Player.token = "t\r\nX-Admin: 1";
         Json("/app/a", "{}");
         Assert.Empty(_web.Requests);
@@ -142,10 +139,10 @@ public sealed class PostManageTests : IDisposable
     [Fact]
     public void A_failure_without_an_error_callback_is_only_logged()
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         PostManage.ipConfig = "";
         PostManage.NetSendJson("/app/a", "{}", _ => _events.Add("reply"));
-        _host.Step();
+        Host.Step();
         Assert.Empty(_events);
         Assert.Equal(1, _log.Count("请求异常", Level.Error));
     }
@@ -153,7 +150,7 @@ public sealed class PostManageTests : IDisposable
     [Fact]
     public void Bytes_go_as_the_form_field_file_without_a_file_name_and_with_the_token()
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         Player.token = "tok";
         PostManage.NetSendJson("/app/user/upload", [1, 2, 3], r => _events.Add(r));
         var r = Assert.Single(_web.Requests);
@@ -161,14 +158,14 @@ public sealed class PostManageTests : IDisposable
         Assert.Equal(("file", (string?)null), (r.Form!.FieldName, r.Form.FileName));
         Assert.Equal([1, 2, 3], r.Form.Data);
         Assert.Equal("tok", r.Header("token"));
-        _host.Step();
+        Host.Step();
         Assert.Equal(["{}"], _events);
     }
 
     [Fact]
     public void An_image_goes_as_a_jpeg_named_send_jpg_without_a_token_header()
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         Player.token = "tok";
         var image = new Texture2D(4, 2);
         WebPostReply? got = null;
@@ -177,14 +174,14 @@ public sealed class PostManageTests : IDisposable
         Assert.Null(r.Header("token"));
         Assert.Equal(("file", "Send.jpg", "image/jpeg"), (r.Form!.FieldName, r.Form.FileName, r.Form.ContentType));
         Assert.Equal([0xFF, 0xD8], r.Form.Data[..2]);
-        _host.Step();
+        Host.Step();
         Assert.NotNull(got);
     }
 
     [Fact]
     public void The_script_senders_use_their_own_base_address()
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         Player.token = "tok";
         NetPost.ipConfig = "http://10.0.0.9:80";
         var post = new MethodPOST { ipConfig = "http://10.0.0.8:81" };
@@ -197,7 +194,7 @@ public sealed class PostManageTests : IDisposable
     [Fact]
     public void Script_sender_failures_go_to_their_callback_or_the_console_not_the_log_file()
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         var post = new MethodPOST();                 // no base address: cannot be sent
         string? message = null;
         post.PostJson("/q", "{}", null, null, m => message = m);
@@ -211,7 +208,7 @@ public sealed class PostManageTests : IDisposable
     [Fact]
     public void Flat_replies_become_dictionaries()
     {
-        _host.Context.MakeCurrent();
+        Host.Context.MakeCurrent();
         var s = NetHelper.GetString_String_Dic("{\"appVer\":\"1.0.2\",\"resVer\":3,\"none\":null}");
         Assert.Equal(("1.0.2", "3", ""), (s["appVer"], s["resVer"], s["none"]));
         Assert.Equal("a", NetHelper.GetInt_String_Dic("{\"7\":\"a\"}")[7]);

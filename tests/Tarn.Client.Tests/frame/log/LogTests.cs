@@ -10,21 +10,17 @@ public sealed class LogTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tarn-log-" + Guid.NewGuid().ToString("N")[..10]);
     private readonly string _marker = "m" + Guid.NewGuid().ToString("N")[..8];
 
+    private readonly ClientFixture _client = new();
+
     public LogTests()
     {
-        LogManage.CloseAll();
-        Log.ResetState();
         ClientSeams.WallClock = () => Pinned;
         Directory.CreateDirectory(_dir);
     }
 
     public void Dispose()
     {
-        LogManage.CloseAll();
-        Log.ResetState();
-        ClientSeams.WallClock = () => DateTime.Now;
-        LogManage.IsGameDebug = false;
-        LogManage.outPutEvent = null;
+        _client.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -5,6 +5,7 @@ namespace Tarn.Client.Tests.Frame.Startup;
 
 public sealed class AnnounceTests : IDisposable
 {
+    private readonly ClientFixture _client = new();
     private readonly RecordingPack _pack = new();
 
     [Theory]
@@ -40,9 +41,5 @@ public sealed class AnnounceTests : IDisposable
         Assert.Empty(_pack.Pushed);
     }
 
-    public void Dispose()
-    {
-        NetSession.Reset();
-        Player.ResetToDefaults();
-    }
+    public void Dispose() => _client.Dispose();
 }

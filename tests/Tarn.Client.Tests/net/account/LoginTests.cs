@@ -12,13 +12,11 @@ public sealed class LoginTests : IDisposable
 {
     private readonly ClientWorld _world;
     private readonly FakeWebTransport _web = new();
-    private readonly IWebTransport _realTransport = ClientSeams.WebTransport;
 
     public LoginTests()
     {
-        ConnectLogin.ResetForTests();
-        ClientSeams.Credentials = new NoCredentialStore();
         _world = new ClientWorld();
+        ClientSeams.Credentials = new NoCredentialStore();
         StartupTemplates.AddRoots(Repo.Content);
         ClientSeams.WebTransport = _web;
         PostManage.ipConfig = "http://127.0.0.1:1";
@@ -143,12 +141,6 @@ public sealed class LoginTests : IDisposable
 
     public void Dispose()
     {
-        ClientSeams.WebTransport = _realTransport;
-        PostManage.ipConfig = "";
-        Player.token = null;
-        Player.userID = null;
-        Player.PlayerName = "";
-        ConnectLogin.ResetForTests();
         _world.Dispose();
     }
 }
