@@ -6,6 +6,8 @@ public static class UtilityPym
 {
     private static readonly Dictionary<string, SpriteAtlas?> atlasCache = new(StringComparer.Ordinal);
 
+    internal static void ResetState() => atlasCache.Clear();
+
     /// <summary>The root or its first active descendant (root first, then depth first) named <paramref name="name"/>.</summary>
     public static GameObject? FindChildGameObject(GameObject root, string name)
     {

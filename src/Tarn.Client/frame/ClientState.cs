@@ -26,6 +26,7 @@ public static class ClientState
         UIMassagePanel.TipsString = "";
         UIReconnetPanel.UIWaitString = UIReconnetPanel.ReconnectingText;
         EventListenerManager.EventDic.Clear();
+        PackEvent.Events.Clear();
         EventManager.ResetState();
         EventHandler_GAV.ResetState();
         EventLevelEnd.levelScene = null;
@@ -37,7 +38,7 @@ public static class ClientState
         AssetBundleLoad.ResetForTests();
         AssetBundleLoad.DataFolder = null;
         AssetBundleSDK.ResetForTests();
-        XlsxManager.ResetForTests();
+        TableState.ResetAll();
         StartupSettings.Reset();
         StartupDialog.ResetForTests();
         DRET.DownLoad.LoadPath = DRET.DownLoad.DefaultLoadPath;
@@ -56,6 +57,8 @@ public static class ClientState
         PcLoginUI.tribeId = new();
         PcLoginUI.tribeInfoDic = new();
         MirelEventTool.PlayerPos = default;
+        UtilityPym.ResetState();
+        BubbleTreasure.bubbles.Clear();
         PlayerFlight.isFlight = PlayerFlight.isClick = false;
         ControlManage.instance = null;
         VoskSummonSportsCar.ResetState();

@@ -11,19 +11,13 @@ public sealed class BundleLoadTests : IDisposable
 
     public BundleLoadTests()
     {
-        AssetBundleLoad.ResetForTests();
         AssetBundleLoad.DataFolder = _f.Host.DataFolder;
         Write("A", ("Row", "行A"));
         Write("B", ("Row", "行B"), ("Cell", "格"));
         Write("Tarn/Loding/loding", ("GameLoding", "加载"));
     }
 
-    public void Dispose()
-    {
-        AssetBundleLoad.ResetForTests();
-        AssetBundleLoad.DataFolder = null;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private void Write(string bundle, params (string name, string text)[] assets)
     {

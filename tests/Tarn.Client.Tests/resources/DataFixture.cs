@@ -6,22 +6,21 @@ using LogType = Tarn.Engine.LogType;
 
 namespace Tarn.Client.Tests.Resources;
 
-/// <summary>A headless engine with a catalog of encrypted tables written to a temporary content folder.</summary>
+/// <summary>A clean client with a catalog of encrypted tables written to a temporary content folder.</summary>
 public sealed class DataFixture : IDisposable
 {
     private readonly AddressableCatalog _catalog = new() { Version = "test" };
+    private readonly ClientFixture _client = new();
 
     public DataFixture()
     {
-        Host = new HeadlessHost();
         Folder = Path.Combine(Host.DataFolder, "aa");
         Directory.CreateDirectory(Folder);
-        AssetsManage.ResetForTests();
         new AssetsSetting().OnActive();
         new CSVSetting().OnActive();
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _client.Host;
     public string Folder { get; }
     public AddressableSystem Addressables => AddressableSystem.Of(Host.Context);
 
@@ -49,9 +48,5 @@ public sealed class DataFixture : IDisposable
         return this;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        AssetsManage.ResetForTests();
-    }
+    public void Dispose() => _client.Dispose();
 }

@@ -9,15 +9,14 @@ namespace Tarn.Client.Tests.facades.lua;
 [Collection(Tarn.Client.Tests.Frame.FrameCollection.Name)]
 public sealed class ScriptHostTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly ClientFixture _client = new();
     private readonly FakeWebTransport _web = new();
-    private readonly IWebTransport _realTransport = ClientSeams.WebTransport;
-    private readonly Func<string, byte[]?> _previous = LuaSetting.ScriptSource;
     private readonly Dictionary<string, string> _scripts = new();
+
+    private HeadlessHost Host => _client.Host;
 
     public ScriptHostTests()
     {
-        GameDateRuntime.ResetState();
         GameDateModules.Declared = [typeof(LuaSetting)];
         NetManage.Instance.IntiNet(true);
         ClientSeams.WebTransport = _web;
@@ -26,16 +25,7 @@ public sealed class ScriptHostTests : IDisposable
         GameDateRuntime.OnActive();
     }
 
-    public void Dispose()
-    {
-        LuaSetting.ScriptSource = _previous;
-        ClientSeams.WebTransport = _realTransport;
-        PostManage.ipConfig = "";
-        Player.ResetToDefaults();
-        GameDateRuntime.ResetState();
-        GameDateModules.Declared = GameDateModules.Default;
-        _host.Dispose();
-    }
+    public void Dispose() => _client.Dispose();
 
     private LuaBindVell Bind(string script, string file)
     {
@@ -74,10 +64,10 @@ public sealed class ScriptHostTests : IDisposable
             """, "chain");
         _web.Reply = _ => Task.FromResult(new WebPostReply(200, "[{\"mergeId\":5}]"));
         b.ReflectLuaMethod("ask");
-        _host.Step();
+        Host.Step();
         _web.Reply = _ => Task.FromException<WebPostReply>(new HttpRequestException("refused"));
         b.ReflectLuaMethod("ask");
-        _host.Step();
+        Host.Step();
         Assert.Equal("true,false", b.ReflectLuaMethod("got")![0]);
         Assert.Equal("{\"userId\":\"10001\"}", Encoding.UTF8.GetString(_web.Requests[0].RawBody!));
     }
@@ -90,7 +80,7 @@ public sealed class ScriptHostTests : IDisposable
             function ask() Vosk.VoskLuaTool.Instance:GetPostRequestData("/app/x", "{}", function(r) error("bad callback") end) end
             """, "failing");
         b.ReflectLuaMethod("ask");
-        _host.Step();
+        Host.Step();
         Assert.True(log.Has("bad callback"));
     }
 

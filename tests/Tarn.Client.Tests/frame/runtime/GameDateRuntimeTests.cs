@@ -57,11 +57,12 @@ public sealed class GrandChild : Middle
 [Collection(FrameCollection.Name)]
 public sealed class GameDateRuntimeTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly ClientFixture _client = new();
+
+    private HeadlessHost Host => _client.Host;
 
     public GameDateRuntimeTests()
     {
-        GameDateRuntime.ResetState();
         Journal.Calls.Clear();
         Journal.FailIn = null;
         GameDateModules.Declared = [typeof(EveryHook), typeof(GrandChild), typeof(UpdateOnly), typeof(NoHooks), typeof(ResetAndQuit)];
@@ -69,10 +70,8 @@ public sealed class GameDateRuntimeTests : IDisposable
 
     public void Dispose()
     {
-        GameDateRuntime.ResetState();
-        GameDateModules.Declared = GameDateModules.Default;
         Journal.FailIn = null;
-        _host.Dispose();
+        _client.Dispose();
     }
 
     private void Start()
@@ -94,11 +93,11 @@ public sealed class GameDateRuntimeTests : IDisposable
         Assert.Equal(["A.OnFinish", "initDateOver"], Journal.Calls);
 
         Journal.Calls.Clear();
-        _host.Step();
+        Host.Step();
         Assert.Equal(["A.OnUpdate", "U.OnUpdate", "A.OnLateUpdate"], Journal.Calls);
 
         Journal.Calls.Clear();
-        _host.Context.DoQuit();
+        Host.Context.DoQuit();
         Assert.Equal(["A.OnQuit", "R.OnQuit"], Journal.Calls);
         Assert.Equal(1, over);
     }
@@ -177,20 +176,20 @@ public sealed class GameDateRuntimeTests : IDisposable
     [Fact]
     public void The_runtime_object_is_made_once_and_survives_scene_loads()
     {
-        _host.Context.Scenes.Register("Next", _ => { });
+        Host.Context.Scenes.Register("Next", _ => { });
         Start();
         var first = GameDateRuntime.runtime!;
         GameDateRuntime.GameDateManageInti();
         Assert.Same(first, GameDateRuntime.runtime);
-        Assert.Single(_host.Context.Scenes.FindObjectsOfType<GameDateRuntime>(true));
+        Assert.Single(Host.Context.Scenes.FindObjectsOfType<GameDateRuntime>(true));
 
         SceneManager.LoadScene("Next");
-        _host.Step();
+        Host.Step();
         Assert.True(first.IsAlive);
         Assert.Equal(GameDateRuntime.ObjectName, first.GameObject.Name);
         Assert.True(first.GameObject.Scene!.IsPersistent);
         Journal.Calls.Clear();
-        _host.Step();
+        Host.Step();
         Assert.Contains("U.OnUpdate", Journal.Calls);
     }
 
@@ -200,7 +199,7 @@ public sealed class GameDateRuntimeTests : IDisposable
         Start();
         Journal.FailIn = "A.OnUpdate";
         Journal.Calls.Clear();
-        _host.Step();
+        Host.Step();
         Assert.Equal(["A.OnUpdate", "A.OnLateUpdate"], Journal.Calls);
 
         Journal.FailIn = "A.OnDateRest Main";
@@ -223,16 +222,15 @@ public sealed class GameDateRuntimeTests : IDisposable
     [Fact]
     public void The_client_services_open_the_log_in_the_data_folder_and_close_it_at_quit()
     {
-        LogManage.CloseAll();
         GameDateModules.Declared = GameDateModules.Default;
         Start();
-        Assert.Equal(Path.Combine(_host.DataFolder, "Log.txt"), LogManage.OpenPath);
+        Assert.Equal(Path.Combine(Host.DataFolder, "Log.txt"), LogManage.OpenPath);
         Assert.NotNull(GameDateManage.GetSettingScript<GameSetting>()!.logManage);
         var marker = Guid.NewGuid().ToString("N");
         Log.Write(marker, Level.Log, TarnSDK.LogType.debug);
-        _host.Context.DoQuit();
+        Host.Context.DoQuit();
         Assert.False(LogManage.IsOpen);
-        Assert.Contains(marker, File.ReadAllText(Path.Combine(_host.DataFolder, "Log.txt")));
+        Assert.Contains(marker, File.ReadAllText(Path.Combine(Host.DataFolder, "Log.txt")));
     }
 
     [Fact]
@@ -241,7 +239,7 @@ public sealed class GameDateRuntimeTests : IDisposable
         Start();
         var old = GameDateRuntime.runtime!;
         using var next = new HeadlessHost();
-        _host.Context.Dispose();
+        Host.Context.Dispose();
         next.Context.MakeCurrent();
         Assert.False(old.IsAlive);
         GameDateRuntime.GameDateManageInti();
@@ -249,21 +247,19 @@ public sealed class GameDateRuntimeTests : IDisposable
         Journal.Calls.Clear();
         next.Step();
         Assert.Contains("U.OnUpdate", Journal.Calls);
-        GameDateRuntime.ResetState();
     }
 
     [Fact]
     public void A_data_folder_that_cannot_hold_the_log_leaves_the_services_running()
     {
-        LogManage.CloseAll();
         GameDateModules.Declared = [typeof(GameSetting), typeof(UpdateOnly)];
-        Directory.CreateDirectory(Path.Combine(_host.DataFolder, "Log.txt")); // a folder where the file should be
+        Directory.CreateDirectory(Path.Combine(Host.DataFolder, "Log.txt")); // a folder where the file should be
         Start();
         Assert.False(LogManage.IsOpen);
         Assert.NotNull(GameDateRuntime.runtime);
         Journal.Calls.Clear();
-        _host.Step();
+        Host.Step();
         Assert.Equal(["U.OnUpdate"], Journal.Calls);
-        _host.Context.DoQuit();
+        Host.Context.DoQuit();
     }
 }

@@ -11,7 +11,8 @@ public sealed class LoadScenesTests
     [Fact]
     public void The_test_scene_loads_additively_and_activates_in_the_first_frame_its_progress_reaches_nine_tenths()
     {
-        using var host = new HeadlessHost();
+        using var client = new ClientFixture();
+        var host = client.Host;
         host.Context.Scenes.Register("Test", s => new GameObject("in test"));
         var loader = new GameObject("loader").AddComponent<LoadScenes>();
         host.Step();
@@ -37,7 +38,6 @@ public sealed class LoadScenesTests
         var catalog = new AddressableCatalog { Version = "t" };
         catalog.Entries.Add(new CatalogEntry { Key = "FreshVillage.unity", Type = "scene", File = "FreshVillage.scene.json" });
         AddressableSystem.Of(host.Context).AddCatalog(catalog, dir);
-        AssetsManage.ResetForTests();
     }
 
     [Theory]
@@ -45,26 +45,18 @@ public sealed class LoadScenesTests
     [InlineData(true)]
     public void The_village_loads_through_the_scene_tool_even_when_the_loader_is_destroyed_at_once(bool destroyAtOnce)
     {
-        using var host = new HeadlessHost();
+        using var client = new ClientFixture();
+        var host = client.Host;
         AddVillage(host);
-        EventListenerManager.EventDic.Clear();
         var broadcasts = 0;
         EventListenerManager.AddListener(EventListenerManager.Event_loadingScene, () => broadcasts++);
-        try
-        {
-            var loader = new GameObject("loader").AddComponent<LoadAsyncSceneVosk>();
-            if (destroyAtOnce) new GameObject("killer").AddComponent<Killer>().Target = loader;
-            host.Step();
-            Assert.NotNull(loader.loadTask);
-            host.StepUntil(() => SceneManager.GetActiveScene().Name == "FreshVillage", 30);
-            Assert.NotNull(GameObject.Find("village"));
-            host.StepUntil(() => broadcasts == 1, 10);
-        }
-        finally
-        {
-            EventListenerManager.EventDic.Clear();
-            AssetsManage.ResetForTests();
-        }
+        var loader = new GameObject("loader").AddComponent<LoadAsyncSceneVosk>();
+        if (destroyAtOnce) new GameObject("killer").AddComponent<Killer>().Target = loader;
+        host.Step();
+        Assert.NotNull(loader.loadTask);
+        host.StepUntil(() => SceneManager.GetActiveScene().Name == "FreshVillage", 30);
+        Assert.NotNull(GameObject.Find("village"));
+        host.StepUntil(() => broadcasts == 1, 10);
     }
 
     private sealed class Killer : MonoBehaviour
