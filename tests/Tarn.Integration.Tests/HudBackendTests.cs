@@ -31,9 +31,6 @@ public sealed class HudBackendTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _setting.OnQuit();
-        ClientLink.Release();
-        Player.ResetToDefaults();
-        GMEVoice.UserId = null;
         _world.Dispose();
         await _backend.DisposeAsync();
     }

@@ -9,8 +9,10 @@ namespace Tarn.Integration.Tests.facades;
 /// the addressable catalog by the binding's own loader.</summary>
 public sealed class BuiltScriptsTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly ClientFixture _client = new();
     private readonly string _streaming;
+
+    private HeadlessHost Host => _client.Host;
 
     public BuiltScriptsTests()
     {
@@ -23,20 +25,10 @@ public sealed class BuiltScriptsTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to, true);
         }
-        GameDateRuntime.ResetState();
-        AssetsManage.ResetForTests();
-        Player.ResetToDefaults();
         NetManage.Instance.IntiNet(true);
     }
 
-    public void Dispose()
-    {
-        Player.ResetToDefaults();
-        GameDateRuntime.ResetState();
-        GameDateModules.Declared = GameDateModules.Default;
-        AssetsManage.ResetForTests();
-        _host.Dispose();
-    }
+    public void Dispose() => _client.Dispose();
 
     private void Start()
     {

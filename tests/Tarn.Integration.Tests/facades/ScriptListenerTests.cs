@@ -13,7 +13,6 @@ public sealed class ScriptListenerTests : IAsyncLifetime
 {
     private readonly ManualScheduler _clock = new();
     private readonly NetSetting _setting = new();
-    private readonly Func<string, byte[]?> _previousSource = LuaSetting.ScriptSource;
     private ClientWorld _world = null!;
     private BackendFixture _backend = null!;
 
@@ -27,19 +26,18 @@ public sealed class ScriptListenerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _backend = await BackendFixture.StartAsync();
-        ClientLink.PointAt(_backend, _clock);
-        LuaSetting.ScriptSource = Source;
-        NetManage.Instance.IntiNet(true);
-        _world = new ClientWorld(typeof(LuaSetting));
+        _world = new ClientWorld(() =>
+        {
+            ClientLink.PointAt(_backend, _clock);
+            LuaSetting.ScriptSource = Source;
+            NetManage.Instance.IntiNet(true);
+        }, typeof(LuaSetting));
         _world.Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
     }
 
     public async Task DisposeAsync()
     {
         _setting.OnQuit();
-        ClientLink.Release();
-        LuaSetting.ScriptSource = _previousSource;
-        Player.ResetToDefaults();
         _world.Dispose();
         await _backend.DisposeAsync();
     }

@@ -11,7 +11,7 @@ namespace Tarn.Integration.Tests.net;
 /// clock; replies travel over real sockets, so waits step frames until they arrive (bounded by a frame count).</summary>
 public sealed class ServerLinkTests : IAsyncLifetime
 {
-    private readonly HeadlessHost _host = new();
+    private readonly ClientFixture _client = new();
     private readonly ManualScheduler _clock = new();
     private readonly NetSetting _setting = new();
     private readonly List<(int Id, int Code, int Value)> _replies = new();
@@ -20,11 +20,10 @@ public sealed class ServerLinkTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _host.Context.MakeDefault();
         _backend = await BackendFixture.StartAsync();
         _dataFolder = _backend.DataFolder;
         ClientLink.PointAt(_backend, _clock);
-        _host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
+        Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
         foreach (var id in new[] { 1016, 1004 })
             NetManage.Instance.message.AddMessageListener(id, p => _replies.Add((p.packHead, p.ReadInt(), p.Readable >= 4 ? p.ReadInt() : 0)));
     }
@@ -32,17 +31,16 @@ public sealed class ServerLinkTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _setting.OnQuit();
-        ClientLink.Release();
-        Player.userID = null;
-        Player.token = null;
-        _host.Dispose();
+        _client.Dispose();
         await _backend.DisposeAsync();
     }
+
+    private HeadlessHost Host => _client.Host;
 
     private static NetValue Link => NetManage.Instance.value;
 
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
-        _host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
+        Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
 
     /// <summary>Logs in through the client's own web-API sender.</summary>
     private async Task LoginAsync()
