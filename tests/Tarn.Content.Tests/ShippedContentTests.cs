@@ -10,22 +10,20 @@ namespace Tarn.Content.Tests;
 [Collection("shipped")]
 public sealed class ShippedContentTests : IDisposable
 {
-    private readonly HeadlessHost _host;
-    private readonly string _content;
+    private readonly ClientFixture _client = new(() => new HeadlessHost(resourceRoots: [Repo.Content]));
+    private readonly string _content = Repo.Content;
+
+    private HeadlessHost Host => _client.Host;
 
     public ShippedContentTests()
     {
-        _content = Repo.Content;
-        _host = new HeadlessHost(resourceRoots: [_content]);
         // The host's shipped assets folder is DataFolder/StreamingAssets, so the built catalog is the default one.
-        new ContentBuilder(_content).Build(_host.DataFolder);
-        AssetsManage.ResetForTests();
+        new ContentBuilder(_content).Build(Host.DataFolder);
         new AssetsSetting().OnActive();
         new CSVSetting().OnActive();
-        XlsxManager.ResetForTests();
     }
 
-    public void Dispose() { _host.Dispose(); AssetsManage.ResetForTests(); }
+    public void Dispose() => _client.Dispose();
 
     [Fact]
     public void Every_table_loads_with_its_reader_and_no_row_is_skipped()
@@ -90,11 +88,9 @@ public sealed class ShippedContentTests : IDisposable
     [Fact]
     public void Bundle_settings_load_from_the_built_in_resources()
     {
-        AssetBundleSDK.ResetForTests();
         AssetBundleSDK.Instance.IntiBundleSetting();
         var s = AssetBundleSDK.Instance.setting!;
         Assert.Equal((0, 0), (s.BudingType, s.SeverNum));
-        AssetBundleSDK.ResetForTests();
     }
 
     [Fact]

@@ -15,6 +15,7 @@ public sealed class ObjectStorageTests : IAsyncLifetime
     private Process? _server;
     private string _endpoint = "";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tarn-oss-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly ClientFixture _client = new();
 
     public async Task InitializeAsync()
     {
@@ -42,7 +43,6 @@ public sealed class ObjectStorageTests : IAsyncLifetime
             catch (HttpRequestException) { }
             await Task.Delay(100);
         }
-        AssetBundleSDK.ResetForTests();
         AssetBundleSDK.Instance.setting = new BundleSetting { endPoint = _endpoint, bucketName = "packs", accessKeyId = "AKIDTEST", accessKeySecret = Secret };
     }
 
@@ -50,7 +50,7 @@ public sealed class ObjectStorageTests : IAsyncLifetime
     {
         if (_server is { HasExited: false }) { _server.Kill(); _server.WaitForExit(5000); }
         _server?.Dispose();
-        AssetBundleSDK.ResetForTests();
+        _client.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
         return Task.CompletedTask;
     }
