@@ -1,6 +1,6 @@
 using DRET;
 
-namespace Tarn.Client.Tests.facades;
+namespace Tarn.Client.Tests.Facades;
 
 public sealed class LimitedNameTests
 {

@@ -4,7 +4,7 @@ using Tarn.Engine;
 using Tarn.Testing;
 using Vosk;
 
-namespace Tarn.Client.Tests.facades;
+namespace Tarn.Client.Tests.Facades;
 
 public sealed class SingletonAndPoolTests : IDisposable
 {

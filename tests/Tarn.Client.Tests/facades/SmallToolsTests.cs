@@ -3,7 +3,7 @@ using System.Text;
 using Tarn.Engine;
 using TarnSDK;
 
-namespace Tarn.Client.Tests.facades;
+namespace Tarn.Client.Tests.Facades;
 
 [Collection(Tarn.Client.Tests.Frame.FrameCollection.Name)]
 public sealed class SmallToolsTests : IDisposable

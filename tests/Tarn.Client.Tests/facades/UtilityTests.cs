@@ -1,7 +1,7 @@
 using Tarn.Engine;
 using Tarn.Testing;
 
-namespace Tarn.Client.Tests.facades;
+namespace Tarn.Client.Tests.Facades;
 
 public sealed class UtilityTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Tarn.Engine;
 using TarnSDK;
 using Vosk;
 
-namespace Tarn.Client.Tests.facades;
+namespace Tarn.Client.Tests.Facades;
 
 [Collection(Tarn.Client.Tests.Frame.FrameCollection.Name)]
 public sealed class VoskKestToolTests : IDisposable

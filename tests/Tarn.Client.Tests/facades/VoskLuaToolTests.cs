@@ -3,9 +3,9 @@ using System.Text.Json.Nodes;
 using Tarn.Engine;
 using TarnSDK;
 using Vosk;
-using FakeWebTransport = Tarn.Client.Tests.net.FakeWebTransport;
+using FakeWebTransport = Tarn.Client.Tests.Net.FakeWebTransport;
 
-namespace Tarn.Client.Tests.facades;
+namespace Tarn.Client.Tests.Facades;
 
 [Collection(Tarn.Client.Tests.Frame.FrameCollection.Name)]
 public sealed class VoskLuaToolTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Tarn.Client.Tests.frame;
+namespace Tarn.Client.Tests.Frame;
 
 public sealed class LoopDataSystemTests
 {

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarn.Client.Tests.net;
+using Tarn.Client.Tests.Net;
 using Tarn.Engine;
 using TarnSDK;
 using Vosk;

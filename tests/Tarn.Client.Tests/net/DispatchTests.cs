@@ -2,7 +2,7 @@ using Tarn.Engine;
 using Tarn.Testing;
 using TarnSDK;
 
-namespace Tarn.Client.Tests.net;
+namespace Tarn.Client.Tests.Net;
 
 public sealed class DispatchTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Tarn.Engine;
 using Tarn.Testing;
 using TarnSDK;
 
-namespace Tarn.Client.Tests.net;
+namespace Tarn.Client.Tests.Net;
 
 /// <summary>A socket fed by the test. <see cref="Feed"/> returns once the receive thread has taken the bytes
 /// and come back for more (or the link dropped), so what it produced is visible without waiting on a clock.</summary>

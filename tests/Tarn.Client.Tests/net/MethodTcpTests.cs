@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using Tarn.Testing;
 using TarnSDK;
 
-namespace Tarn.Client.Tests.net;
+namespace Tarn.Client.Tests.Net;
 
 /// <summary>A link on fake sockets and a manual timer clock.</summary>
 public sealed class LinkRig : IDisposable

@@ -3,7 +3,7 @@ using Tarn.Testing;
 using TarnSDK;
 using Vosk;
 
-namespace Tarn.Client.Tests.net;
+namespace Tarn.Client.Tests.Net;
 
 public sealed class NoticeTests : IDisposable
 {

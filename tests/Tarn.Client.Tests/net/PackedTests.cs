@@ -1,7 +1,7 @@
 using System.Text;
 using TarnSDK;
 
-namespace Tarn.Client.Tests.net;
+namespace Tarn.Client.Tests.Net;
 
 public sealed class PackedTests
 {

@@ -1,6 +1,6 @@
 using TarnSDK;
 
-namespace Tarn.Client.Tests.net;
+namespace Tarn.Client.Tests.Net;
 
 /// <summary>Keeps what the builders push.</summary>
 public sealed class RecordingPack : IMethodPack

@@ -3,7 +3,7 @@ using Tarn.Engine;
 using Tarn.Testing;
 using TarnSDK;
 
-namespace Tarn.Client.Tests.net;
+namespace Tarn.Client.Tests.Net;
 
 /// <summary>Records requests; each one completes as the test says.</summary>
 public sealed class FakeWebTransport : IWebTransport

@@ -3,7 +3,7 @@ using Tarn.Engine;
 using Tarn.Testing;
 using TarnSDK;
 
-namespace Tarn.Integration.Tests.facades;
+namespace Tarn.Integration.Tests.Facades;
 
 /// <summary>The message scripts as the content build ships them: encrypted, listed in "Date/verify", loaded through
 /// the addressable catalog by the binding's own loader.</summary>

@@ -5,7 +5,7 @@ using Tarn.Engine;
 using Tarn.Testing;
 using TarnSDK;
 
-namespace Tarn.Integration.Tests.facades;
+namespace Tarn.Integration.Tests.Facades;
 
 /// <summary>The game's own message scripts, bound by their template, hear the local backend's replies and pushes
 /// and hand them to the session record.</summary>

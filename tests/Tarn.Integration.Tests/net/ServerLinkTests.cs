@@ -5,7 +5,7 @@ using Tarn.Server;
 using Tarn.Testing;
 using TarnSDK;
 
-namespace Tarn.Integration.Tests.net;
+namespace Tarn.Integration.Tests.Net;
 
 /// <summary>The client's link and web-API client against the local backend over loopback. Timers run on a manual
 /// clock; replies travel over real sockets, so waits step frames until they arrive (bounded by a frame count).</summary>

@@ -2,7 +2,7 @@ using System.Text;
 using Tarn.Engine;
 using TarnSDK;
 
-namespace Tarn.Client.Tests.facades.lua;
+namespace Tarn.Client.Tests.Facades.Lua;
 
 [Collection(Tarn.Client.Tests.Frame.FrameCollection.Name)]
 public sealed class LuaBindingTests : IDisposable

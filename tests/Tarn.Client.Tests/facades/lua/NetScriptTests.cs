@@ -4,7 +4,7 @@ using Tarn.Engine;
 using TarnSDK;
 using Vosk;
 
-namespace Tarn.Client.Tests.facades.lua;
+namespace Tarn.Client.Tests.Facades.Lua;
 
 /// <summary>The game's message scripts (content/scripts) on crafted server messages.</summary>
 [Collection(Tarn.Client.Tests.Frame.FrameCollection.Name)]

@@ -1,10 +1,10 @@
 using System.Text;
-using FakeWebTransport = Tarn.Client.Tests.net.FakeWebTransport;
+using FakeWebTransport = Tarn.Client.Tests.Net.FakeWebTransport;
 using LogCapture = Tarn.Testing.LogCapture;
 using Tarn.Engine;
 using TarnSDK;
 
-namespace Tarn.Client.Tests.facades.lua;
+namespace Tarn.Client.Tests.Facades.Lua;
 
 [Collection(Tarn.Client.Tests.Frame.FrameCollection.Name)]
 public sealed class ScriptHostTests : IDisposable

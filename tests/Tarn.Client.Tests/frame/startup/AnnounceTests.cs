@@ -1,4 +1,4 @@
-using Tarn.Client.Tests.net;
+using Tarn.Client.Tests.Net;
 using TarnSDK;
 
 namespace Tarn.Client.Tests.Frame.Startup;

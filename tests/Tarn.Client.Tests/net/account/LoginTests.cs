@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Tarn.Client.Tests.Frame;
-using Tarn.Client.Tests.net;
+using Tarn.Client.Tests.Net;
 using Tarn.Engine;
 using TarnSDK;
 
