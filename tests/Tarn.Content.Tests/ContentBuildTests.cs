@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Tarn.Engine;
+using Tarn.Testing;
 using TarnSDK;
 
 namespace Tarn.Content.Tests;
@@ -73,15 +74,10 @@ public sealed class ContentBuildTests : IDisposable
         Build();
         var data = Path.Combine(_dir, "data");
         ZipFile.ExtractToDirectory(Path.Combine(Out, "StreamingAssets", "Date", "element.zip"), Path.Combine(data, "Date"));
-        using var host = new Tarn.Testing.HeadlessHost();
-        AssetBundleLoad.ResetForTests();
+        using var client = new ClientFixture();
         AssetBundleLoad.DataFolder = data;
-        try
-        {
-            var panel = AssetBundleSDK.Instance.updataManage.LoadAsset("Tarn/Loding/loding", "GameLoding", typeof(GameObject)) as GameObject;
-            Assert.Equal("GameLoding", panel!.Name);
-        }
-        finally { AssetBundleLoad.ResetForTests(); AssetBundleLoad.DataFolder = null; }
+        var panel = AssetBundleSDK.Instance.updataManage.LoadAsset("Tarn/Loding/loding", "GameLoding", typeof(GameObject)) as GameObject;
+        Assert.Equal("GameLoding", panel!.Name);
     }
 
     [Fact]

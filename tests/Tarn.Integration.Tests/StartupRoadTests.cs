@@ -17,9 +17,9 @@ public sealed class StartupRoadTests : IAsyncLifetime
 {
     private readonly string _hosted = Path.Combine(Path.GetTempPath(), "tarn-hosted-" + Guid.NewGuid().ToString("N")[..10]);
     private BackendFixture? _backend;
-    private HeadlessHost? _host;
+    private ClientFixture? _client;
 
-    private HeadlessHost Host => _host ?? throw new InvalidOperationException("client not started");
+    private HeadlessHost Host => _client?.Host ?? throw new InvalidOperationException("client not started");
     private BackendFixture Backend => _backend ?? throw new InvalidOperationException("backend not started");
     private string DataFolder => Host.DataFolder;
 
@@ -53,9 +53,8 @@ public sealed class StartupRoadTests : IAsyncLifetime
         {
             DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, DownloadFolder = _hosted,
         });
-        ResetClient();
-        _host = new HeadlessHost(resourceRoots: [Repo.Content], scenesFolder: Path.Combine(Repo.Content, "scenes"));
-        _host.Context.MakeDefault();
+        _client = new ClientFixture(() => new HeadlessHost(resourceRoots: [Repo.Content], scenesFolder: Path.Combine(Repo.Content, "scenes")),
+            () => ClientSeams.Credentials = new NoCredentialStore());
         Host.Input.ScreenWidth = 1280;
         Host.Input.ScreenHeight = 720;
         Copy(Path.Combine(Repo.Root, "build", "StreamingAssets"), Path.Combine(DataFolder, "StreamingAssets"));
@@ -75,28 +74,6 @@ public sealed class StartupRoadTests : IAsyncLifetime
             canvas.Name = UIConstantDate.CANVAS;
         }
         FrameStartup.AfterFirstScene();
-    }
-
-    private static void ResetClient()
-    {
-        GameDateRuntime.ResetState();
-        UIManage.ResetState();
-        AssetsManage.ResetForTests();
-        AssetBundleSDK.ResetForTests();
-        AssetBundleLoad.ResetForTests();
-        ConnectLogin.ResetForTests();
-        ClientSeams.Credentials = new NoCredentialStore();
-        StartupDialog.ResetForTests();
-        StartupSettings.Reset();
-        NetSession.Reset();
-        NetManage.Shutdown();
-        ClientSeams.WebTransport = new SystemWebTransport();
-        PostManage.ipConfig = "";
-        Player.token = null;
-        Player.userID = null;
-        Player.isTourists = false;
-        Player.isChecked = false;
-        VersionTable.dict.Clear();
     }
 
     /// <summary>Steps frames with a moment for the sockets between them, until the condition holds.</summary>
@@ -402,15 +379,7 @@ public sealed class StartupRoadTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (_host is not null)
-        {
-            _host.Context.MakeCurrent();
-            NetManage.Instance.tcp.UnConnect();
-            NetManage.Shutdown();
-            GameDateModules.Declared = GameDateModules.Default;
-            ResetClient();
-            _host.Dispose();
-        }
+        _client?.Dispose();
         if (_backend is not null) await _backend.DisposeAsync();
         try { Directory.Delete(_hosted, true); } catch (DirectoryNotFoundException) { }
     }

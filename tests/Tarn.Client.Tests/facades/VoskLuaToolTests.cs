@@ -12,7 +12,6 @@ public sealed class VoskLuaToolTests : IDisposable
 {
     private readonly ClientWorld _world = new();
     private readonly FakeWebTransport _web = new();
-    private readonly IWebTransport _realTransport = ClientSeams.WebTransport;
 
     public VoskLuaToolTests()
     {
@@ -20,14 +19,7 @@ public sealed class VoskLuaToolTests : IDisposable
         PostManage.ipConfig = "http://127.0.0.1:5123";
     }
 
-    public void Dispose()
-    {
-        ClientSeams.WebTransport = _realTransport;
-        PostManage.ipConfig = "";
-        Player.ResetToDefaults();
-        GMEVoice.UserId = null;
-        _world.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     private static VoskLuaTool Tool => VoskLuaTool.Instance;
 

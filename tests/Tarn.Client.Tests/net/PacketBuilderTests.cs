@@ -24,6 +24,8 @@ public sealed class PacketBuilderTests : IDisposable
     private static readonly OST.PostMessage s_ost = new(s_pack);
     private static readonly Wim.ReqServerMessage s_wim = new(s_pack);
 
+    private readonly ClientFixture _client = new();
+
     public PacketBuilderTests()
     {
         s_pack.Pushed.Clear();
@@ -32,17 +34,11 @@ public sealed class PacketBuilderTests : IDisposable
         NetSession.RoomName = () => "大厅1";
         NetSession.DressingPlan = () => 2;
         // Outfit rows: 70 is a whole suit (type 7), 71 a single item; every item's suit id is its id + 1000.
-        OutfitTable.dict.Clear();
         foreach (var id in new[] { 0, 1, 2, 3, 4, 5, 70, 71 })
             OutfitTable.dict[id] = new Outfitdata { ID = id, Type = id == 70 ? 7 : 3, SuitID = (id + 1000).ToString(System.Globalization.CultureInfo.InvariantCulture) };
     }
 
-    public void Dispose()
-    {
-        NetSession.Reset();
-        Player.ResetToDefaults();
-        OutfitTable.dict.Clear();
-    }
+    public void Dispose() => _client.Dispose();
 
     public static TheoryData<string, Action, int, object[]> Messages => new()
     {

@@ -80,8 +80,6 @@ public sealed class LuaSetting : GameDateBehaviour
     /// <summary>Runs a script's source as one chunk named "LuaCode" in the given environment.</summary>
     public object[] RunIn(string source, LuaTable env) => _runIn!.Call(source, env);
 
-    internal static void ResetClock() => lastTickTime = 0f;
-
     internal static void ResetState()
     {
         lastTickTime = 0f;

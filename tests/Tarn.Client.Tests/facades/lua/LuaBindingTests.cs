@@ -7,17 +7,16 @@ namespace Tarn.Client.Tests.Facades.Lua;
 [Collection(Tarn.Client.Tests.Frame.FrameCollection.Name)]
 public sealed class LuaBindingTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly ClientFixture _client = new();
     private readonly Dictionary<string, string> _scripts = new();
     private readonly List<string> _asked = new();
-    private readonly Func<string, byte[]?> _previous = LuaSetting.ScriptSource;
+
+    private HeadlessHost Host => _client.Host;
 
     public LuaBindingTests()
     {
-        GameDateRuntime.ResetState();
         GameDateModules.Declared = [typeof(LuaSetting)];
         NetManage.Instance.IntiNet(true);
-        LuaSetting.ResetClock();
         LuaSetting.ScriptSource = name =>
         {
             _asked.Add(name);
@@ -26,13 +25,7 @@ public sealed class LuaBindingTests : IDisposable
         GameDateRuntime.OnActive();
     }
 
-    public void Dispose()
-    {
-        LuaSetting.ScriptSource = _previous;
-        GameDateRuntime.ResetState();
-        GameDateModules.Declared = GameDateModules.Default;
-        _host.Dispose();
-    }
+    public void Dispose() => _client.Dispose();
 
     private static LuaSetting Setting => GameDateManage.GetSettingScript<LuaSetting>()!;
 
@@ -62,7 +55,7 @@ public sealed class LuaBindingTests : IDisposable
             function onDestroy() table.insert(calls, "destroy") end
             function report() return #calls, count, self.luaFile end
             """);
-        _host.Step(3);
+        Host.Step(3);
         b.GameObject.SetActive(false);
         var r = b.ReflectLuaMethod("report")!;
         Assert.Equal(3L, r[0]);
@@ -105,7 +98,7 @@ public sealed class LuaBindingTests : IDisposable
         message.AllotMessage(new Packed(PackedType.Net, 3000));
         Assert.Equal(1L, b.ReflectLuaMethod("count")![0]);
         EngineObject.Destroy(b.GameObject);
-        _host.Step();
+        Host.Step();
         Assert.False(message.messageEvents.ContainsKey(1015));
         Assert.False(message.messageEvents.ContainsKey(2021));
     }
@@ -139,16 +132,16 @@ public sealed class LuaBindingTests : IDisposable
     [Fact]
     public void The_collection_step_runs_at_most_once_a_second_of_game_time()
     {
-        _host.FrameTime = 0.3f;
+        Host.FrameTime = 0.3f;
         Setting.luaEnv!.DoString("steps = 0 local step = collectgarbage collectgarbage = function(...) steps = steps + 1 return step(...) end");
-        _host.Step(3);
+        Host.Step(3);
         Assert.Equal(0L, Steps);
-        _host.Step(1); // 1.2 s
+        Host.Step(1); // 1.2 s
         Assert.Equal(1L, Steps);
-        _host.Step(4); // 2.4 s
+        Host.Step(4); // 2.4 s
         Assert.Equal(2L, Steps);
         Time.TimeScale = 0;
-        _host.Step(10);
+        Host.Step(10);
         Time.TimeScale = 1;
         Assert.Equal(2L, Steps);
     }
@@ -157,13 +150,13 @@ public sealed class LuaBindingTests : IDisposable
 [Collection(Tarn.Client.Tests.Frame.FrameCollection.Name)]
 public sealed class LuaSandboxTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly Func<string, byte[]?> _previous = LuaSetting.ScriptSource;
+    private readonly ClientFixture _client = new();
     private readonly Dictionary<string, string> _scripts = new();
+
+    private HeadlessHost Host => _client.Host;
 
     public LuaSandboxTests()
     {
-        GameDateRuntime.ResetState();
         GameDateModules.Declared = [typeof(LuaSetting)];
         NetManage.Instance.IntiNet(true);
         LuaSandbox.Register("Tools.Names", typeof(DRET.LimitedName));
@@ -171,13 +164,7 @@ public sealed class LuaSandboxTests : IDisposable
         GameDateRuntime.OnActive();
     }
 
-    public void Dispose()
-    {
-        LuaSetting.ScriptSource = _previous;
-        GameDateRuntime.ResetState();
-        GameDateModules.Declared = GameDateModules.Default;
-        _host.Dispose();
-    }
+    public void Dispose() => _client.Dispose();
 
     private LuaBindVell Bind(string script, string file, int[]? ids = null)
     {
@@ -232,7 +219,7 @@ public sealed class LuaSandboxTests : IDisposable
         using var log = new LogCapture();
         var bad = Bind("function update() error('broken on purpose') end", "bad");
         var good = Bind("n = 0 function update() n = n + 1 end function get() return n end", "good");
-        _host.Step(3);
+        Host.Step(3);
         Assert.Equal(3L, good.ReflectLuaMethod("get")![0]);
         Assert.Equal(3, log.Count("broken on purpose"));
         Assert.True(log.Has("[bad] update"));
@@ -251,7 +238,7 @@ public sealed class LuaSandboxTests : IDisposable
     [Fact]
     public void Stored_scripts_run_only_when_they_match_the_verification_list()
     {
-        var dir = Path.Combine(_host.DataFolder, "Date");
+        var dir = Path.Combine(Host.DataFolder, "Date");
         Directory.CreateDirectory(dir);
         var plain = Encoding.UTF8.GetBytes("return 1");
         var stored = FileAESEncrypt.Encrypt(plain, EncryptType.Encrypt)!;
