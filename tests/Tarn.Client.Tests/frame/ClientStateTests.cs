@@ -16,6 +16,8 @@ public sealed class ClientStateTests
         "TarnSDK.LogManage.s_exitHooked", // the process's exit and crash handlers, installed once
         "TarnSDK.LogManage.s_generation", // tells a closed log's late writers from the current one's
         "TarnSDK.Log.s_callers",          // caller names by source line: a cache of the code, the same for every session
+        "TarnSDK.LuaSandbox.s_writable",  // what scripts may write on a type's member: answers about the code
+        "TarnSDK.LuaSandbox.s_generic",   // the generic names scripts see for a type's member: answers about the code
     };
 
     // Arrays and read-only views are the code's tables; other collections hold state.

@@ -142,11 +142,11 @@ public sealed class ChannelsAndLogoutTests : IDisposable
         var connect = new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
         _w.Avatar(Vector3.Zero);
         Vosk.VoskKestTool.Instance.ShowUIPanel(InstantUI_Panel.PanelKey);
-        HudWorld.Click(HudWorld.Panel(InstantUI_Panel.PanelKey)!, "DisplayButton/Set");
+        _w.Click(HudWorld.Panel(InstantUI_Panel.PanelKey)!, "DisplayButton/Set");
         var panel = HudWorld.Panel(GlobalDate.SETTINGPANEL)!;
 
-        HudWorld.Click(panel, "Tabs/Account");
-        HudWorld.Click(panel, "Pages/Account/LoginOut");
+        _w.Click(panel, "Tabs/Account");
+        _w.Click(panel, "Pages/Account/LoginOut");
         _w.Host.Step(2);
 
         Assert.False(panel.ActiveSelf);

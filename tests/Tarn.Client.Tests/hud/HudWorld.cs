@@ -110,8 +110,8 @@ public sealed class HudWorld : IDisposable
         if (Panel(MirelEventTool.PopUpKey) is null) Host.StepUntil(() => !popup.IsAlive || !popup.ActiveInHierarchy, 120);
     }
 
-    /// <summary>Presses the button at <paramref name="path"/> under <paramref name="root"/> with the pointer.</summary>
-    public static void Click(GameObject root, string path) => Pointer.ClickOn(root.Transform.Find(path)!.GameObject);
+    /// <summary>Presses the button at <paramref name="path"/> under <paramref name="root"/> through the pointer.</summary>
+    public void Click(GameObject root, string path) => Tarn.Testing.Pointer.ClickOn(Host, root.Transform.Find(path)!.GameObject);
 
     public void Dispose()
     {
