@@ -251,6 +251,15 @@ public sealed class RealtimeClient : IDisposable
         State = ClientState.Disconnected;
     }
 
+    /// <summary>Sends a message as given (tests of a hostile client).</summary>
+    internal void SendRaw(ReadOnlySpan<byte> message, bool reliable = true)
+    {
+        if (_peer is null) return;
+        _peer.Send(message, reliable ? RealtimeProtocol.ReliableChannel : RealtimeProtocol.StreamChannel,
+            reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        _sent = true;
+    }
+
     // ---- sending ----
 
     private bool Join(Op op, string name, RoomOptions? options)
