@@ -7,15 +7,25 @@ namespace Tarn.Engine.Tests.Core;
 /// <summary>Two worlds in one process, as parallel tests are: neither sees the other's values, log or objects.</summary>
 public sealed class ContextIsolationTests
 {
+    /// <summary>Runs on a thread of its own: a pool thread may still have a parallel test's live context current.</summary>
+    private static T OnNewThread<T>(Func<T> read)
+    {
+        T result = default!;
+        var t = new Thread(() => result = read());
+        t.Start();
+        t.Join();
+        return result;
+    }
+
     [Fact]
-    public async Task A_new_context_is_current_only_on_its_own_thread_until_made_default()
+    public void A_new_context_is_current_only_on_its_own_thread_until_made_default()
     {
         using var host = new Tarn.Testing.HeadlessHost();
-        Assert.False(await Task.Run(() => EngineContext.HasCurrent));
+        Assert.False(OnNewThread(() => EngineContext.HasCurrent));
         host.Context.MakeDefault();
-        try { Assert.Same(host.Context, await Task.Run(() => EngineContext.TryCurrent)); }
+        try { Assert.Same(host.Context, OnNewThread(() => EngineContext.TryCurrent)); }
         finally { host.Dispose(); }
-        Assert.False(await Task.Run(() => EngineContext.HasCurrent));
+        Assert.False(OnNewThread(() => EngineContext.HasCurrent));
     }
 
     [Fact]
