@@ -7,16 +7,6 @@ namespace Tarn.Engine.Tests.Core;
 /// <summary>Two worlds in one process, as parallel tests are: neither sees the other's values, log or objects.</summary>
 public sealed class ContextIsolationTests
 {
-    /// <summary>Runs on a thread of its own: a pool thread may still have a parallel test's live context current.</summary>
-    private static T OnNewThread<T>(Func<T> read)
-    {
-        T result = default!;
-        var t = new Thread(() => result = read());
-        t.Start();
-        t.Join();
-        return result;
-    }
-
     [Fact]
     public void A_new_context_is_current_only_on_its_own_thread_until_made_default()
     {
@@ -26,6 +16,16 @@ public sealed class ContextIsolationTests
         try { Assert.Same(host.Context, OnNewThread(() => EngineContext.TryCurrent)); }
         finally { host.Dispose(); }
         Assert.False(OnNewThread(() => EngineContext.HasCurrent));
+    }
+
+    /// <summary>A thread of its own: a pool thread may still hold the context another test made current on it.</summary>
+    private static T OnNewThread<T>(Func<T> read)
+    {
+        T result = default!;
+        var thread = new Thread(() => result = read());
+        thread.Start();
+        thread.Join();
+        return result;
     }
 
     [Fact]
