@@ -1,14 +1,38 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarn.Engine;
 
 /// <summary>
 /// The generated meshes of the architecture pieces and the editor's handles, at their real sizes in the piece's own
-/// frame (pivot at the bottom centre), so their vertices are the snap points. Registered as built-in resources
-/// under "ArchitecturePrefab/Mesh/NAME", which the piece templates name.
+/// frame (pivot at the bottom centre), so their vertices are the snap points. Templates name them in the short form
+/// "architecture:NAME", read without a resource store (the content builder checks templates before any engine runs).
 /// </summary>
 public static class ArchitectureMeshes
 {
-    public const string Folder = "ArchitecturePrefab/Mesh/";
+    public const string Folder = "architecture:";
+
+    private static readonly Dictionary<string, Mesh> s_made = new();
+
+#pragma warning disable CA2255 // The short form must be known before the first template is read.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterForm() => ValueReader.RegisterStringAsset(typeof(Mesh), s => Read(s) ?? RenderAssets.ReadMesh(s));
+
+    /// <summary>The shared mesh of "architecture:NAME", or none for any other text.</summary>
+    public static Mesh? Read(string s)
+    {
+        if (!s.StartsWith(Folder, StringComparison.Ordinal) || !Builders.TryGetValue(s[Folder.Length..], out var build)) return null;
+        lock (s_made)
+        {
+            if (!s_made.TryGetValue(s, out var m))
+            {
+                m = build();
+                m.Name = s[Folder.Length..];
+                s_made[s] = m;
+            }
+            return m;
+        }
+    }
 
     public static readonly IReadOnlyDictionary<string, Func<Mesh>> Builders = new Dictionary<string, Func<Mesh>>
     {
@@ -61,17 +85,6 @@ public static class ArchitectureMeshes
         ["HandleArrowZ"] = () => Arrow(Vector3.UnitZ),
         ["HandleRing"] = () => Ring(1.15f, 1.3f, 48),
     };
-
-    /// <summary>Makes every mesh loadable by its resource path.</summary>
-    public static void Register(ResourceStore resources)
-    {
-        foreach (var (name, build) in Builders)
-        {
-            var m = build();
-            m.Name = name;
-            resources.Register(Folder + name, m);
-        }
-    }
 
     /// <summary>A shaft of length 1 from the origin along the axis with a square tip.</summary>
     private static Mesh Arrow(Vector3 axis)

@@ -15,11 +15,12 @@ namespace Tarn.Client.Building
     {
         public static string Folder(string contentFolder) => Path.Combine(contentFolder, "templates", "building");
 
-        /// <summary>The templates' folder as a resource root, and the generated meshes they name.</summary>
+        /// <summary>The templates' folder as a resource root.</summary>
         public static void Install(EngineContext ctx, string contentFolder)
         {
             ctx.Resources.AddRoot(Folder(contentFolder));
-            ArchitectureMeshes.Register(ctx.Resources);
+            // The editor scene carries the framework's canvas.
+            ctx.Resources.AddRoot(TarnSDK.FrameStartup.TemplatesFolder(contentFolder));
         }
 
         /// <summary>How one piece is made: its mesh, colour and the template settings of the piece component.</summary>
@@ -100,12 +101,46 @@ namespace Tarn.Client.Building
                 ]),
             ]);
 
+        public const string PanelName = "KivaEditor_Prefab_ArchitectureUIPanel";
+
+        /// <summary>The bottom strip of piece buttons shown at the editor's entry under the catalogue panel's name.</summary>
+        public static JsonObject PieceStripTemplate()
+        {
+            var root = UiNode(PanelName, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 96), new Vector2(0, 48),
+            [
+                Comp("Image", ("color", "#1d2733dd")),
+                Comp("UIDeploy", ("formsType", "General"), ("loadType", "Default"), ("isDynamic", false)),
+                Comp("ArchitecturePieceStrip", ("cells", Ref("Cells"))),
+            ],
+            [
+                UiNode("Cells", Vector2.Zero, Vector2.One, new Vector2(-16, -16), Vector2.Zero,
+                [
+                    Comp("HorizontalLayoutGroup", ("spacing", 6f), ("childForceExpandWidth", false), ("childForceExpandHeight", true),
+                        ("childControlWidth", true), ("childControlHeight", true)),
+                ]),
+            ]);
+            return root;
+        }
+
+        private static JsonObject UiNode(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 anchored,
+            JsonObject[] comps, IEnumerable<JsonObject>? children = null)
+        {
+            var rect = Comp("RectTransform", ("anchorMin", new JsonArray(R(anchorMin.X), R(anchorMin.Y))), ("anchorMax", new JsonArray(R(anchorMax.X), R(anchorMax.Y))),
+                ("sizeDelta", new JsonArray(R(sizeDelta.X), R(sizeDelta.Y))), ("anchoredPosition", new JsonArray(R(anchored.X), R(anchored.Y))));
+            var o = new JsonObject { ["name"] = name, ["rect"] = true, ["layer"] = "UI" };
+            o["components"] = new JsonArray(comps.Prepend(rect).Select(c => (JsonNode)c).ToArray());
+            var kids = children?.ToArray();
+            if (kids is { Length: > 0 }) o["children"] = new JsonArray(kids.Select(c => (JsonNode)c).ToArray());
+            return o;
+        }
+
         /// <summary>Every template file by its path under the building templates folder.</summary>
         public static IEnumerable<(string path, JsonObject node)> Templates()
         {
             foreach (var k in Pieces) yield return (Path.Combine("ArchitecturePrefab", "Prefab", k.Model + ".prefab.json"), PieceTemplate(k));
             yield return (Path.Combine("ArchitecturePrefab", "Handles", "PositionHandles.prefab.json"), PositionHandlesTemplate());
             yield return (Path.Combine("ArchitecturePrefab", "Handles", "RotationHandles.prefab.json"), RotationHandlesTemplate());
+            yield return (PanelName + ".prefab.json", PieceStripTemplate());
         }
 
         /// <summary>Writes the templates under the building folder; returns the files that changed.</summary>
@@ -135,7 +170,7 @@ namespace Tarn.Client.Building
         /// <summary>The editor scene: the camera rig, the ground, the plot outline, the piece root, the manager with the handles.</summary>
         public static JsonObject Scene(string name)
         {
-            var rigAt = new Vector3(0, 11, -13);
+            var rigAt = new Vector3(0, 15, -20);
             var look = VectorMath.ToEuler(VectorMath.LookRotation(new Vector3(0, 1, 0) - rigAt));
             var line = new JsonArray(new[]
             {
@@ -152,6 +187,7 @@ namespace Tarn.Client.Building
                         Obj("Main Camera", Vector3.Zero, tag: "MainCamera", comps:
                             [Comp("Camera", ("fieldOfView", 60), ("farClipPlane", 1200), ("clearFlags", "SolidColor"), ("backgroundColor", "#c4d7e6"), ("orthographicSize", 12))]),
                     ]),
+                    Template("Canvas", "Core/Canvas"),
                     Obj("Directional Light", Vector3.Zero, rotation: new Vector3(50, -30, 0), comps: [Comp("Light", ("intensity", 1.0f), ("color", "#fff4e0"))]),
                     Obj("Ground", new Vector3(0, -0.05f, 0), tag: "Ground", comps:
                     [
