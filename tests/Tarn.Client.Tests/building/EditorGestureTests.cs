@@ -6,29 +6,6 @@ namespace Tarn.Client.Tests.Building;
 /// <summary>Selection, drags, turns and axis moves driven by the mouse through the scene's camera.</summary>
 public sealed class EditorGestureTests
 {
-    /// <summary>Where the drag's ground ray meets the ground under a screen point.</summary>
-    private static Vector3 GroundUnder(Vector2 screen)
-    {
-        var ray = Camera.Main!.ScreenPointToRay(new Vector3(screen, 0));
-        Assert.True(Physics.Raycast(ray, out var hit, 1000f, FSMSystem.GroundMask));
-        return hit.Point;
-    }
-
-    /// <summary>A point on the piece's surface facing the camera, clear of the handles at its pivot.</summary>
-    private static Vector3 Grip(ArchitecturePrefabItem piece) =>
-        piece.Transform.Position + (piece.architectureData!.ModelUrl.StartsWith("Wall", StringComparison.Ordinal) ? new Vector3(-0.6f, 1.2f, -0.05f) : new Vector3(-0.7f, 0.1f, -0.7f));
-
-    /// <summary>Presses on the piece, then moves the mouse so the ground point under it travels by <paramref name="delta"/>.</summary>
-    private static void Drag(EditorWorld w, ArchitecturePrefabItem piece, Vector3 delta, int steps = 6, bool release = true)
-    {
-        var press = w.Screen(Grip(piece));
-        w.MouseTo(press);
-        w.Down();
-        var start = GroundUnder(press);
-        for (int i = 1; i <= steps; i++) w.MouseTo(w.Screen(start + delta * i / steps));
-        if (release) w.Up();
-    }
-
     [Fact]
     public void A_press_selects_a_piece_and_a_press_on_the_ground_or_the_sky_deselects()
     {
@@ -36,7 +13,7 @@ public sealed class EditorGestureTests
         var a = w.Place(EditorWorld.Floor, new Vector3(-3, 0, 0));
         var b = w.Place(EditorWorld.Floor, new Vector3(3, 0, 0));
         Assert.Equal(b.GameObject, w.Fsm.pitchObject);
-        w.MouseTo(w.Screen(Grip(a)));
+        w.MouseTo(w.Screen(EditorWorld.Grip(a)));
         w.Down(); w.Up();
         Assert.Equal(a.GameObject, w.Fsm.pitchObject);
         Assert.Equal(ItemState.IsDraging, a.itemState);
@@ -50,7 +27,7 @@ public sealed class EditorGestureTests
         Assert.False(w.Manager.positionHandles.ActiveSelf);
         Assert.False(w.Manager.rotationHandles!.ActiveSelf);
 
-        w.MouseTo(w.Screen(Grip(b)));
+        w.MouseTo(w.Screen(EditorWorld.Grip(b)));
         w.Down(); w.Up();
         w.MouseTo(new Vector2(640, 715)); // the sky above the plot
         w.Down(); w.Up();
@@ -76,7 +53,7 @@ public sealed class EditorGestureTests
         var piece = w.Place(EditorWorld.Floor, new Vector3(-2, 0, -2));
         piece.ChangePosition(new Vector3(-2, 1, -2));
         var steps = w.Manager.operatingSteps.Count;
-        Drag(w, piece, new Vector3(4, 0, 3));
+        w.Drag(piece, new Vector3(4, 0, 3));
         Assert.Equal(StateID.PitchState, w.Fsm.currentStateID);
         Assert.Equal(2f, piece.Transform.Position.X, 2);
         Assert.Equal(1f, piece.Transform.Position.Y);
@@ -93,7 +70,7 @@ public sealed class EditorGestureTests
         using var w = new EditorWorld();
         var piece = w.Place(EditorWorld.Floor, new Vector3(-2, 0, -2));
         var steps = w.Manager.operatingSteps.Count;
-        Drag(w, piece, Vector3.Zero);
+        w.Drag(piece, Vector3.Zero);
         Assert.Equal(steps, w.Manager.operatingSteps.Count);
     }
 
@@ -105,7 +82,7 @@ public sealed class EditorGestureTests
         // Seen from the camera's side, so the press and the rays behind the wall stay clear of its handles.
         var b = w.Place(EditorWorld.Wall, new Vector3(-4, 0, 3));
         // Towards (-2.12, 0, 0.05): the nearest vertex pair is 0.13 apart, so the wall jumps onto (-2, 0, 0).
-        Drag(w, b, new Vector3(1.88f, 0, -2.95f), release: false);
+        w.Drag(b, new Vector3(1.88f, 0, -2.95f), release: false);
         Assert.Equal(a, b.NearPiece);
         Assert.True(b.isAdsorbing);
         Assert.True(Vector3.Distance(new Vector3(-2, 0, 0), b.Transform.Position) < 1e-4f, b.Transform.Position.ToString());
@@ -127,7 +104,7 @@ public sealed class EditorGestureTests
         Assert.False(ArchitectureUIManage.Instance.GetToggleState("LeftToggle2"));
         w.Place(EditorWorld.Wall, Vector3.Zero);
         var b = w.Place(EditorWorld.Wall, new Vector3(-4, 0, 3));
-        Drag(w, b, new Vector3(1.88f, 0, -2.95f));
+        w.Drag(b, new Vector3(1.88f, 0, -2.95f));
         Assert.False(b.isAdsorbing);
         Assert.Equal(-2.12f, b.Transform.Position.X, 2);
     }

@@ -69,5 +69,28 @@ internal sealed class EditorWorld : IDisposable
         Host.Step();
     }
 
+    /// <summary>Where the drag's ground ray meets the ground under a screen point.</summary>
+    public static Vector3 GroundUnder(Vector2 screen)
+    {
+        var ray = Camera.Main!.ScreenPointToRay(new Vector3(screen, 0));
+        Assert.True(Physics.Raycast(ray, out var hit, 1000f, FSMSystem.GroundMask));
+        return hit.Point;
+    }
+
+    /// <summary>A point on the piece's surface facing the camera, clear of the handles at its pivot.</summary>
+    public static Vector3 Grip(ArchitecturePrefabItem piece) =>
+        piece.Transform.Position + (piece.architectureData!.ModelUrl.StartsWith("Wall", StringComparison.Ordinal) ? new Vector3(-0.6f, 1.2f, -0.05f) : new Vector3(-0.7f, 0.1f, -0.7f));
+
+    /// <summary>Presses on the piece, then moves the mouse so the ground point under it travels by <paramref name="delta"/>.</summary>
+    public void Drag(ArchitecturePrefabItem piece, Vector3 delta, int steps = 6, bool release = true)
+    {
+        var press = Screen(Grip(piece));
+        MouseTo(press);
+        Down();
+        var start = GroundUnder(press);
+        for (int i = 1; i <= steps; i++) MouseTo(Screen(start + delta * i / steps));
+        if (release) Up();
+    }
+
     public void Dispose() => Host.Dispose();
 }
