@@ -29,4 +29,16 @@ public sealed class EditorContentTests
             Assert.True(item.meshBounds.Size.LengthSquared() > 0, c[6]);
         }
     }
+
+    [Theory]
+    [InlineData("\\Resources\\ArchitecturePrefab\\SaveFile", new[] { "Resources", "ArchitecturePrefab", "SaveFile" })]
+    [InlineData("/Resources/ArchitecturePrefab/LoadFile", new[] { "Resources", "ArchitecturePrefab", "LoadFile" })]
+    [InlineData("\\..\\..\\etc\\.\\x", new[] { "etc", "x" })]
+    public void Stored_windows_style_folders_become_paths_under_the_data_folder(string stored, string[] parts)
+    {
+        using var host = new HeadlessHost();
+        var path = OstSceneEditorManager.LayoutFolder(stored);
+        Assert.Equal(Path.Combine([host.DataFolder, .. parts]), path);
+        Assert.DoesNotContain('\\', path);
+    }
 }
