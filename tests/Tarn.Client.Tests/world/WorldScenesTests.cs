@@ -8,12 +8,7 @@ namespace Tarn.Client.Tests.World;
 
 public sealed class WorldScenesTests
 {
-    private static string RepoScenes()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarn.sln"))) return Path.Combine(dir.FullName, "content", "scenes");
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    private static string RepoScenes() => Path.Combine(Repo.Content, "scenes");
 
     /// <summary>A scene folder holding the generated world scenes and a build list of them.</summary>
     private static HeadlessHost HostWithScenes()
@@ -103,5 +98,23 @@ public sealed class WorldScenesTests
         var grass = WorldDraw.Current.Draws.Where(d => d.Instances is not null).ToList();
         Assert.Equal(3, grass.Count);
         Assert.All(grass, d => Assert.Equal(3000, d.Instances!.Count));
+    }
+
+    [Fact]
+    public void Leaving_main_while_its_tiles_stream_in_leaves_no_tile_in_the_next_scene()
+    {
+        using var host = HostWithScenes();
+        WorldServices.Current.IsTerrainListed = _ => true;
+        SceneManager.LoadScene("Main");
+        host.Step(4); // the first load has queued its window and made a few tiles
+        var start = GameObject.Find("TerrainStreaming")!.GetComponent<WorldStreamingStart>()!;
+        Assert.True(WorldServices.Current.JobRunner.GetRunning());
+        SceneManager.LoadScene("shenhecj");
+        host.StepUntil(() => !WorldServices.Current.JobRunner.GetRunning(), 1200);
+        Assert.Equal("shenhecj", SceneManager.GetActiveScene().Name);
+        Assert.False(WorldServices.Current.JobRunner.GetRunning());
+        var tiles = SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.Name.StartsWith("TerrainPrefabs_", StringComparison.Ordinal));
+        Assert.Empty(tiles);
+        Assert.False(start.Loaded);
     }
 }
