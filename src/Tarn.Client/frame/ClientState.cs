@@ -66,5 +66,9 @@ public static class ClientState
         VehiclePhotonManager.LocalVehicleInstance = null;
         VehiclePhotonManager.DestoryAction = null;
         TestDrivers.Enabled = false;
+
+        // The building editor.
+        OstSceneEditorManager.ResetState();
+        PcChoiceManor.ResetState();
     }
 }
