@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Tarn.Server;
-using Tarn.Server.Protocol;
+using Tarn.Protocol;
 
 namespace Tarn.Testing;
 
@@ -147,7 +147,7 @@ public sealed class BlockClient : IAsyncDisposable
     /// <summary>Safety bound of one receive; tests never measure it.</summary>
     public TimeSpan ReceiveLimit { get; set; } = TimeSpan.FromSeconds(15);
 
-    public Task SendAsync(PacketWriter packet) => SendRawAsync(packet.ToClientBlock());
+    public Task SendAsync(PacketWriter packet) => SendRawAsync(packet.ToBlocks());
 
     public async Task SendRawAsync(byte[] bytes)
     {
@@ -165,7 +165,7 @@ public sealed class BlockClient : IAsyncDisposable
             {
                 var head = _cache.GetRange(0, Block.HeadSize).ToArray();
                 var (id, length) = Block.ReadHead(head);
-                var size = Block.ClientReadSize(length);
+                var size = Block.WireSizeOf(length);
                 if (size == 0) throw new InvalidOperationException("server sent length 0");
                 if (_cache.Count >= size)
                 {

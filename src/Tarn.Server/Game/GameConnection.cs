@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
-using Tarn.Server.Protocol;
+using Tarn.Protocol;
 
 namespace Tarn.Server.Game;
 
@@ -44,12 +44,14 @@ internal sealed class GameConnection
             {
                 if (!await ReadExactAsync(head, endAllowed: true)) break;
                 var (id, length) = Block.ReadHead(head);
-                if (!Block.TryClientBlockSize(length, out _))
-                    throw new ProtocolException($"message {id}: length {length} is below one block");
-                var body = ArrayPool<byte>.Shared.Rent(length);
+                // Clients send whole blocks of at least one block's length.
+                var wire = Block.WireSizeOf(length);
+                if (length < Block.OneBlockLength || wire == 0)
+                    throw new ProtocolException($"message {id}: length {length} is not that of whole blocks");
+                var body = ArrayPool<byte>.Shared.Rent(wire - Block.HeadSize);
                 try
                 {
-                    if (!await ReadExactAsync(body.AsMemory(0, length), endAllowed: false))
+                    if (!await ReadExactAsync(body.AsMemory(0, wire - Block.HeadSize), endAllowed: false))
                         throw new ProtocolException($"message {id}: stream ended inside the block");
                     _idleTimer.Change(_idleTimeout, Timeout.InfiniteTimeSpan);
                     await _server.DispatchAsync(this, new PacketReader(id, body.AsMemory(0, length)));
@@ -71,10 +73,13 @@ internal sealed class GameConnection
         }
     }
 
-    public async Task<bool> SendAsync(PacketWriter packet)
+    /// <summary>Failure reply of a request: its reply id, the code and the message.</summary>
+    public Task<bool> FailAsync(int requestId, int code, string message) => SendAsync(new Failure(requestId + 1, code, message));
+
+    public async Task<bool> SendAsync(IMessage message)
     {
         if (IsClosed) return false;
-        var wire = packet.ToBlocks();
+        var wire = Wire.Frame(message);
         try
         {
             await _sendLock.WaitAsync(_cts.Token);

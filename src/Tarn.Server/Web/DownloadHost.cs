@@ -15,10 +15,10 @@ internal sealed class DownloadHost
     private readonly string _downloadRoot;
     private readonly string _uploadRoot;
 
-    public DownloadHost(string downloadRoot, string uploadRoot)
+    public DownloadHost(BackendSettings settings)
     {
-        _downloadRoot = Path.GetFullPath(downloadRoot);
-        _uploadRoot = Path.GetFullPath(uploadRoot);
+        _downloadRoot = settings.ResolvedDownloadFolder;
+        _uploadRoot = settings.UploadFolder;
     }
 
     public void Map(IEndpointRouteBuilder app)

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
@@ -49,7 +50,7 @@ internal sealed partial class WebApi
 
     private bool IsOwnUpload(string url)
     {
-        var prefix = _uploadBase().AbsoluteUri;
+        var prefix = _addresses.Uploads.AbsoluteUri;
         if (!url.StartsWith(prefix, StringComparison.Ordinal)) return false;
         var name = url[prefix.Length..];
         return DownloadHost.IsGeneratedName(name) && File.Exists(Path.Combine(_settings.UploadFolder, name));
@@ -59,9 +60,8 @@ internal sealed partial class WebApi
     /// Multipart upload of the field "file". The client's byte upload names no file, so the field is read
     /// section by section rather than as a form file; its bytes go to a generated name, bounded in size.
     /// </summary>
-    private async Task<IResult> Upload(HttpContext http)
+    private async Task<IResult> Upload(HttpContext http, long user)
     {
-        if (_store.UserOfToken(http.Request.Headers["token"].ToString()) is not { } user) return Replies.NoToken();
         if (!MediaTypeHeaderValue.TryParse(http.Request.ContentType, out var type) ||
             !type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase) ||
             HeaderUtilities.RemoveQuotes(type.Boundary).Value is not { Length: > 0 and <= 200 } boundary)
@@ -120,8 +120,8 @@ internal sealed partial class WebApi
         {
             if (File.Exists(temp)) File.Delete(temp);
         }
-        var url = new Uri(_uploadBase(), name).AbsoluteUri;
-        _log.Write($"upload by {user}: {name} ({total} bytes)");
+        var url = new Uri(_addresses.Uploads, name).AbsoluteUri;
+        _log.LogInformation("upload by {User}: {Name} ({Bytes} bytes)", user, name, total);
         return Replies.Envelope("200", url, ("data", url));
     }
 }

@@ -1,4 +1,4 @@
-using Tarn.Server.Protocol;
+using Tarn.Protocol;
 using Tarn.Testing;
 
 namespace Tarn.Server.Tests.Game;
@@ -56,8 +56,8 @@ public sealed class SessionTests
         // Rename naming the partner's id renames the link's own user.
         await link.SendAsync(new PacketWriter(1011).WriteInt(partner.UserId).WriteString("新名字"));
         Assert.Equal(0, (await link.ReceiveAsync(1012)).ReadInt());
-        Assert.Equal("新名字", f.Backend.Store.FindAccount(user)!.Name);
-        Assert.Equal("演示伙伴", f.Backend.Store.FindAccount(partner.UserId)!.Name);
+        Assert.Equal("新名字", f.Backend.Store().FindAccount(user)!.Name);
+        Assert.Equal("演示伙伴", f.Backend.Store().FindAccount(partner.UserId)!.Name);
     }
 
     [Fact]
