@@ -97,19 +97,21 @@ public sealed class BackendFixture : IAsyncDisposable
         return (int.Parse(reply["data"]!["userId"]!.ToString()), reply["data"]!["token"]!.ToString());
     }
 
-    public async Task<BlockClient> ConnectAsync()
+    /// <param name="receiveBuffer">A small socket receive buffer for a client that stops reading.</param>
+    public async Task<BlockClient> ConnectAsync(int receiveBuffer = 0)
     {
         var client = new TcpClient();
+        if (receiveBuffer > 0) client.ReceiveBufferSize = receiveBuffer;
         await client.ConnectAsync(Backend.TcpEndPoint);
         client.NoDelay = true;
         return new BlockClient(client);
     }
 
     /// <summary>A connected game link already bound to a fresh login.</summary>
-    public async Task<(BlockClient Link, int UserId, string Token)> ConnectBoundAsync(string phone = DemoPhone)
+    public async Task<(BlockClient Link, int UserId, string Token)> ConnectBoundAsync(string phone = DemoPhone, int receiveBuffer = 0)
     {
         var (user, token) = await LoginAsync(phone);
-        var link = await ConnectAsync();
+        var link = await ConnectAsync(receiveBuffer);
         await link.SendAsync(new PacketWriter(1015).WriteInt(user).WriteInt(0).WriteString(token));
         var reply = await link.ReceiveAsync(1016);
         if (reply.ReadInt() != 0) throw new InvalidOperationException("bind refused");

@@ -37,6 +37,9 @@ internal sealed class WorldState
         return set;
     }
 
+    /// <summary>Live streams with an entry.</summary>
+    public int StreamCount => _streams.Count;
+
     public int AddKill(int room, long user)
     {
         if (!_kills.TryGetValue(room, out var tally)) _kills[room] = tally = new Dictionary<long, int>();
