@@ -163,13 +163,7 @@ internal sealed class ConferenceHandlers : IMessageHandlers
             await c.FailAsync(StreamingRequest.Id, Codes.BadRequest, "直播间名错误");
             return;
         }
-        var viewers = _world.Locked(w =>
-        {
-            var set = w.Stream(m.Name);
-            if (join) set.Add(c.UserId);
-            else set.Remove(c.UserId);
-            return set.Count;
-        });
+        var viewers = _world.Locked(w => w.JoinStream(m.Name, c.UserId, join));
         await c.SendAsync(new StreamingReply(join ? 1 : 0, m.Name, viewers));
     }
 

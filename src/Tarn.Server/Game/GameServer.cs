@@ -28,6 +28,8 @@ internal sealed class GameServer : IHostedService
         _lifetime = lifetime;
     }
 
+    private const int SocketSendBuffer = 64 * 1024;
+
     public int Port { get; private set; }
 
     /// <summary>Binds the port at once; links are accepted once the whole host has started.</summary>
@@ -76,15 +78,18 @@ internal sealed class GameServer : IHostedService
                 _log.LogInformation("TCP accept failed: {Error}", e.SocketErrorCode);
                 continue;
             }
-            if (_links.Count >= _settings.MaxConnections)
+            socket.NoDelay = true;
+            // A fixed kernel buffer per link: what a slow reader cannot take waits in the link's own bounded queue.
+            socket.SendBufferSize = SocketSendBuffer;
+            var connection = new GameConnection(socket, this, _settings);
+            var evicted = new List<GameConnection>();
+            if (!_links.Admit(connection, _settings.MaxConnections, _settings.MaxUnboundPerAddress, evicted))
             {
-                _log.LogInformation("TCP link refused: connection limit reached");
-                socket.Dispose();
+                _log.LogInformation("TCP link refused: every place is held by a bound player");
+                connection.Close("connection limit reached");
                 continue;
             }
-            socket.NoDelay = true;
-            var connection = new GameConnection(socket, this, _settings.Time, _settings.TcpIdleTimeout);
-            _links.Add(connection);
+            foreach (var old in evicted) old.Close("oldest unbound link, closed to make room");
             _log.LogInformation("TCP #{Link} open from {Remote}", connection.Number, connection.Remote);
             _ = Task.Run(connection.RunAsync);
         }

@@ -13,11 +13,14 @@ internal sealed class MailHandlers : IMessageHandlers
 
     private readonly Store _store;
     private readonly GameLinks _links;
+    private readonly BackendSettings _settings;
+    private readonly object _sendGate = new();
 
-    public MailHandlers(Store store, GameLinks links)
+    public MailHandlers(Store store, GameLinks links, BackendSettings settings)
     {
         _store = store;
         _links = links;
+        _settings = settings;
     }
 
     public void Register(MessageTable t)
@@ -40,10 +43,31 @@ internal sealed class MailHandlers : IMessageHandlers
             await c.FailAsync(SendMailRequest.Id, Codes.NotFound, "玩家不存在");
             return;
         }
-        var mailId = _store.SendMail(c.UserId, m.Recipient, m.Text);
+        long mailId;
+        string? refused;
+        // One sender's check and insert happen together, so parallel links of one user cannot pass the caps at once.
+        lock (_sendGate)
+        {
+            refused = CapReached(c.UserId, m.Text);
+            mailId = refused is null ? _store.SendMail(c.UserId, m.Recipient, m.Text) : 0;
+        }
+        if (refused is not null)
+        {
+            await c.FailAsync(SendMailRequest.Id, Codes.Refused, refused);
+            return;
+        }
         await c.SendAsync(new SendMailReply((int)mailId));
         var senderName = _store.FindAccount(c.UserId)?.Name ?? "";
         await _links.PushToUserAsync(m.Recipient, new MailPush((int)mailId, (int)c.UserId, senderName));
+    }
+
+    /// <summary>The server's message when the sender has sent too many mails this minute or too many bytes today.</summary>
+    private string? CapReached(long sender, string text)
+    {
+        var now = _settings.Time.GetUtcNow().ToUnixTimeSeconds();
+        if (_store.MailSentSince(sender, now - 60).Count >= _settings.MailPerMinute) return "发信太频繁，请稍后再试";
+        var today = _store.MailSentSince(sender, now - 24 * 3600).Bytes;
+        return today + System.Text.Encoding.UTF8.GetByteCount(text) > _settings.MailBytesPerDay ? "今日发信已达上限" : null;
     }
 
     private async ValueTask OpenMail(GameConnection c, OpenMailRequest m)
@@ -65,7 +89,8 @@ internal sealed class MailHandlers : IMessageHandlers
         foreach (var mail in _store.MailOf(c.UserId, MailListLimit))
         {
             var entry = new MailEntry((int)mail.Id, (int)mail.SenderId, mail.SenderName, mail.Text, mail.SentAt, mail.IsRead ? 1 : 0);
-            if (size + entry.Size > BodyBudget) break;
+            // An entry that cannot fit is left out; the ones after it still go.
+            if (size + entry.Size > BodyBudget) continue;
             size += entry.Size;
             entries.Add(entry);
         }

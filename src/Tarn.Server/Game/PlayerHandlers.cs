@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tarn.Protocol;
 using Tarn.Protocol.Messages;
 using Tarn.Server.Storage;
@@ -53,9 +52,7 @@ internal sealed class PlayerHandlers : IMessageHandlers
 
     private async ValueTask Rename(GameConnection c, RenameRequest m)
     {
-        var name = m.Name.Trim();
-        var length = new StringInfo(name).LengthInTextElements;
-        if (length is < 1 or > 12 || name.Any(char.IsControl))
+        if (PlayerNames.Clean(m.Name) is not { } name)
         {
             await c.FailAsync(RenameRequest.Id, Codes.BadRequest, "名称不合法");
             return;

@@ -26,15 +26,12 @@ internal sealed class SessionHandlers : IMessageHandlers
     private async ValueTask Bind(GameConnection c, BindRequest m)
     {
         var owner = _store.UserOfToken(m.Token);
-        if (m.Token is null || owner is null || owner != m.UserId)
-        {
-            _log.LogInformation("TCP #{Link} announcement as {User} refused: {Reason}", c.Number, m.UserId, m.Token is null ? "no token" : "token does not prove that user");
-            await c.FailAsync(BindRequest.Id, Codes.NotBound, "登录验证失败");
-            return;
-        }
-        var account = _store.FindAccount(m.UserId);
+        var account = m.Token is null || owner != m.UserId ? null : _store.FindAccount(m.UserId);
         if (account is null)
         {
+            // A refused re-bind must not leave the link speaking for the user it proved before.
+            _links.Unbind(c);
+            _log.LogInformation("TCP #{Link} announcement as {User} refused: {Reason}", c.Number, m.UserId, m.Token is null ? "no token" : "token does not prove that user");
             await c.FailAsync(BindRequest.Id, Codes.NotBound, "登录验证失败");
             return;
         }

@@ -35,6 +35,7 @@ internal static class BackendServices
         services.AddSingleton<IMessageHandlers, MailHandlers>();
         services.AddSingleton<IMessageHandlers, WorldHandlers>();
         services.AddSingleton<IMessageHandlers, ConferenceHandlers>();
+        services.AddSingleton<LoginThrottle>();
         services.AddSingleton<WebApi>();
         services.AddSingleton<DownloadHost>();
 
@@ -43,6 +44,7 @@ internal static class BackendServices
         services.AddHostedService(sp => sp.GetRequiredService<GameServer>());
         services.AddSingleton<WorldPushes>();
         services.AddHostedService(sp => sp.GetRequiredService<WorldPushes>());
+        services.AddHostedService<UploadJanitor>();
         return services;
     }
 

@@ -18,6 +18,9 @@ internal sealed partial class Store
     }
 
     public Database Db => _db;
+
+    private string DummyHash => _dummyHash ??= PasswordHasher.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), _settings.PasswordIterations);
+    private string? _dummyHash;
     private long Now => _settings.Time.GetUtcNow().ToUnixTimeSeconds();
 
     // ---- accounts and sessions ----
@@ -55,11 +58,19 @@ internal sealed partial class Store
                    ("$p", phone)))
         {
             using var r = cmd.ExecuteReader();
-            if (!r.Read()) return null;
-            account = ReadAccount(r);
-            hash = r.GetString(9);
+            if (r.Read())
+            {
+                account = ReadAccount(r);
+                hash = r.GetString(9);
+            }
+            else
+            {
+                // An unknown phone costs the same hash as a known one, so the reply time does not tell them apart.
+                account = null;
+                hash = DummyHash;
+            }
         }
-        return PasswordHasher.Verify(password, hash) ? account : null;
+        return PasswordHasher.Verify(password, hash) && account is not null ? account : null;
     }
 
     public void SetPlatform(long userId, int platform)

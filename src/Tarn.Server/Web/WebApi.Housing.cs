@@ -67,6 +67,10 @@ internal sealed partial class WebApi
             HeaderUtilities.RemoveQuotes(type.Boundary).Value is not { Length: > 0 and <= 200 } boundary)
             return Replies.Fail("500", "缺少文件", StatusCodes.Status400BadRequest);
 
+        // A body whose stated length is past the limit (with room for the form's own headers) is refused unread.
+        if (http.Request.ContentLength > _settings.UploadLimitBytes + FormOverhead) return TooLarge();
+        if (_store.UploadBytesOf(user) >= _settings.UploadQuotaBytes) return QuotaFull();
+
         Directory.CreateDirectory(_settings.UploadFolder);
         var reader = new MultipartReader(boundary, http.Request.Body) { HeadersLengthLimit = 8 * 1024 };
         try
@@ -83,6 +87,10 @@ internal sealed partial class WebApi
                 return await StoreUpload(user, section.Body, given, http.RequestAborted);
             }
         }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return TooLarge();
+        }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             return Replies.Fail("500", "文件格式错误", StatusCodes.Status400BadRequest);
@@ -90,8 +98,16 @@ internal sealed partial class WebApi
         return Replies.Fail("500", "缺少文件", StatusCodes.Status400BadRequest);
     }
 
+    /// <summary>Bytes a multipart body may carry besides the file: boundaries and part headers.</summary>
+    private const long FormOverhead = 16 * 1024;
+
+    private static IResult TooLarge() => Replies.Fail("500", "文件过大", StatusCodes.Status413PayloadTooLarge);
+
+    private static IResult QuotaFull() => Replies.Fail("500", "上传空间已满");
+
     private async Task<IResult> StoreUpload(long user, Stream body, string givenName, CancellationToken ct)
     {
+        var room = _settings.UploadQuotaBytes - _store.UploadBytesOf(user);
         // The stored name is generated; only a known extension of the given name is kept.
         var ext = Path.GetExtension(givenName);
         if (!UploadExtensions.Contains(ext)) ext = ".csv";
@@ -108,13 +124,15 @@ internal sealed partial class WebApi
                 while ((n = await body.ReadAsync(buffer, ct)) > 0)
                 {
                     total += n;
-                    if (total > _settings.UploadLimitBytes) break;
+                    if (total > _settings.UploadLimitBytes || total > room) break;
                     await output.WriteAsync(buffer.AsMemory(0, n), ct);
                 }
             }
-            if (total > _settings.UploadLimitBytes) return Replies.Fail("500", "文件过大", StatusCodes.Status413PayloadTooLarge);
+            if (total > _settings.UploadLimitBytes) return TooLarge();
+            if (total > room) return QuotaFull();
             if (total == 0) return Replies.Fail("500", "缺少文件", StatusCodes.Status400BadRequest);
             File.Move(temp, path);
+            _store.RecordUpload(name, user, total);
         }
         finally
         {

@@ -24,8 +24,11 @@ internal sealed partial class WebApi
     private readonly BackendAddresses _addresses;
     private RouteGroupBuilder? _open, _session;
 
-    public WebApi(Store store, BackendSettings settings, ILogger<WebApi> log, AdminToken adminToken, BackendAddresses addresses)
+    private readonly LoginThrottle _throttle;
+
+    public WebApi(Store store, BackendSettings settings, ILogger<WebApi> log, AdminToken adminToken, BackendAddresses addresses, LoginThrottle throttle)
     {
+        _throttle = throttle;
         _store = store;
         _settings = settings;
         _log = log;
@@ -138,8 +141,19 @@ internal sealed partial class WebApi
         var password = c.Body.Text("userPassword");
         if (string.IsNullOrEmpty(phone) || string.IsNullOrEmpty(password) || phone.Length > 32 || password.Length > 128)
             return Replies.Fail("500", "请输入账号和密码");
+        var address = c.Http.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (_throttle.IsLocked(phone, address))
+        {
+            _log.LogInformation("login refused: too many failed attempts for the phone or from {Address}", address);
+            return Replies.Fail("500", "尝试次数过多，请稍后再试");
+        }
         var account = _store.CheckLogin(phone, password);
-        if (account is null) return Replies.Fail("500", "账号或密码错误");
+        if (account is null)
+        {
+            _throttle.Failed(phone, address);
+            return Replies.Fail("500", "账号或密码错误");
+        }
+        _throttle.Succeeded(phone);
         if (int.TryParse(c.Body.Text("platformType"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var platform) && platform is 0 or 1)
             _store.SetPlatform(account.Id, platform);
         var token = _store.IssueToken(account.Id);

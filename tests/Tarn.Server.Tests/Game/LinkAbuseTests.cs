@@ -65,7 +65,7 @@ public sealed class LinkAbuseTests
     [Fact]
     public async Task ALinkThatNeverReadsIsDroppedAndDoesNotFreezeTheSender()
     {
-        await using var f = await BackendFixture.StartAsync(Tuned(queue: 64 * 1024));
+        await using var f = await BackendFixture.StartAsync(Tuned(queue: 256 * 1024));
         var (host, _, _) = await f.ConnectBoundAsync();
         await using var _host = host;
         var (stalled, _, _) = await f.ConnectBoundAsync(BackendFixture.PartnerPhone, receiveBuffer: 4096);
@@ -74,18 +74,18 @@ public sealed class LinkAbuseTests
         Assert.Equal(0, (await host.ReceiveAsync(2102)).ReadInt());
         await stalled.SendAsync(new PacketWriter(2103).WriteInt(0).WriteInt(1).WriteString("会议室"));
 
-        // Every mute toggle pushes 2120 to both participants; the stalled one reads nothing.
-        const int toggles = 3000;
-        var burst = new List<byte>();
-        for (var i = 0; i < toggles; i++) burst.AddRange(new PacketWriter(2111).WriteInt(0).WriteInt(i % 2).ToBlocks());
-        var sending = host.SendRawAsync(burst.ToArray());
-        var answered = 0;
-        while (answered < toggles)
+        // Every mute toggle pushes 2120 to both participants; the stalled one reads nothing. The host sends in
+        // bursts of 100 and reads every answer.
+        var burst = Enumerable.Range(0, 100).SelectMany(i => new PacketWriter(2111).WriteInt(0).WriteInt(i % 2).ToBlocks()).ToArray();
+        for (var round = 0; round < 30; round++)
         {
-            var m = await host.ReceiveAnyAsync() ?? throw new InvalidOperationException("host link closed");
-            if (m.Id == 2112) answered++;
+            await host.SendRawAsync(burst);
+            for (var answered = 0; answered < 100;)
+            {
+                var m = await host.ReceiveAnyAsync() ?? throw new InvalidOperationException("host link closed");
+                if (m.Id == 2112) answered++;
+            }
         }
-        await sending;
         Assert.True(await f.WaitForLogAsync(l => l.Contains("slow link dropped", StringComparison.Ordinal)));
     }
 

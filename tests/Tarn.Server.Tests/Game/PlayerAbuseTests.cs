@@ -43,10 +43,9 @@ public sealed class PlayerAbuseTests
     {
         await using var f = await BackendFixture.StartAsync();
         var store = f.Backend.Store();
-        var partner = store.FindAccount(10002)!;
-        store.SendMail(partner.Id, 10001, "旧信");
-        store.Rename(partner.Id, "a" + new string('\u0301', 31_000));
-        store.SendMail(partner.Id, 10001, "新信");
+        store.SendMail(10002, 10001, "旧信");
+        var old = store.CreateAccount("13800000009", "x", "a" + new string('\u0301', 31_000));
+        store.SendMail(old, 10001, "新信");
         var (link, _, _) = await f.ConnectBoundAsync();
         await using var _link = link;
         await link.SendAsync(Wire.Body(new MailListRequest(0)));
@@ -62,7 +61,7 @@ public sealed class PlayerAbuseTests
         await using var f = await BackendFixture.StartAsync(s => new BackendSettings
         {
             DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, Time = clock,
-            MailPerMinute = 5, MailBytesPerDay = 3000,
+            MailPerMinute = 5, MailBytesPerDay = 3000, TcpIdleTimeout = TimeSpan.FromDays(1),
         });
         var (link, _, _) = await f.ConnectBoundAsync();
         await using var _link = link;

@@ -68,7 +68,8 @@ public sealed class SessionTests
         {
             DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, Time = time, TcpIdleTimeout = TimeSpan.FromSeconds(20),
         });
-        await using var link = await f.ConnectAsync();
+        var (link, _, _) = await f.ConnectBoundAsync();
+        await using var _link = link;
         // The client's heartbeat every 5 s is answered at once, so the client hears from the server well inside
         // its 6 s receive time-out, and the server's own 20 s idle limit never runs out.
         for (var second = 0; second < 60; second += 5)
