@@ -50,6 +50,13 @@ public static class BackendLoad
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"unbound flood: {flood.Opened} idle links open, bound player ping p50 {flood.Ping.P50Ms:F2} ms p99 {flood.Ping.P99Ms:F2} ms p99.9 {flood.Ping.P999Ms:F2} ms (goal p99 < 10 ms); " +
                 $"new player admitted: {(flood.Admitted ? "yes" : "no")}"));
+            // Last: failed logins lock the demo phone and, in the guessing run, this address.
+            var (unknownMs, wrongMs) = await LoginTimingAsync(backend.HttpPort);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"login timing: unknown phone {unknownMs:F1} ms, known phone with a wrong password {wrongMs:F1} ms (medians; goal: alike)"));
+            var (checkedGuesses, guesses, guessSeconds) = await GuessingAsync(backend.HttpPort, smoke ? 40 : 300);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"password guessing: {checkedGuesses} of {guesses} guesses from one address checked in {guessSeconds:F1} s ({checkedGuesses / Math.Max(0.001, guessSeconds):F0}/s), the rest refused as too many attempts"));
             return real.Errors == 0 && mixed.Errors == 0 ? 0 : 1;
         }
         finally
@@ -170,6 +177,41 @@ public static class BackendLoad
             var id = Block.ReadHead(buffer).Id;
             if (id == 1016) return buffer[6] == 0 && buffer[7] == 0 && buffer[8] == 0 && buffer[9] == 0;
         }
+    }
+
+    private static async Task<(string Code, string Msg, double Ms)> TryLoginAsync(HttpClient http, int port, string phone, string password)
+    {
+        var watch = Stopwatch.StartNew();
+        using var reply = await http.PostAsync($"http://127.0.0.1:{port}/app/user/loginNew",
+            new StringContent($$"""{"userTel":"{{phone}}","userPassword":"{{password}}","platformType":"0"}""", Encoding.UTF8, "application/json"));
+        var json = System.Text.Json.Nodes.JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+        return (json["code"]!.ToString(), json["msg"]!.ToString(), watch.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>Median reply time of failed logins: unknown phones against the demo phone with a wrong password.</summary>
+    private static async Task<(double UnknownMs, double WrongMs)> LoginTimingAsync(int port)
+    {
+        using var http = new HttpClient();
+        await TryLoginAsync(http, port, "19900009999", "warm");
+        var unknown = new List<double>();
+        var wrong = new List<double>();
+        for (var i = 0; i < 4; i++)
+        {
+            unknown.Add((await TryLoginAsync(http, port, "1990000000" + i.ToString(CultureInfo.InvariantCulture), "guess")).Ms);
+            wrong.Add((await TryLoginAsync(http, port, "13800000000", "guess" + i.ToString(CultureInfo.InvariantCulture))).Ms);
+        }
+        return (unknown.Order().ElementAt(unknown.Count / 2), wrong.Order().ElementAt(wrong.Count / 2));
+    }
+
+    /// <summary>Wrong passwords for the second demo phone as fast as one client sends them; counts those checked.</summary>
+    private static async Task<(int Checked, int Total, double Seconds)> GuessingAsync(int port, int count)
+    {
+        using var http = new HttpClient();
+        var watch = Stopwatch.StartNew();
+        var checkedCount = 0;
+        for (var i = 0; i < count; i++)
+            if ((await TryLoginAsync(http, port, "13800000001", "guess" + i.ToString(CultureInfo.InvariantCulture))).Msg == "账号或密码错误") checkedCount++;
+        return (checkedCount, count, watch.Elapsed.TotalSeconds);
     }
 
     private static async Task<string> LoginAsync(int port)
