@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tarn.Server.Game;
 using Tarn.Server.Hosting;
+using Tarn.Server.Rooms;
 using Tarn.Server.Storage;
 using Tarn.Server.Web;
 
@@ -34,6 +35,8 @@ public sealed class LocalBackend : IAsyncDisposable
     public BackendSettings Settings { get; }
     public int HttpPort { get; }
     public int TcpPort { get; }
+    /// <summary>UDP port of the realtime room server (on <see cref="Host"/>).</summary>
+    public int RoomPort => _web.Services.GetRequiredService<RoomServer>().Port;
     public string Host => Settings.Host;
 
     /// <summary>The host's services, for code that embeds the backend.</summary>
@@ -74,7 +77,7 @@ public sealed class LocalBackend : IAsyncDisposable
         {
             await web.StartAsync(cancellationToken);
             var backend = new LocalBackend(settings, web);
-            backend._log.LogInformation("backend up: http {Http}, tcp {Host}:{Tcp}", backend.BaseAddress, settings.Host, backend.TcpPort);
+            backend._log.LogInformation("backend up: http {Http}, tcp {Host}:{Tcp}, rooms udp {Host}:{Room}", backend.BaseAddress, settings.Host, backend.TcpPort, settings.Host, backend.RoomPort);
             return backend;
         }
         catch

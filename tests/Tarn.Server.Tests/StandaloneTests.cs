@@ -17,7 +17,7 @@ public sealed class StandaloneTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "tarn-standalone-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tarn.Server.dll"), "--http-port", "0", "--tcp-port", "0", "--data", folder })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tarn.Server.dll"), "--http-port", "0", "--tcp-port", "0", "--room-port", "0", "--data", folder })
             info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         var lines = new List<string>();

@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tarn.Server.Game;
+using Tarn.Server.Rooms;
 using Tarn.Server.Storage;
 using Tarn.Server.Web;
 
@@ -45,7 +46,25 @@ internal static class BackendServices
         services.AddSingleton<WorldPushes>();
         services.AddHostedService(sp => sp.GetRequiredService<WorldPushes>());
         services.AddHostedService<UploadJanitor>();
+        services.AddSingleton(sp => new RoomServer(RoomOptions(sp, settings)));
+        services.AddHostedService(sp => sp.GetRequiredService<RoomServer>());
         return services;
+    }
+
+    /// <summary>The room server checks players' web-login tokens against the store and logs through the host.</summary>
+    private static RoomServerOptions RoomOptions(IServiceProvider sp, BackendSettings settings)
+    {
+        var store = sp.GetRequiredService<Store>();
+        var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tarn.Server.Rooms");
+        return new RoomServerOptions
+        {
+            Host = settings.Host,
+            Port = settings.RoomPort,
+            VerifyToken = token => store.UserOfToken(token)?.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Templates = settings.RoomTemplates,
+            PlayerCap = settings.RoomPlayerCap,
+            Log = log.IsEnabled(LogLevel.Information) ? line => log.LogInformation("{Line}", line) : null,
+        };
     }
 
     /// <summary>One log line per HTTP request, then the web API, the download host and the unknown-path reply.</summary>
@@ -59,6 +78,8 @@ internal static class BackendServices
             log.LogInformation("HTTP {Method} {Path} {Status} {Elapsed}ms", context.Request.Method, context.Request.Path, context.Response.StatusCode, watch.ElapsedMilliseconds);
         });
         web.Services.GetRequiredService<WebApi>().Map(web);
+        var settings = web.Services.GetRequiredService<BackendSettings>();
+        RoomAddressEndpoint.Map(web, settings.Host, () => web.Services.GetRequiredService<RoomServer>().Port);
         web.Services.GetRequiredService<DownloadHost>().Map(web);
         web.MapFallback((HttpContext c) => Replies.Fail("404", "接口不存在", StatusCodes.Status404NotFound));
         return web;
