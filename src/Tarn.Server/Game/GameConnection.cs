@@ -124,11 +124,20 @@ internal sealed class GameConnection
         {
             await foreach (var wire in _outbox.Reader.ReadAllAsync(_cts.Token))
             {
-                _sendTimer.Change(_settings.SendTimeout, Timeout.InfiniteTimeSpan);
                 var sent = 0;
                 while (sent < wire.Length)
-                    sent += await _socket.SendAsync(wire.AsMemory(sent), SocketFlags.None, _cts.Token);
-                _sendTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                {
+                    var pending = _socket.SendAsync(wire.AsMemory(sent), SocketFlags.None, _cts.Token);
+                    if (pending.IsCompleted)
+                    {
+                        sent += pending.Result;
+                        continue;
+                    }
+                    // Only a send the socket could not take at once is timed.
+                    _sendTimer.Change(_settings.SendTimeout, Timeout.InfiniteTimeSpan);
+                    sent += await pending;
+                    _sendTimer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                }
                 Interlocked.Add(ref _queued, -wire.Length);
             }
         }
