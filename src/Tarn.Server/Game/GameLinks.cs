@@ -19,11 +19,6 @@ internal sealed class GameLinks
     public int Count => _all.Count;
     public IEnumerable<GameConnection> All => _all.Keys;
 
-    public int UnboundCount
-    {
-        get { lock (_gate) return _unbound.Count; }
-    }
-
     /// <summary>
     /// Takes a new link in. Its address keeps at most <paramref name="perAddress"/> unbound links, the oldest going
     /// first; when all <paramref name="max"/> places are taken, the oldest unbound link anywhere makes room. Only

@@ -38,6 +38,7 @@ internal sealed class GameServer : IHostedService
         _listener = new TcpListener(IPAddress.Parse(_settings.Host), _settings.TcpPort);
         _listener.Start(512);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _log.LogInformation("game server on tcp {Port}, answering {Count} message ids", Port, _table.Ids.Count);
         _acceptLoop = AcceptLoopAsync();
         return Task.CompletedTask;
     }
