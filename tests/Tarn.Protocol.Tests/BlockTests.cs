@@ -11,7 +11,7 @@ public sealed class BlockTests
     [InlineData(1020, 2048, 2042)]
     [InlineData(2042, 2048, 2042)]
     [InlineData(2044, 3072, 3066)]
-    public void BlocksAreWholeKilobytesWithLengthOfTheRest(int bodyBytes, int wireBytes, int lengthField)
+    public void Blocks_are_whole_kilobytes_with_length_of_the_rest(int bodyBytes, int wireBytes, int lengthField)
     {
         var body = new PacketWriter(1110);
         var written = 0;
@@ -28,7 +28,7 @@ public sealed class BlockTests
     }
 
     [Fact]
-    public void HeartbeatIsIdThenOneBlockLengthThenZeros()
+    public void Heartbeat_is_id_then_one_block_length_then_zeros()
     {
         var wire = new PacketWriter(1000).ToBlocks();
         Assert.Equal(new byte[] { 0x00, 0x00, 0x03, 0xE8, 0x03, 0xFA }, wire[..6]);
@@ -37,7 +37,7 @@ public sealed class BlockTests
     }
 
     [Fact]
-    public void FieldsRoundTripInOrderBigEndian()
+    public void Fields_round_trip_in_order_big_endian()
     {
         var w = new PacketWriter(7).WriteInt(-2).WriteShort(-3).WriteUShort(65000).WriteLong(long.MinValue + 5).WriteString("中文").WriteString("");
         var wire = w.ToBlocks();
@@ -54,7 +54,7 @@ public sealed class BlockTests
     }
 
     [Fact]
-    public void StringTrimsNulsAtBothEnds()
+    public void String_trims_nuls_at_both_ends()
     {
         var body = new byte[] { 0, 5, 0, (byte)'a', (byte)'b', 0, 0 };
         Assert.Equal("ab", new PacketReader(1, body).ReadString());
@@ -64,7 +64,7 @@ public sealed class BlockTests
     [InlineData(new byte[] { 0, 0, 0 })]             // int past the end
     [InlineData(new byte[] { 0, 9, 1, 2, 3 })]       // string count past the end
     [InlineData(new byte[] { 0, 2, 0xC3, 0x28 })]    // invalid UTF-8
-    public void BadBodiesAreProtocolErrors(byte[] body)
+    public void Bad_bodies_are_protocol_errors(byte[] body)
     {
         var r = new PacketReader(5, body);
         Assert.Throws<ProtocolException>(() =>
@@ -85,10 +85,10 @@ public sealed class BlockTests
     [InlineData(2043, 0)]
     [InlineData(65530, 65536)]
     [InlineData(65535, 0)]
-    public void LengthFieldStandsForWholeBlocks(int length, int wire) => Assert.Equal(wire, Block.WireSizeOf(length));
+    public void Length_field_stands_for_whole_blocks(int length, int wire) => Assert.Equal(wire, Block.WireSizeOf(length));
 
     [Fact]
-    public void LargestBodyFillsSixtyFourBlocksAndOneByteMoreIsRefused()
+    public void Largest_body_fills_sixty_four_blocks_and_one_byte_more_is_refused()
     {
         var w = new PacketWriter(1110);
         while (w.BodyLength < Block.MaxBody) w.WriteShort(1);
@@ -98,6 +98,6 @@ public sealed class BlockTests
     }
 
     [Fact]
-    public void OversizedStringIsRefusedByTheWriter() =>
+    public void Oversized_string_is_refused_by_the_writer() =>
         Assert.Throws<ArgumentException>(() => new PacketWriter(1).WriteString(new string('a', 70000)));
 }

@@ -38,7 +38,7 @@ public sealed class MessageTests
 
     [Theory]
     [MemberData(nameof(Samples))]
-    public void ReaderTakesBackWhatTheWriterWrote(string name, IMessage message, Func<PacketReader, IMessage> read)
+    public void Reader_takes_back_what_the_writer_wrote(string name, IMessage message, Func<PacketReader, IMessage> read)
     {
         var wire = Wire.Frame(message);
         var (id, length) = Block.ReadHead(wire);
@@ -50,7 +50,7 @@ public sealed class MessageTests
     }
 
     [Fact]
-    public void FailureReadsAsItsCodeAndMessage()
+    public void Failure_reads_as_its_code_and_message()
     {
         var wire = Wire.Frame(new Failure(PlayerCardReply.Id, Codes.NotFound, "玩家不存在"));
         var reply = Wire.ReadReply<PlayerCardReply>(new PacketReader(PlayerCardReply.Id, wire.AsMemory(6)));
@@ -60,7 +60,7 @@ public sealed class MessageTests
 
     /// <summary>A list count that the bytes left cannot hold is an error before anything is allocated for it.</summary>
     [Fact]
-    public void ListCountPastTheBodyIsAProtocolError()
+    public void List_count_past_the_body_is_a_protocol_error()
     {
         var w = new PacketWriter(MailListReply.Id).WriteInt(0).WriteInt(int.MaxValue);
         var r = new PacketReader(MailListReply.Id, w.ToBlocks().AsMemory(6));
@@ -69,7 +69,7 @@ public sealed class MessageTests
 
     /// <summary>Peers that send only the two ints of the announcement read with no token.</summary>
     [Fact]
-    public void AnnouncementWithoutTokenReadsAsNone()
+    public void Announcement_without_token_reads_as_none()
     {
         var w = new PacketWriter(BindRequest.Id).WriteInt(10001).WriteInt(0);
         Assert.Null(BindRequest.Read(new PacketReader(BindRequest.Id, w.ToBlocks().AsMemory(6))).Token);

@@ -9,7 +9,7 @@ public sealed class ProtocolDocumentTests
     private static string Document() => File.ReadAllText(Path.Combine(Repo.Root, "docs", "PROTOCOL.md"));
 
     [Fact]
-    public async Task DocumentListsEveryMessageIdWithItsReplyAndEveryPath()
+    public async Task Document_lists_every_message_id_with_its_reply_and_every_path()
     {
         await using var f = await BackendFixture.StartAsync();
         var doc = Document();

@@ -13,7 +13,7 @@ public sealed class StandaloneTests
     private const int SigTerm = 15;
 
     [Fact]
-    public async Task TheStandaloneServerStopsCleanlyOnSigterm()
+    public async Task The_standalone_server_stops_cleanly_on_sigterm()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tarn-standalone-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

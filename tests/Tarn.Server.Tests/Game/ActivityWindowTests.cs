@@ -16,7 +16,7 @@ public sealed class ActivityWindowTests
     });
 
     [Fact]
-    public async Task OpeningAndClosingArePushedAndGateTheCatches()
+    public async Task Opening_and_closing_are_pushed_and_gate_the_catches()
     {
         var time = new ManualTimeProvider(Start);
         await using var f = await StartAt(time);
@@ -48,7 +48,7 @@ public sealed class ActivityWindowTests
     [InlineData("09:00:00", "10:00:00", 30, "0")]
     [InlineData("23:00:00", "09:00:00", 30, "1800")]   // runs past midnight
     [InlineData("23:00:00", "01:00:00", 30, "0")]
-    public async Task RemainingTimeFollowsTheGameClock(string start, string end, int minutesAfterEight, string remain)
+    public async Task Remaining_time_follows_the_game_clock(string start, string end, int minutesAfterEight, string remain)
     {
         var time = new ManualTimeProvider(Start + TimeSpan.FromMinutes(minutesAfterEight));
         await using var f = await StartAt(time);

@@ -21,7 +21,7 @@ public sealed class FramingTests
     [InlineData(new[] { 5, 6, 7 })]
     [InlineData(new[] { 600 })]
     [InlineData(new[] { 1023 })]
-    public async Task OneBlockSplitAcrossReadsGivesOneReply(int[] cuts)
+    public async Task One_block_split_across_reads_gives_one_reply(int[] cuts)
     {
         await using var f = await BackendFixture.StartAsync();
         await using var link = await f.ConnectAsync();
@@ -35,7 +35,7 @@ public sealed class FramingTests
     [InlineData(new[] { 3 })]
     [InlineData(new[] { 1024 })]
     [InlineData(new[] { 1030, 1050 })]
-    public async Task GrownClientBlockSplitAcrossReadsIsOneMessage(int[] cuts)
+    public async Task Grown_client_block_split_across_reads_is_one_message(int[] cuts)
     {
         // A mail whose text needs more than one block: the client pads it to two whole blocks, length 2042.
         await using var f = await BackendFixture.StartAsync();
@@ -53,7 +53,7 @@ public sealed class FramingTests
     }
 
     [Fact]
-    public async Task TwoBlocksInOneWriteGiveTwoRepliesInOrder()
+    public async Task Two_blocks_in_one_write_give_two_replies_in_order()
     {
         await using var f = await BackendFixture.StartAsync();
         var (link, _, _) = await f.ConnectBoundAsync();
@@ -65,7 +65,7 @@ public sealed class FramingTests
     }
 
     [Fact]
-    public async Task LongServerReplySpansWholeBlocks()
+    public async Task Long_server_reply_spans_whole_blocks()
     {
         await using var f = await BackendFixture.StartAsync();
         var (link, user, _) = await f.ConnectBoundAsync();
@@ -107,7 +107,7 @@ public sealed class FramingTests
 
     [Theory]
     [MemberData(nameof(BadBlocks))]
-    public async Task BadBlockClosesOnlyItsOwnLink(string why, byte[] wire)
+    public async Task Bad_block_closes_only_its_own_link(string why, byte[] wire)
     {
         _ = why;
         await using var f = await BackendFixture.StartAsync();

@@ -6,7 +6,7 @@ namespace Tarn.Server.Tests.Game;
 public sealed class FuzzTests
 {
     [Fact]
-    public async Task RandomAndMutatedBlocksNeverTakeTheServerDown()
+    public async Task Random_and_mutated_blocks_never_take_the_server_down()
     {
         await using var f = await BackendFixture.StartAsync();
         var (_, token) = await f.LoginAsync();

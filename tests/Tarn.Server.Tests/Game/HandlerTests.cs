@@ -30,7 +30,7 @@ public sealed class HandlerTests : IAsyncLifetime
     ];
 
     [Fact]
-    public void EveryClientIdHasAHandler() =>
+    public void Every_client_id_has_a_handler() =>
         Assert.Empty(ClientIds.Except(_f.Backend.HandledIds()));
 
     /// <summary>Request bodies as the client builds them (U = the own user id), and a check of the reply after its code 0.</summary>
@@ -72,7 +72,7 @@ public sealed class HandlerTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public async Task RequestIsAnsweredWithItsDocumentedReply(int id, Func<int, PacketWriter> build, Action<PacketReader> check)
+    public async Task Request_is_answered_with_its_documented_reply(int id, Func<int, PacketWriter> build, Action<PacketReader> check)
     {
         await _link.SendAsync(build(_user));
         var reply = await _link.ReceiveAsync(id + 1);
@@ -101,7 +101,7 @@ public sealed class HandlerTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task BadRequestsAreRefusedWithACodeAndAMessage(Func<int, PacketWriter> build, int code)
+    public async Task Bad_requests_are_refused_with_a_code_and_a_message(Func<int, PacketWriter> build, int code)
     {
         var packet = build(_user);
         await _link.SendAsync(packet);
@@ -111,7 +111,7 @@ public sealed class HandlerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task MailIsStoredPushedAndReadOnlyByItsRecipient()
+    public async Task Mail_is_stored_pushed_and_read_only_by_its_recipient()
     {
         var partner = await _f.ConnectBoundAsync(BackendFixture.PartnerPhone);
         await using var other = partner.Link;
@@ -139,7 +139,7 @@ public sealed class HandlerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task BombsRunOutAndTheCountFollows()
+    public async Task Bombs_run_out_and_the_count_follows()
     {
         for (var left = 4; left >= 0; left--)
         {
@@ -157,7 +157,7 @@ public sealed class HandlerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task DressPlansAreSavedSwitchedAndShownToOthers()
+    public async Task Dress_plans_are_saved_switched_and_shown_to_others()
     {
         // Human dress into plan 2, worn; then the partner asks for it.
         await _link.SendAsync(new PacketWriter(1705).WriteInt(_user).WriteInt(2).WriteInt(1).WriteInt(1)
@@ -181,7 +181,7 @@ public sealed class HandlerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ConferenceHostMutesAndParticipantsHearOfIt()
+    public async Task Conference_host_mutes_and_participants_hear_of_it()
     {
         var partner = await _f.ConnectBoundAsync(BackendFixture.PartnerPhone);
         await using var other = partner.Link;
@@ -231,7 +231,7 @@ public sealed class HandlerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ActivityAndBillboardChangesArePushedToBoundLinks()
+    public async Task Activity_and_billboard_changes_are_pushed_to_bound_links()
     {
         Assert.True(await _f.Backend.SetActivityWindowAsync("throwBomb", "03:00:00", "03:00:01"));
         var activity = await _link.ReceiveAsync(2240);

@@ -15,7 +15,7 @@ public sealed class LinkAbuseTests
         };
 
     [Fact]
-    public async Task LinksThatNeverBindDoNotLockOutANewPlayer()
+    public async Task Links_that_never_bind_do_not_lock_out_a_new_player()
     {
         await using var f = await BackendFixture.StartAsync(Tuned(maxConnections: 12, perAddress: 4));
         var idle = new List<BlockClient>();

@@ -26,7 +26,7 @@ public sealed class PlayerAbuseTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public async Task NamesAreLimitedByCharactersAndBytesAndRefuseHiddenCharacters(string why, string name, bool accepted)
+    public async Task Names_are_limited_by_characters_and_bytes_and_refuse_hidden_characters(string why, string name, bool accepted)
     {
         await using var f = await BackendFixture.StartAsync();
         var (link, _, _) = await f.ConnectBoundAsync();
@@ -55,7 +55,7 @@ public sealed class PlayerAbuseTests
     }
 
     [Fact]
-    public async Task MailPerSenderIsCappedInRateAndSize()
+    public async Task Mail_per_sender_is_capped_in_rate_and_size()
     {
         var clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
         await using var f = await BackendFixture.StartAsync(s => new BackendSettings
@@ -90,7 +90,7 @@ public sealed class PlayerAbuseTests
     }
 
     [Fact]
-    public async Task LeftLiveStreamsLeaveNoEntryBehind()
+    public async Task Left_live_streams_leave_no_entry_behind()
     {
         await using var f = await BackendFixture.StartAsync();
         var (link, _, _) = await f.ConnectBoundAsync();

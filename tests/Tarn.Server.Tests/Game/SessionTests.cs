@@ -15,7 +15,7 @@ public sealed class SessionTests
 
     [Theory]
     [MemberData(nameof(Announcements))]
-    public async Task AnnouncementWithoutAProvedLoginIsRefused(string why, Func<int, int, string, string, PacketWriter> build)
+    public async Task Announcement_without_a_proved_login_is_refused(string why, Func<int, int, string, string, PacketWriter> build)
     {
         _ = why;
         await using var f = await BackendFixture.StartAsync();
@@ -33,7 +33,7 @@ public sealed class SessionTests
     }
 
     [Fact]
-    public async Task AnnouncementWithTheLoginTokenBindsTheLink()
+    public async Task Announcement_with_the_login_token_binds_the_link()
     {
         await using var f = await BackendFixture.StartAsync();
         var (user, token) = await f.LoginAsync();
@@ -47,7 +47,7 @@ public sealed class SessionTests
     }
 
     [Fact]
-    public async Task LaterMessagesUseTheSessionsUserNotTheBodys()
+    public async Task Later_messages_use_the_sessions_user_not_the_bodys()
     {
         await using var f = await BackendFixture.StartAsync();
         var (link, user, _) = await f.ConnectBoundAsync();
@@ -61,7 +61,7 @@ public sealed class SessionTests
     }
 
     [Fact]
-    public async Task HeartbeatsKeepAnIdleLinkOpenAndSilenceClosesIt()
+    public async Task Heartbeats_keep_an_idle_link_open_and_silence_closes_it()
     {
         var time = new ManualTimeProvider();
         await using var f = await BackendFixture.StartAsync(s => new BackendSettings

@@ -12,7 +12,7 @@ public sealed class DownloadTests
     private static readonly byte[] Layout = Encoding.UTF8.GetBytes("ID,Name,Pos,Scale,Rot\nint,string,string,string,string\nid,name,pos,scale,rot\n1001,Wall,1|0|2,1|1|1,0|90|0\n");
 
     [Fact]
-    public async Task LayoutUploadThenRegisterThenQueryThenDownload()
+    public async Task Layout_upload_then_register_then_query_then_download()
     {
         await using var f = await BackendFixture.StartAsync();
         var (_, token) = await f.LoginAsync();
@@ -44,7 +44,7 @@ public sealed class DownloadTests
 
     [Theory]
     [MemberData(nameof(RefusedRegistrations))]
-    public async Task RegistrationOnlyTakesOwnManorsAndOwnUploads(string why, string body)
+    public async Task Registration_only_takes_own_manors_and_own_uploads(string why, string body)
     {
         _ = why;
         await using var f = await BackendFixture.StartAsync();
@@ -57,7 +57,7 @@ public sealed class DownloadTests
     }
 
     [Fact]
-    public async Task UploadsAreBoundedAndNeedALogin()
+    public async Task Uploads_are_bounded_and_need_a_login()
     {
         await using var f = await BackendFixture.StartAsync(s => new BackendSettings
         {
@@ -74,7 +74,7 @@ public sealed class DownloadTests
     }
 
     [Fact]
-    public async Task DownloadHostServesItsFolderWithRanges()
+    public async Task Download_host_serves_its_folder_with_ranges()
     {
         await using var f = await BackendFixture.StartAsync();
         var folder = Path.Combine(f.DataFolder, "download", "packs");
@@ -106,7 +106,7 @@ public sealed class DownloadTests
     [InlineData("c:/x", false)]
     [InlineData("a//b", false)]
     [InlineData("", false)]
-    public void PathsStayInsideTheFolder(string relative, bool allowed)
+    public void Paths_stay_inside_the_folder(string relative, bool allowed)
     {
         var root = Path.Combine(Path.GetTempPath(), "tarn-root");
         var resolved = DownloadHost.Resolve(root, relative);

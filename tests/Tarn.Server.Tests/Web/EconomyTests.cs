@@ -25,7 +25,7 @@ public sealed class EconomyTests : IAsyncLifetime
         new(ids.Select(id => asText ? (JsonNode)JsonValue.Create(id.ToString())! : JsonValue.Create(id)).ToArray());
 
     [Fact]
-    public async Task MountMergeTradesIngredientsForTheMountInOneStep()
+    public async Task Mount_merge_trades_ingredients_for_the_mount_in_one_step()
     {
         var insects = Own(Kinds.Insect).Take(4).Select(p => p.Id).ToList();
         var reply = await _f.PostAsync("/app/productMerge/doMerge", new JsonObject { ["productIds"] = Ids(insects, true), ["mergeId"] = 11, ["group"] = 1 }, _token);
@@ -35,7 +35,7 @@ public sealed class EconomyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task RoleStageMergeSucceedsWith200AndRaisesTheStage()
+    public async Task Role_stage_merge_succeeds_with_200_and_raises_the_stage()
     {
         var stage5 = Own(Kinds.Essence).Where(p => p.MergeGroup == 5).Take(2).Select(p => p.Id).ToList();
         var reply = await _f.PostAsync("/app/productMerge/doMerge", new JsonObject { ["productIds"] = Ids(stage5, false), ["mergeId"] = 5 }, _token);
@@ -62,7 +62,7 @@ public sealed class EconomyTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(RefusedMerges))]
-    public async Task RefusedMergeChangesNothingAndSaysWhy(string why, Func<EconomyTests, JsonObject> body)
+    public async Task Refused_merge_changes_nothing_and_says_why(string why, Func<EconomyTests, JsonObject> body)
     {
         _ = why;
         var before = _f.Backend.Store().ProductsOf(Demo, Kinds.Insect, Kinds.Essence, Kinds.Drop, Kinds.Mount).Count;
@@ -75,7 +75,7 @@ public sealed class EconomyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ConcurrentMergesOfTheSameIngredientsSucceedOnce()
+    public async Task Concurrent_merges_of_the_same_ingredients_succeed_once()
     {
         var insects = Own(Kinds.Insect).Take(4).Select(p => p.Id).ToList();
         var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
@@ -85,7 +85,7 @@ public sealed class EconomyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task UnlockThenResolveRoundTripsTheDrops()
+    public async Task Unlock_then_resolve_round_trips_the_drops()
     {
         var drops = Own(Kinds.Drop).Take(32).Select(p => p.Id).ToList();
         Assert.Equal("1", (await _f.PostAsync("/app/Version/HUMAN_UNLOCK", new JsonObject { ["mergeType"] = 0, ["productIds"] = Ids(drops.Take(31), true) }, _token))["code"]!.ToString());

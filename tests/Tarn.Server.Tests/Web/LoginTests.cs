@@ -13,7 +13,7 @@ public sealed class LoginTests
     [InlineData("""{"userTel":""", "500")]
     [InlineData("""[1,2,3]""", "500")]
     [InlineData("", "500")]
-    public async Task LoginRepliesByTheCallersShape(string body, string code)
+    public async Task Login_replies_by_the_callers_shape(string body, string code)
     {
         await using var f = await BackendFixture.StartAsync();
         var (_, text) = await f.PostTextAsync("/app/user/loginNew", body);
@@ -34,7 +34,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task EveryLoginGetsItsOwnTokenAndPasswordsNeverReachTheLog()
+    public async Task Every_login_gets_its_own_token_and_passwords_never_reach_the_log()
     {
         await using var f = await BackendFixture.StartAsync();
         var a = await f.LoginAsync();
@@ -47,7 +47,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task PasswordsAreStoredAsSaltedHashes()
+    public async Task Passwords_are_stored_as_salted_hashes()
     {
         await using var f = await BackendFixture.StartAsync();
         using var c = f.Backend.Store().Db.Open();
@@ -67,7 +67,7 @@ public sealed class LoginTests
     [InlineData(null)]
     [InlineData("")]
     [InlineData("not-a-token")]
-    public async Task SessionPathsRefuseAMissingOrWrongToken(string? token)
+    public async Task Session_paths_refuse_a_missing_or_wrong_token(string? token)
     {
         await using var f = await BackendFixture.StartAsync();
         var (status, text) = await f.PostTextAsync("/app/user/queryHaveTime", """{"userId":"10001"}""", token);
@@ -79,7 +79,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task TokensExpireAfterTheirLifetime()
+    public async Task Tokens_expire_after_their_lifetime()
     {
         var time = new ManualTimeProvider();
         await using var f = await BackendFixture.StartAsync(s => new BackendSettings
@@ -93,7 +93,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task DataSurvivesARestartAndTheDemoIsSeededOnce()
+    public async Task Data_survives_a_restart_and_the_demo_is_seeded_once()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tarn-restart-" + Guid.NewGuid().ToString("N"));
         var first = await BackendFixture.StartAsync(dataFolder: folder);
@@ -113,7 +113,7 @@ public sealed class LoginTests
 public sealed class ServerLogTests
 {
     [Fact]
-    public async Task OutsideTextCannotForgeLogLines()
+    public async Task Outside_text_cannot_forge_log_lines()
     {
         await using var f = await BackendFixture.StartAsync();
         await f.PostTextAsync("/app/user/x%0D%0AHTTP%20POST%20/app/user/loginNew%20200", "{}");

@@ -7,7 +7,7 @@ public sealed class StorageTests
     /// <summary>Writers that meet a lock wait in SQLite's own busy handler (short sleeps) rather than in the
     /// driver's much coarser retry loop; the backend benchmark measures the difference under load.</summary>
     [Fact]
-    public async Task ConnectionsWaitForLocksInSqlitesBusyHandler()
+    public async Task Connections_wait_for_locks_in_sqlites_busy_handler()
     {
         await using var f = await BackendFixture.StartAsync();
         using var c = f.Backend.Store().Db.Open();

@@ -21,7 +21,7 @@ public sealed class WebAbuseTests
         f.PostAsync("/app/user/loginNew", new JsonObject { ["userTel"] = phone, ["userPassword"] = password, ["platformType"] = "0" });
 
     [Fact]
-    public async Task GuessingOnePhoneLocksItAndTheRightPasswordWaitsForTheWindow()
+    public async Task Guessing_one_phone_locks_it_and_the_right_password_waits_for_the_window()
     {
         var clock = new ManualTimeProvider();
         await using var f = await BackendFixture.StartAsync(s => Tuned(s, time: clock));
@@ -38,7 +38,7 @@ public sealed class WebAbuseTests
     }
 
     [Fact]
-    public async Task GuessingManyPhonesFromOneAddressIsLimited()
+    public async Task Guessing_many_phones_from_one_address_is_limited()
     {
         await using var f = await BackendFixture.StartAsync();
         string? msg = null;
@@ -61,7 +61,7 @@ public sealed class WebAbuseTests
 
     [Theory]
     [MemberData(nameof(UploadSizes))]
-    public async Task AnUploadOverTheLimitSaysTooLarge(int size, string expected)
+    public async Task An_upload_over_the_limit_says_too_large(int size, string expected)
     {
         await using var f = await BackendFixture.StartAsync(s => Tuned(s, uploadLimit: 4096));
         var (_, token) = await f.LoginAsync();
@@ -70,7 +70,7 @@ public sealed class WebAbuseTests
     }
 
     [Fact]
-    public async Task UploadsStopAtTheUsersQuota()
+    public async Task Uploads_stop_at_the_users_quota()
     {
         await using var f = await BackendFixture.StartAsync(s => Tuned(s, uploadLimit: 4096, quota: 10_000));
         var (_, token) = await f.LoginAsync();
@@ -84,7 +84,7 @@ public sealed class WebAbuseTests
     }
 
     [Fact]
-    public async Task CleanUpRemovesCutPartsAndUnregisteredUploadsButKeepsLayouts()
+    public async Task Clean_up_removes_cut_parts_and_unregistered_uploads_but_keeps_layouts()
     {
         var clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
         await using var f = await BackendFixture.StartAsync(s => Tuned(s, time: clock));
@@ -105,7 +105,7 @@ public sealed class WebAbuseTests
     }
 
     [Fact]
-    public async Task TheDownloadHostDoesNotFollowLinksOutOfItsFolder()
+    public async Task The_download_host_does_not_follow_links_out_of_its_folder()
     {
         await using var f = await BackendFixture.StartAsync();
         var outside = Path.Combine(f.DataFolder, "secret");

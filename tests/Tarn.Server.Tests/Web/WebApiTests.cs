@@ -44,7 +44,7 @@ public sealed class WebApiTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Paths))]
-    public async Task EveryPathAnswersInTheShapeItsCallerReads(string path, string body, bool needsToken, string? code, string[] members)
+    public async Task Every_path_answers_in_the_shape_its_caller_reads(string path, string body, bool needsToken, string? code, string[] members)
     {
         var (status, text) = await _f.PostTextAsync(path, body, _token);
         Assert.Equal(200, status);
@@ -65,7 +65,7 @@ public sealed class WebApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task RepliesCarryTheSeededDemoData()
+    public async Task Replies_carry_the_seeded_demo_data()
     {
         var manors = (await _f.PostAsync("/app/user/queryUserHousingDocumentsNew", new JsonObject { ["userId"] = "10001" }, _token)).AsArray();
         Assert.Equal("[[\"1\",\"1\"],[\"2\",\"2\"]]", manors.ToJsonString());
@@ -91,7 +91,7 @@ public sealed class WebApiTests : IAsyncLifetime
     [InlineData("/app/Version/BAG_DROP_NEW", "ownerUserId")]
     [InlineData("/app/productMerge/getMaterial", "userId")]
     [InlineData("/app/user/updateUserPoint", "userId")]
-    public async Task AnotherUsersIdInTheBodyIsRefused(string path, string member)
+    public async Task Another_users_id_in_the_body_is_refused(string path, string member)
     {
         var reply = await _f.PostAsync(path, new JsonObject { [member] = "10002", ["userX"] = "1", ["userY"] = "1", ["userZ"] = "1" }, _token);
         Assert.NotEqual("200", reply["code"]!.ToString());
@@ -108,7 +108,7 @@ public sealed class WebApiTests : IAsyncLifetime
     [InlineData("/app/productMerge/doMerge", """{"productIds":"1","mergeId":5}""")]
     [InlineData("/app/Version/HUMAN_UNLOCK", """{"mergeType":0,"productIds":[1,2]}""")]
     [InlineData("/app/Version/DISSOLUTION_USER", """{"serviceId":"-1"}""")]
-    public async Task BadBodiesGetAFailureReplyAndTheServerKeepsServing(string path, string body)
+    public async Task Bad_bodies_get_a_failure_reply_and_the_server_keeps_serving(string path, string body)
     {
         var (_, text) = await _f.PostTextAsync(path, body, _token);
         var reply = JsonNode.Parse(text)!;
@@ -118,21 +118,21 @@ public sealed class WebApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task PositionReportIsStored()
+    public async Task Position_report_is_stored()
     {
         await _f.PostAsync("/app/user/updateUserPoint", new JsonObject { ["userX"] = "1.5", ["userY"] = "2", ["userZ"] = "-3.25", ["userId"] = "10001" }, _token);
         Assert.Equal((1.5, 2.0, -3.25), _f.Backend.Store().GetPosition(10001));
     }
 
     [Fact]
-    public async Task PlayTimeRunsOutIntoForcedOffline()
+    public async Task Play_time_runs_out_into_forced_offline()
     {
         _f.Backend.Store().SetPlayUntil(10001, 1);
         Assert.Equal("False", (await _f.PostAsync("/app/user/queryHaveTime", new JsonObject { ["userId"] = "10001" }, _token))["result"]!.ToString());
     }
 
     [Fact]
-    public async Task VersionUpdatesNeedTheAdministratorToken()
+    public async Task Version_updates_need_the_administrator_token()
     {
         var body = new JsonObject { ["appVer"] = "1.0.1", ["resVer"] = "1.02" };
         Assert.Equal("403", (await _f.PostAsync("/app/Version/updateAPP_VER", body, _token))["code"]!.ToString());
@@ -147,7 +147,7 @@ public sealed class WebApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task UnknownPathsGetAFailureEnvelope()
+    public async Task Unknown_paths_get_a_failure_envelope()
     {
         var (status, text) = await _f.PostTextAsync("/app/user/nothing", "{}", _token);
         Assert.Equal(404, status);
