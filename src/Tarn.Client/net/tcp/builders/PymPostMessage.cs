@@ -53,7 +53,7 @@ public sealed class PostMessage
     public void StartConference()
     {
         var p = PacketBuild.Net(2101, PacketBuild.PlayerUid());
-        p.WriteString(NetSession.RoomName());
+        p.WriteString(PhotonConnect.RoomName);
         Push(p);
     }
 
@@ -61,7 +61,7 @@ public sealed class PostMessage
     public void JoinOrQuitConference(string? ignored, int flag)
     {
         var p = PacketBuild.Net(2103, PacketBuild.PlayerUid(), flag);
-        p.WriteString(NetSession.RoomName());
+        p.WriteString(PhotonConnect.RoomName);
         Push(p);
     }
 
@@ -83,7 +83,7 @@ public sealed class PostMessage
     public void ConfereeIsSpeaking(int flag)
     {
         var p = PacketBuild.Net(2113, PacketBuild.PlayerUid(), flag);
-        p.WriteString(NetSession.RoomName());
+        p.WriteString(PhotonConnect.RoomName);
         Push(p);
     }
 
