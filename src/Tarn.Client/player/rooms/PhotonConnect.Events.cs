@@ -13,20 +13,19 @@ public sealed partial class PhotonConnect
     /// and the seat index. The vehicles set it.</summary>
     public static Action<byte, string, string, int>? SeatEvent { get; set; }
 
-    public void OnEvent(RoomEvent e)
+    public void OnEvent(RoomEventData e)
     {
-        var sender = e.Sender;
-        var senderId = sender?.UserId;
+        var senderId = e.SenderUserId;
         if (e.Code == ClosePlayerByte)
         {
             // Only the same account, from its other client, may close this one.
-            if (e.Payload is string target && !string.IsNullOrEmpty(target) && target == GMEVoice.UserId && senderId == target && sender is { IsLocal: false })
+            if (e.Payload is string target && target.Length > 0 && target == GMEVoice.UserId && senderId == target)
                 ClosedByOtherClient();
         }
         else if (e.Code == ChangeDress || e.Code == Invisible)
         {
-            if (e.Payload is not string id || string.IsNullOrEmpty(id) || id != senderId) return;
-            if (OtherAvatarOf(sender!) is not { } avatar) return;
+            if (e.Payload is not string id || id.Length == 0 || id != senderId) return;
+            if (OtherAvatarOf(e.SenderActor, senderId) is not { } avatar) return;
             if (e.Code == ChangeDress) avatar.GetPlayerDress();
             else avatar.GetPlayerInvisible();
         }
@@ -35,7 +34,7 @@ public sealed partial class PhotonConnect
             if (e.Payload is not IReadOnlyDictionary<string, string> map) return;
             if (!map.TryGetValue("VehicleUserId", out var owner) || !map.TryGetValue("userId", out var passenger)) return;
             // A passenger speaks for itself; the vehicle's owner may also put one off.
-            if (senderId is null || (senderId != passenger && !(e.Code == LeaveTheVehicle && senderId == owner))) return;
+            if (senderId.Length == 0 || (senderId != passenger && !(e.Code == LeaveTheVehicle && senderId == owner))) return;
             var seatKey = e.Code == RequestForRide ? "i" : "chairNum";
             if (!map.TryGetValue(seatKey, out var seatText) || !int.TryParse(seatText, NumberStyles.None, CultureInfo.InvariantCulture, out var seat)) return;
             SeatEvent?.Invoke(e.Code, owner, passenger, seat);
@@ -43,10 +42,10 @@ public sealed partial class PhotonConnect
     }
 
     /// <summary>The avatar of another player owned by <paramref name="sender"/>, or none.</summary>
-    private static PlayerPhotonManager? OtherAvatarOf(RoomPlayer sender)
+    private static PlayerPhotonManager? OtherAvatarOf(int actor, string userId)
     {
         foreach (var other in GameObject.FindGameObjectsWithTag(PlayerPhotonManager.OtherPlayerTag))
-            if (other.GetComponent<PlayerPhotonManager>() is { } m && m.OwnerActor == sender.ActorNumber && m.PlayerUserId == sender.UserId)
+            if (other.GetComponent<PlayerPhotonManager>() is { } m && m.OwnerActor == actor && m.PlayerUserId == userId)
                 return m;
         return null;
     }

@@ -105,7 +105,7 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
     /// <summary>Room creations failed in a row.</summary>
     public int createFailures;
 
-    private RoomOptions StandardOptions => new(maxPlayersPerRoom, true);
+    private Tarn.Realtime.RoomOptions StandardOptions => new() { MaxPlayers = maxPlayersPerRoom, PublishUserId = true };
 
     protected override void Awake()
     {
@@ -173,7 +173,7 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
                 {
                     channelPrefix = SceneManager.GetActiveScene().Name;
                     RoomName = channelPrefix;
-                    Service.JoinOrCreateRoom(RoomName, new RoomOptions(0, true));
+                    Service.JoinOrCreateRoom(RoomName, new Tarn.Realtime.RoomOptions { PublishUserId = true });
                     isQueueing = false;
                 }
                 queueTimer = 0;
@@ -250,7 +250,7 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
 
     public void OnJoinRoomFailed(short code, string message)
     {
-        if (code == RoomFailure.UserAlreadyInService)
+        if (code == Tarn.Realtime.RoomErrorCode.UserAlreadyInService)
         {
             PopUpWindowTool.Instance.ShowPopUpWindow(DuplicateLoginText, DuplicateLogout);
             return;
@@ -292,9 +292,9 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
 
     public void OnDisconnected(string cause) => Log.Write("房间服务断开：" + cause);
 
-    public void OnPlayerEnteredRoom(RoomPlayer player) { }
+    public void OnPlayerEnteredRoom(RoomMember player) { }
 
-    public void OnPlayerLeftRoom(RoomPlayer player) { }
+    public void OnPlayerLeftRoom(RoomMember player) { }
 
     private void DuplicateLogout()
     {

@@ -30,6 +30,8 @@ public sealed class PlayerPhotonManager : MonoBehaviour
     public const string NamePanelTag = "NamePanel";
     public const string InvisibleLayer = "invisible";
     public const int InvisibleLayerIndex = 9;
+    public const string MinMapLayer = "MinMap";
+    public const int MinMapLayerIndex = 10;
     public const string GuestName = "游客";
     public const string MyMarker = "MyMinPlay.prefab";
     public const string OtherMarker = "OtherMinPlay.prefab";
@@ -64,7 +66,7 @@ public sealed class PlayerPhotonManager : MonoBehaviour
     public GameObject? minMapMarker;
     public GameObject? minMapMarkerTemplate;
 
-    private RoomView? _view;
+    private RoomObjectInfo? _view;
     private bool _registered;
 
     /// <summary>The owner's actor number in the room, 0 when the avatar is not networked.</summary>
@@ -72,13 +74,13 @@ public sealed class PlayerPhotonManager : MonoBehaviour
 
     public bool IsMine => _view is { IsMine: true };
 
-    /// <summary>The owner's current property table, or an empty one.</summary>
-    private IReadOnlyDictionary<string, object?> OwnerProperties =>
-        (IReadOnlyDictionary<string, object?>?)_view?.Owner?.CustomProperties ?? playerProperties;
+    /// <summary>The owner's current property table (this component's own for the local avatar).</summary>
+    private IReadOnlyDictionary<string, object?> OwnerProperties => _view?.Owner?.CustomProperties ?? playerProperties;
 
     public static void EnsureLayers()
     {
         if (LayerMask.NameToLayer(InvisibleLayer) < 0) LayerMask.SetName(InvisibleLayerIndex, InvisibleLayer);
+        if (LayerMask.NameToLayer(MinMapLayer) < 0) LayerMask.SetName(MinMapLayerIndex, MinMapLayer);
     }
 
     protected override void Awake()
@@ -86,7 +88,7 @@ public sealed class PlayerPhotonManager : MonoBehaviour
         var label = Transform.Find("PlayerName");
         if (label is null) return;
         EnsureLayers();
-        _view = GetComponent<RoomView>();
+        _view = PhotonConnect.Service.Describe(GameObject);
         var owner = _view?.Owner;
         var nick = owner?.NickName ?? "";
         var userId = owner?.UserId ?? "";

@@ -4,40 +4,31 @@ using TarnSDK;
 
 /// <summary>A player of the current room as the room service reports it. The user id and the actor number are the
 /// service's own (verified at connect), never taken from a payload.</summary>
-public sealed class RoomPlayer
+public sealed class RoomMember
 {
-    public RoomPlayer(int actorNumber, string? userId, string nickName, bool isLocal)
+    public RoomMember(int actorNumber, string userId, string nickName, bool isLocal, IReadOnlyDictionary<string, object?> properties)
     {
         ActorNumber = actorNumber;
         UserId = userId;
         NickName = nickName;
         IsLocal = isLocal;
+        CustomProperties = properties;
     }
 
     public int ActorNumber { get; }
-    public string? UserId { get; }
-    public string NickName { get; set; }
+    /// <summary>Empty for a visitor.</summary>
+    public string UserId { get; }
+    public string NickName { get; }
     public bool IsLocal { get; }
     /// <summary>The player's merged custom properties; the service keeps this table current.</summary>
-    public Dictionary<string, object?> CustomProperties { get; } = new(StringComparer.Ordinal);
+    public IReadOnlyDictionary<string, object?> CustomProperties { get; }
 }
 
 /// <summary>A custom event as received: its code, its payload and the sender the server stamped on it.</summary>
-public readonly record struct RoomEvent(byte Code, object? Payload, RoomPlayer? Sender);
+public readonly record struct RoomEventData(byte Code, object? Payload, int SenderActor, string SenderUserId);
 
-/// <summary>Options of a room created by name. <see cref="MaxPlayers"/> 0 sets no maximum.</summary>
-public readonly record struct RoomOptions(byte MaxPlayers, bool PublishUserId);
-
-/// <summary>Failure codes the room service reports with a failed join or create.</summary>
-public static class RoomFailure
-{
-    public const short RoomFull = 32765;
-    public const short NoSuchRoom = 32758;
-    /// <summary>The account is already in the service from another client.</summary>
-    public const short UserAlreadyInService = 32746;
-    public const short GameVersionMismatch = 32749;
-    public const short CreateFailed = 32766;
-}
+/// <summary>Who made a networked object and whether this client controls it.</summary>
+public readonly record struct RoomObjectInfo(int ViewId, bool IsMine, RoomMember? Owner);
 
 /// <summary>What the room service calls back, on the main thread, from <see cref="IRoomService.Poll"/>.</summary>
 public interface IRoomCallbacks
@@ -48,9 +39,9 @@ public interface IRoomCallbacks
     void OnCreateRoomFailed(short code, string message);
     void OnLeftRoom();
     void OnDisconnected(string cause);
-    void OnPlayerEnteredRoom(RoomPlayer player);
-    void OnPlayerLeftRoom(RoomPlayer player);
-    void OnEvent(RoomEvent e);
+    void OnPlayerEnteredRoom(RoomMember player);
+    void OnPlayerLeftRoom(RoomMember player);
+    void OnEvent(RoomEventData e);
 }
 
 /// <summary>The hosted realtime room service as the client uses it: connection, the room joined, players and their
@@ -66,8 +57,8 @@ public interface IRoomService
     int CurrentRoomPlayerCount { get; }
     /// <summary>Players in all rooms, as the master server last counted them.</summary>
     int CountOfPlayersInRooms { get; }
-    RoomPlayer? LocalPlayer { get; }
-    IReadOnlyList<RoomPlayer> Players { get; }
+    RoomMember? LocalPlayer { get; }
+    IReadOnlyList<RoomMember> Players { get; }
 
     /// <summary>Delivers what arrived since the last call to the callback targets.</summary>
     void Poll();
@@ -77,7 +68,7 @@ public interface IRoomService
     void ConnectUsingSettings(string gameVersion);
     void Disconnect();
     void JoinRandomRoom();
-    void JoinOrCreateRoom(string roomName, RoomOptions options);
+    void JoinOrCreateRoom(string roomName, Tarn.Realtime.RoomOptions options);
     void LeaveRoom();
 
     /// <summary>Merges <paramref name="properties"/> into the local player's custom properties, for every client.</summary>
@@ -91,13 +82,15 @@ public interface IRoomService
     /// <summary>A networked object owned by the room rather than a player.</summary>
     GameObject? InstantiateRoomObject(string address, Vector3 position, Quaternion rotation);
     void Destroy(GameObject obj);
+    /// <summary>The networked identity of <paramref name="obj"/>, or none for an object the service did not make.</summary>
+    RoomObjectInfo? Describe(GameObject obj);
 }
 
-/// <summary>The networked identity of an object the room service made: its view id and owner.</summary>
+/// <summary>The networked identity the local room service gives its objects.</summary>
 public sealed class RoomView : MonoBehaviour
 {
     public int ViewId;
-    public RoomPlayer? Owner;
+    public RoomMember? Owner;
     public bool IsMine;
     public bool IsRoomObject;
 
@@ -134,8 +127,10 @@ public sealed class LocalRoomService : IRoomService
     public string? CurrentRoom { get; private set; }
     public int CurrentRoomPlayerCount => InRoom ? 1 : 0;
     public int CountOfPlayersInRooms { get; set; }
-    public RoomPlayer? LocalPlayer { get; private set; }
-    public IReadOnlyList<RoomPlayer> Players => LocalPlayer is null ? [] : [LocalPlayer];
+    private readonly Dictionary<string, object?> _properties = new(StringComparer.Ordinal);
+
+    public RoomMember? LocalPlayer { get; private set; }
+    public IReadOnlyList<RoomMember> Players => LocalPlayer is null ? [] : [LocalPlayer];
 
     /// <summary>Observers for tests: a disconnect about to happen, the user id set.</summary>
     public Action? Disconnecting { get; set; }
@@ -173,9 +168,9 @@ public sealed class LocalRoomService : IRoomService
         if (wasConnected) _pending.Enqueue(t => t.OnDisconnected("client disconnect"));
     }
 
-    public void JoinRandomRoom() => JoinOrCreateRoom("频道1", new RoomOptions(0, true));
+    public void JoinRandomRoom() => JoinOrCreateRoom("频道1", new Tarn.Realtime.RoomOptions { PublishUserId = true });
 
-    public void JoinOrCreateRoom(string roomName, RoomOptions options)
+    public void JoinOrCreateRoom(string roomName, Tarn.Realtime.RoomOptions options)
     {
         if (JoinFailure?.Invoke(roomName) is { } failure)
         {
@@ -184,7 +179,7 @@ public sealed class LocalRoomService : IRoomService
         }
         IsConnected = true;
         CurrentRoom = roomName;
-        LocalPlayer = new RoomPlayer(1, UserId, NickName, true);
+        LocalPlayer = Me();
         _pending.Enqueue(t => t.OnJoinedRoom());
     }
 
@@ -200,8 +195,9 @@ public sealed class LocalRoomService : IRoomService
 
     public void SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties)
     {
-        if (LocalPlayer is null) return;
-        foreach (var (k, v) in properties) LocalPlayer.CustomProperties[k] = v;
+        foreach (var (k, v) in properties)
+            if (v is null) _properties.Remove(k);
+            else _properties[k] = v;
     }
 
     public void RaiseEvent(byte code, object? payload) { }
@@ -222,13 +218,18 @@ public sealed class LocalRoomService : IRoomService
         var clone = RoomView.Spawn(template, position, rotation, view =>
         {
             view.ViewId = _nextView++;
-            view.Owner = roomObject ? null : LocalPlayer ?? new RoomPlayer(1, UserId, NickName, true);
+            view.Owner = roomObject ? null : LocalPlayer ?? Me();
             view.IsMine = !roomObject;
             view.IsRoomObject = roomObject;
         });
         _objects.Add(clone);
         return clone;
     }
+
+    private RoomMember Me() => new(1, UserId ?? "", NickName, true, _properties);
+
+    public RoomObjectInfo? Describe(GameObject obj) =>
+        obj.GetComponent<RoomView>() is { } v ? new RoomObjectInfo(v.ViewId, v.IsMine, v.Owner) : null;
 
     public void Destroy(GameObject obj)
     {
