@@ -94,6 +94,7 @@ public sealed class WireWriter
     }
 
     public void Byte(byte v) => Take(1)[0] = v;
+    public void Raw(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
     public void Bool(bool v) => Byte(v ? (byte)1 : (byte)0);
     public void Short(short v) => BinaryPrimitives.WriteInt16LittleEndian(Take(2), v);
     public void UShort(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), v);
