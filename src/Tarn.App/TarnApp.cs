@@ -84,6 +84,7 @@ public sealed class TarnApp : IDisposable
         if (!_options.NoBackend) await startup.StartBackendAsync(ContentRoot, Context.Paths.PersistentData, cancel);
         // The launch URL is known before the services start, so the deep-link service reads it at its start.
         if (_options.Url is { } url) Application.SetDeepLink(url, false);
+        startup.UseRoomServer();
         ClientStartup.BeforeFirstScene(Path.Combine(ContentRoot, "content"));
         if (!LoadStartScene()) return 1;
         int? limit = _options.FrameLimit;

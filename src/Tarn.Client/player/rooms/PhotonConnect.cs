@@ -84,10 +84,17 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
         isSwitchingRoom = false;
         isLocalSignin = false;
         s_afterLevel = null;
+        MaxPlayersSetting = 200;
+        ChannelCountSetting = 1000;
         PlayerPhotonManager.LocalPlayerInstance = null;
         PlayerPhotonManager.Instance = null;
         PlayerPhotonManager.InvisibleState = false;
     }
+
+    /// <summary>Room size and channel count a new connection object starts with (the service's capacity is their
+    /// product); settings of the deployment.</summary>
+    public static byte MaxPlayersSetting { get; set; } = 200;
+    public static int ChannelCountSetting { get; set; } = 1000;
 
     public string gameVersion = "1";
     public string channelPrefix = "";
@@ -119,6 +126,8 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
         }
         photonConnect = this;
         gameVersion = Application.Version;
+        maxPlayersPerRoom = MaxPlayersSetting;
+        channelCount = ChannelCountSetting;
         DontDestroyOnLoad(GameObject);
     }
 
