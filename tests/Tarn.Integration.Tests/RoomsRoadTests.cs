@@ -80,6 +80,7 @@ public sealed class RoomsRoadTests : IAsyncLifetime
     private BackendFixture? _backend;
     private HeadlessHost? _host;
     private readonly List<RoomBot> _bots = new();
+    private readonly List<BackendFixture> _retired = new();
     private readonly List<int> _replies = new();
     private readonly List<(List<int> Dress, GameObject Avatar)> _dressed = new();
 
@@ -340,6 +341,83 @@ public sealed class RoomsRoadTests : IAsyncLifetime
         Assert.Equal(0, PlayerPrefs.GetInt(ConnectLogin.KeyState));
     }
 
+    [Fact]
+    public async Task A_full_channel_moves_the_player_to_the_next_and_a_full_switch_says_so_and_falls_back_to_the_numbered_channels()
+    {
+        await StartAsync(playerCap: 1);
+        var first = await BotAsync(BackendFixture.PartnerPhone, "演示伙伴");
+        first.Join("频道1");
+        var flight = await BotAsync(null, "游客");
+        flight.Join("飞行频道1");
+        await Until(() => first.Service.InRoom && flight.Service.InRoom, "channels taken");
+        await LogInAndStartAsync();
+
+        await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "local avatar");
+        Assert.Equal("频道2", PhotonConnect.RoomName);
+        Assert.True(PhotonConnect.isLocalSignin);
+        Assert.Null(PopUpText()); // the first join moves on without a word
+
+        UIChannelPanel.Instance.ChangeChannelPopUp("飞行频道1");
+        await Until(() => Panel(MirelEventTool.PopUpKey) is not null, "switch question");
+        var agree = Panel(MirelEventTool.PopUpKey)!.Transform.Find("Window/Buttons")!.Children
+            .First(c => c.GameObject.ActiveSelf && c.Find("Text")!.GetComponent<Text>()!.Value == "同意");
+        Pointer.ClickOn(Host, agree.GameObject);
+
+        await Until(() => PopUpText() == PhotonConnect.ChannelFullText, "channel-full notice");
+        // Back to the numbered channels with the first join's prefix: "频道1" is full, "频道2" free again.
+        await Until(() => PhotonConnect.Service.InRoom && PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "back in a channel");
+        Assert.Equal("频道2", PhotonConnect.RoomName);
+        Assert.False(PhotonConnect.isSwitchingRoom);
+    }
+
+    [Fact]
+    public async Task After_the_room_server_restarts_the_client_reconnects_into_the_same_channel()
+    {
+        await StartAsync();
+        await LogInAndStartAsync();
+        await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "local avatar");
+        var old = Backend;
+        var (folder, http, tcp, room) = (old.DataFolder, old.Backend.HttpPort, old.Backend.TcpPort, old.Backend.RoomPort);
+        await old.Backend.StopAsync();
+        await Until(() => !PhotonConnect.Service.IsConnected, "link lost", 2000);
+        Assert.True(PlayerPhotonManager.LocalPlayerInstance is not { IsAlive: true });
+
+        _backend = await BackendFixture.StartAsync(s => new BackendSettings
+        {
+            DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, DownloadFolder = _hosted,
+            HttpPort = http, TcpPort = tcp, RoomPort = room,
+        }, folder);
+        _retired.Add(old);
+        await Until(() => PhotonConnect.Service.InRoom && PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "rejoined", 4000);
+        Assert.Equal("频道1", PhotonConnect.RoomName);
+        Assert.Null(Panel(PhotonConnect.reconnectFormName));
+    }
+
+    [Fact]
+    public async Task A_full_service_queues_the_first_join_and_a_later_check_joins_the_scenes_room()
+    {
+        PhotonConnect.ResetState();
+        await StartAsync();
+        // A service of one channel of one player, taken.
+        PhotonConnect.MaxPlayersSetting = 1;
+        PhotonConnect.ChannelCountSetting = 1;
+        var taker = await BotAsync(BackendFixture.PartnerPhone, "演示伙伴");
+        taker.Join("频道1");
+        await Until(() => taker.Service.InRoom, "taker in the room");
+        await LogInAndStartAsync();
+
+        await Until(() => PopUpText() == PhotonConnect.QueueText, "queue notice");
+        Assert.True(PhotonConnect.photonConnect!.isQueueing);
+        await Frames(700);
+        Assert.False(PhotonConnect.Service.InRoom); // still full at the 10 s check
+
+        taker.Leave();
+        await Until(() => PhotonConnect.Service.InRoom, "joined after the queue", 1500);
+        Assert.Equal(StartupSettings.WorldScene, PhotonConnect.RoomName);
+        Assert.False(PhotonConnect.photonConnect.isQueueing);
+        Assert.Equal(0, ((RealtimeRoomService)PhotonConnect.Service).Client.CurrentRoom!.MaxPlayers);
+    }
+
     public async Task DisposeAsync()
     {
         foreach (var bot in _bots) bot.Dispose();
@@ -355,6 +433,7 @@ public sealed class RoomsRoadTests : IAsyncLifetime
             _host.Dispose();
         }
         if (_backend is not null) await _backend.DisposeAsync();
+        foreach (var b in _retired) await b.DisposeAsync();
         try { Directory.Delete(_hosted, true); } catch (DirectoryNotFoundException) { }
     }
 }

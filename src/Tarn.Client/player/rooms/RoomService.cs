@@ -120,7 +120,7 @@ public sealed class LocalRoomService : IRoomService
 
     private string? _userId;
 
-    public bool IsConnected { get; private set; } = true;
+    public bool IsConnected { get; private set; }
     public bool InRoom => CurrentRoom is not null;
     public string? UserId { get => _userId; set { _userId = value; UserIdSet?.Invoke(value); } }
     public string NickName { get; set; } = "";
@@ -138,6 +138,9 @@ public sealed class LocalRoomService : IRoomService
 
     /// <summary>Makes networked objects in place of the template load (address, position), for tests.</summary>
     public Func<string, Vector3, GameObject?>? Maker { get; set; }
+
+    /// <summary>When set, creating the named room fails with the given code and message.</summary>
+    public Func<string, (short Code, string Message)?>? CreateFailure { get; set; }
 
     /// <summary>When set, a join of the named room fails with the given code and message.</summary>
     public Func<string, (short Code, string Message)?>? JoinFailure { get; set; }
@@ -175,6 +178,11 @@ public sealed class LocalRoomService : IRoomService
         if (JoinFailure?.Invoke(roomName) is { } failure)
         {
             _pending.Enqueue(t => t.OnJoinRoomFailed(failure.Code, failure.Message));
+            return;
+        }
+        if (CreateFailure?.Invoke(roomName) is { } refused)
+        {
+            _pending.Enqueue(t => t.OnCreateRoomFailed(refused.Code, refused.Message));
             return;
         }
         IsConnected = true;
