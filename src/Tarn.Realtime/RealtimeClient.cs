@@ -33,6 +33,7 @@ public sealed class RealtimeClient : IDisposable
             UnsyncedEvents = false,
             AutoRecycle = true,
             UpdateTime = 5,
+            EnableStatistics = true,
         };
         _listener.PeerConnectedEvent += OnLinked;
         _listener.PeerDisconnectedEvent += OnUnlinked;
@@ -65,6 +66,9 @@ public sealed class RealtimeClient : IDisposable
     public short LastErrorCode { get; private set; }
     public string LastErrorMessage { get; private set; } = "";
     public DisconnectCause LastDisconnectCause { get; private set; }
+
+    /// <summary>Bytes received from the server since the client was made (UDP payloads with their headers).</summary>
+    public long BytesReceived => _net.Statistics.BytesReceived;
 
     /// <summary>Round-trip time to the server in milliseconds.</summary>
     public int RoundTripMs => _peer?.RoundTripTime ?? 0;
@@ -249,6 +253,15 @@ public sealed class RealtimeClient : IDisposable
         _net.Stop();
         _disposed = true;
         State = ClientState.Disconnected;
+    }
+
+    /// <summary>Sends a message as given (tests of a hostile client).</summary>
+    internal void SendRaw(ReadOnlySpan<byte> message, bool reliable = true)
+    {
+        if (_peer is null) return;
+        _peer.Send(message, reliable ? RealtimeProtocol.ReliableChannel : RealtimeProtocol.StreamChannel,
+            reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced);
+        _sent = true;
     }
 
     // ---- sending ----

@@ -211,6 +211,11 @@ public sealed class RoomServer : IAsyncDisposable
         _messagesIn++;
         var data = reader.GetRemainingBytesSpan();
         if (data.Length == 0) return;
+        if (data.Length > RealtimeProtocol.MaxMessageBytes)
+        {
+            Refuse(link, RoomErrorCode.InvalidRequest, "message too large");
+            return;
+        }
         var op = (Op)data[0];
         try
         {

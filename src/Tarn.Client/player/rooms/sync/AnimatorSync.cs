@@ -40,6 +40,7 @@ public sealed class AnimatorSync : MonoBehaviour, IStreamSync
     }
 
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+    private int _mismatches;
 
     void IStreamSync.WriteStream(WireWriter w)
     {
@@ -98,10 +99,16 @@ public sealed class AnimatorSync : MonoBehaviour, IStreamSync
             if (_seenCounts.TryGetValue(name, out var seen) && seen != count && animator?.HasParameter(name) == true) animator.SetTrigger(name);
             _seenCounts[name] = count;
         }
-        if (animator is not null && RemoteClip.Length > 0 && animator.GetCurrentClipName(0) != RemoteClip)
+        // The parameters drive the copy's own transitions; only a clip that stays different (three states in a
+        // row, about 0.2 s) is corrected, so a cross-fade in progress is not cut short.
+        if (animator is null || RemoteClip.Length == 0 || animator.GetCurrentClipName(0) == RemoteClip || animator.IsInTransition(0))
         {
-            var state = animator.RuntimeAnimatorController?.Layers.FirstOrDefault()?.States.FirstOrDefault(s => s.Clip?.Name == RemoteClip);
-            if (state is not null) animator.Play(state.Name, 0);
+            _mismatches = 0;
+            return;
         }
+        if (++_mismatches < 3) return;
+        _mismatches = 0;
+        var state = animator.RuntimeAnimatorController?.Layers.FirstOrDefault()?.States.FirstOrDefault(s => s.Clip?.Name == RemoteClip);
+        if (state is not null) animator.Play(state.Name, 0);
     }
 }

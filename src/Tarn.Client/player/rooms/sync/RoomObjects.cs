@@ -89,15 +89,16 @@ public sealed class RoomObjects : INetworkObjectSink
             Log?.Invoke($"networked template not in the catalog: {spawn.Template}");
             return null;
         }
-        var wasActive = source.ActiveSelf;
-        if (wasActive) source.SetActive(false);
+        // A template prototype lies outside every scene: switching it off for the copy wakes nothing.
+        var holdBack = source.IsPrototype && source.ActiveSelf;
+        if (holdBack) source.SetActive(false);
         GameObject obj;
         try { obj = EngineObject.Instantiate(source, spawn.Position, spawn.Rotation); }
-        finally { if (wasActive) source.SetActive(true); }
+        finally { if (holdBack) source.SetActive(true); }
         var view = obj.GetComponent<NetworkView>() ?? obj.AddComponent<NetworkView>();
         view.Bind(this, spawn);
         _views[spawn.ViewId] = view;
-        if (wasActive) obj.SetActive(true);
+        if (holdBack) obj.SetActive(true);
         return obj;
     }
 

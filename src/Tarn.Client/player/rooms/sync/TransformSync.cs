@@ -15,6 +15,7 @@ public sealed class TransformSync : MonoBehaviour, IStreamSync
     private float _speed, _angularSpeed;
     private bool _hasTarget;
     private float _sinceReceive;
+    private NetworkView? _view;
 
     public bool SyncPosition = true;
     public bool SyncRotation = true;
@@ -57,7 +58,8 @@ public sealed class TransformSync : MonoBehaviour, IStreamSync
 
     protected override void Update()
     {
-        if (!_hasTarget || GetComponent<NetworkView>() is not { IsMine: false }) return;
+        _view ??= GetComponent<NetworkView>();
+        if (!_hasTarget || _view is not { IsMine: false }) return;
         var dt = Time.DeltaTime;
         _sinceReceive += dt;
         if (SyncPosition)
