@@ -30,8 +30,8 @@ public sealed class PlayerPhotonManager : MonoBehaviour
     public const string NamePanelTag = "NamePanel";
     public const string InvisibleLayer = "invisible";
     public const int InvisibleLayerIndex = 9;
-    public const string MinMapLayer = "MinMap";
-    public const int MinMapLayerIndex = 10;
+    /// <summary>The layer the minimap camera draws and the main cameras leave out.</summary>
+    public const int MinMapLayerIndex = 7;
     public const string GuestName = "游客";
     public const string MyMarker = "MyMinPlay.prefab";
     public const string OtherMarker = "OtherMinPlay.prefab";
@@ -80,7 +80,6 @@ public sealed class PlayerPhotonManager : MonoBehaviour
     public static void EnsureLayers()
     {
         if (LayerMask.NameToLayer(InvisibleLayer) < 0) LayerMask.SetName(InvisibleLayerIndex, InvisibleLayer);
-        if (LayerMask.NameToLayer(MinMapLayer) < 0) LayerMask.SetName(MinMapLayerIndex, MinMapLayer);
     }
 
     protected override void Awake()
