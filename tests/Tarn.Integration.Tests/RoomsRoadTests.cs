@@ -243,7 +243,8 @@ public sealed class RoomsRoadTests : IAsyncLifetime
 
         // The bind (1015) is accepted first; the role, the mail list after 1 s and the room id after 1.7 s follow, once.
         await Until(() => _replies.Contains(1604), "room id reply");
-        Assert.Contains(1036, _replies);
+        Assert.True(_replies.IndexOf(1016) < _replies.IndexOf(1036), string.Join(",", _replies));
+        Assert.Null(PopUpText()); // nothing refused
         Assert.True(_replies.IndexOf(1016) < _replies.IndexOf(1110) && _replies.IndexOf(1110) < _replies.IndexOf(1604), string.Join(",", _replies));
         await Frames(150);
         Assert.Single(_replies, 1604);

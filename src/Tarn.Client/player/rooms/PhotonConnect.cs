@@ -339,7 +339,11 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
         OutfitTable.ReadFromCSV("_DressUp");
         SupermarketTable.ReadFromCSV("_Supermarket");
         BindControl?.Invoke(avatar);
-        if (!string.IsNullOrEmpty(GMEVoice.UserId))
+        var member = !string.IsNullOrEmpty(GMEVoice.UserId);
+        // On world entry the game server hears the bind (1015) first: it refuses the role record of an unbound link.
+        var entry = member && !isAreaSwitch && !isSwitchingRoom;
+        if (entry) StartInitializeCallOnce.Init();
+        if (member)
         {
             OstKeshTool.Instance.postMessage.RecordUserPlayer(Player.castingRole);
             GetDressInfo?.Invoke();
@@ -356,8 +360,7 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
             isSwitchingRoom = false;
             return;
         }
-        if (string.IsNullOrEmpty(GMEVoice.UserId)) return;
-        StartInitializeCallOnce.Init();
+        if (!entry) return;
         var events = MirelEventTool.Instance;
         events.DelayCall(1f, events.GetCurAllMail);
         events.DelayCall(1.7f, () =>

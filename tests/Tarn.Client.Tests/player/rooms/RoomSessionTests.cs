@@ -90,12 +90,12 @@ public sealed class RoomSessionTests : IDisposable
     }
 
     [Fact]
-    public void The_avatar_announces_the_player_once_the_bind_first_then_mail_after_a_second_and_the_room_id_after_1_7_s()
+    public void The_avatar_announces_the_player_once_the_bind_before_the_role_then_mail_after_a_second_and_the_room_id_after_1_7_s()
     {
         _w.Member("10001");
         Player.castingRole = 11;
         Connect();
-        Assert.Equal([1035, 1015], _w.Pack.Pushed.Select(p => p.packHead).Where(id => id is 1035 or 1015).ToArray());
+        Assert.Equal([1015, 1035], _w.Pack.Pushed.Select(p => p.packHead).Where(id => id is 1035 or 1015).ToArray());
         _w.Host.StepSeconds(1.05f);
         Assert.Contains(_w.Pack.Pushed, p => p.packHead == 1109);
         Assert.DoesNotContain(_w.Pack.Pushed, p => p.packHead == PhotonConnect.UserIdMessage);
