@@ -262,7 +262,8 @@ public sealed class PlayerPhotonManager : MonoBehaviour
         if (!_registered || !IsMine || !Input.GetMouseButtonDown(0)) return;
         if (Player.platformType != 0 || Camera.Main is not { } cam) return;
         var ray = cam.ScreenPointToRay(Input.MousePosition);
-        if (!Physics.Raycast(ray, out var hit)) return;
+        // Other players' avatars sit on "Ignore Raycast"; their name labels' trigger boxes are not the avatar.
+        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, LayerMask.Everything, QueryTriggerInteraction.Ignore)) return;
         if (hit.Collider.GameObject.Tag != OtherPlayerTag || hit.Collider.GameObject.GetComponent<PlayerPhotonManager>() is not { } other) return;
         if (int.TryParse(other.PlayerUserId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
             new DRET.UtilityScript().SpawnCharacter(id);

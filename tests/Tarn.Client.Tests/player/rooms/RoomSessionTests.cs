@@ -273,6 +273,35 @@ public sealed class RoomSessionTests : IDisposable
         Assert.False(PlayerPhotonManager.Instance!.textMesh!.Transform.GetChild(0).GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Tapping_another_players_avatar_asks_for_its_card_on_the_phone_login_only(int platform, bool asked)
+    {
+        _w.Member(platform: platform);
+        Connect();
+        var me = PlayerPhotonManager.LocalPlayerInstance!;
+        var other = Other("10002", "小红", me.Transform.Position + new Vector3(0, 0, 6));
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.Position = me.Transform.Position + new Vector3(0, 1.5f, -4);
+        cam.Transform.LookAt(other.Transform.Position + new Vector3(0, 0.9f, 0));
+        _w.Host.Step(2);
+
+        var at = cam.WorldToScreenPoint(other.Transform.Position + new Vector3(0, 0.9f, 0));
+        _w.Host.Input.MousePosition = new Vector2(at.X, at.Y);
+        _w.Host.Input.SetButton(0, true);
+        _w.Host.Step();
+        _w.Host.Input.SetButton(0, false);
+        _w.Host.Step();
+
+        var card = _w.Pack.Pushed.Where(p => p.packHead == 1001).ToList();
+        Assert.Equal(asked ? 1 : 0, card.Count);
+        if (!asked) return;
+        card[0].Rewind();
+        Assert.Equal(10002, card[0].ReadInt());
+        Assert.Equal(10002, Player.PersonInfoPanerUserID);
+    }
+
     [Fact]
     public void Another_players_dress_reads_its_properties_with_missing_slots_as_0()
     {
