@@ -205,6 +205,27 @@ public sealed class RoomSessionTests : IDisposable
         Assert.Equal("TT_Yd_02", PhotonConnect.RoomName);
     }
 
+    [Theory]
+    [InlineData("Y_island", "TT_Yd_07", true)]
+    [InlineData("Y_island", "Beach", false)]
+    [InlineData("Main", "TT_Yd_07", false)]
+    public void Landing_on_an_area_terrain_of_the_island_switches_to_its_room_a_second_later(string scene, string terrain, bool switches)
+    {
+        _w.LoadScene(scene);
+        _w.Member();
+        Connect();
+        var ground = new GameObject(terrain);
+        ground.AddComponent<HeightFieldCollider>().SetHeights(new float[2, 2], 200, 200);
+        ground.Transform.Position = new Vector3(-100, 0, -100);
+        var avatar = PlayerPhotonManager.LocalPlayerInstance!;
+        avatar.Transform.Position = new Vector3(0, 0.5f, 0);
+        avatar.GetComponent<Rigidbody>()!.UseGravity = true;
+        _w.Host.StepSeconds(0.6f);
+        Assert.Equal("频道1", PhotonConnect.RoomName);
+        _w.Host.StepSeconds(1.2f);
+        Assert.Equal(switches ? terrain : "频道1", PhotonConnect.RoomName);
+    }
+
     [Fact]
     public void A_second_connection_object_runs_the_landing_action_once_and_goes()
     {
