@@ -154,6 +154,8 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
         GMEVoice.InitVoice();
         VoskKestTool.Instance.TempLoadedScenePanel();
         connectRequested = true;
+        // A log-out cleared it for the old session; a new connection object starts a new one.
+        isConnecting = true;
         if (!string.IsNullOrEmpty(GMEVoice.UserId)) Service.UserId = GMEVoice.UserId;
         Service.NickName = new DRET.LimitedName().StringToUnicode(PlayerName);
         if (Service.IsConnected) Service.JoinRandomRoom();

@@ -227,6 +227,22 @@ public sealed class RoomSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_lost_link_is_tried_again_every_2_s_even_after_an_earlier_session_logged_out()
+    {
+        _w.Member();
+        PhotonConnect.isConnecting = false; // as the log-out of the last session left it
+        Connect();
+        _w.Room.Disconnect();
+        _w.Host.StepSeconds(1.9f);
+        Assert.False(_w.Room.IsConnected);
+        _w.Host.StepSeconds(0.3f);
+        Assert.True(_w.Room.InRoom);
+        Assert.Equal("频道1", PhotonConnect.RoomName);
+        Assert.NotNull(PlayerPhotonManager.LocalPlayerInstance);
+        Assert.True(PhotonConnect.photonConnect!.isReconnecting);
+    }
+
+    [Fact]
     public void A_second_connection_object_runs_the_landing_action_once_and_goes()
     {
         _w.Member();
