@@ -23,13 +23,14 @@ public sealed record AppOptions
     public const int DefaultScreenshotFrames = 60;
 
     public const string Usage = """
-        usage: Tarn [--headless] [--frames N] [--screenshot PATH] [--data DIR] [--scene NAME]
+        usage: Tarn [--headless] [--frames N] [--screenshot PATH] [--data DIR] [--scene NAME] [--editor]
                     [--width W] [--height H] [--content-root DIR] [--no-backend]
           --headless         run without a window (nothing is drawn)
           --frames N         run N frames, then exit
           --screenshot PATH  write a PNG or JPG of the last frame (after --frames, default 60), then exit
           --data DIR         folder for saved data instead of the user's data folder
           --scene NAME       scene to start instead of the first of the build list
+          --editor           start in the building editor ("SceneEditor")
           --width, --height  window size in pixels
           --content-root DIR folder holding content/ (found beside the program or above it when absent)
           --no-backend       do not start the embedded local backend
@@ -65,6 +66,7 @@ public sealed record AppOptions
                     "--screenshot" => o with { Screenshot = Value() },
                     "--data" => o with { DataFolder = Value() },
                     "--scene" => o with { Scene = Value() },
+                    "--editor" => o with { Scene = "SceneEditor" },
                     "--width" => o with { Width = Positive(16384) },
                     "--height" => o with { Height = Positive(16384) },
                     "--content-root" => o with { ContentRoot = Value() },

@@ -42,6 +42,7 @@ public sealed class ClientStartup : IAsyncDisposable
     public static void BeforeFirstScene(string contentFolder)
     {
         StartupTemplates.AddRoots(contentFolder);
+        Tarn.Client.Building.EditorContent.Install(EngineContext.Current, contentFolder);
         // Seams between subsystems that the composition root joins.
         NetSession.VoiceUserId = () => GMEVoice.UserId;
         GameSystemInit.InitEquipPanel = () => new OST.UtilityScript().InitEquipPanel();
