@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Tarn.Server.Protocol;
+namespace Tarn.Protocol;
 
-/// <summary>Builds one message body and frames it as server blocks.</summary>
+/// <summary>Builds one message body and frames it as whole blocks.</summary>
 public sealed class PacketWriter
 {
     private byte[] _buffer;
@@ -56,26 +56,14 @@ public sealed class PacketWriter
     /// <summary>Bytes a string field would add, for callers that keep a body under a bound.</summary>
     public static int StringSize(string? value) => 2 + Encoding.UTF8.GetByteCount(value ?? "");
 
+    /// <summary>The body written so far.</summary>
+    public ReadOnlySpan<byte> Body => _buffer.AsSpan(0, _length);
+
     /// <summary>The framed message: head, body, zero fill to whole 1024-byte blocks.</summary>
     public byte[] ToBlocks()
     {
-        var total = Block.ServerBlockSize(_length);
-        var length = total - Block.HeadSize;
-        if (length > Block.MaxBody) throw new InvalidOperationException($"message {Id} body of {_length} bytes does not fit a block");
-        var wire = new byte[total];
-        Block.WriteHead(wire, Id, length);
-        _buffer.AsSpan(0, _length).CopyTo(wire.AsSpan(Block.HeadSize));
-        return wire;
-    }
-
-    /// <summary>The framed message as a client sends it: whole buffer of at least one block, length = size - 6.</summary>
-    public byte[] ToClientBlock()
-    {
-        var total = Math.Max(Block.Size, Block.HeadSize + _length);
-        var wire = new byte[total];
-        Block.WriteHead(wire, Id, total - Block.HeadSize);
-        _buffer.AsSpan(0, _length).CopyTo(wire.AsSpan(Block.HeadSize));
-        return wire;
+        if (_length > Block.MaxBody) throw new InvalidOperationException($"message {Id} body of {_length} bytes does not fit {Block.MaxBlocks} blocks");
+        return Block.Frame(Id, Body);
     }
 
     private Span<byte> Reserve(int n)

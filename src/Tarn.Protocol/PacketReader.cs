@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Tarn.Server.Protocol;
+namespace Tarn.Protocol;
 
 /// <summary>Reads the fields of one received body; a read past its end is a protocol error.</summary>
 public sealed class PacketReader

@@ -1,6 +1,6 @@
-using Tarn.Server.Protocol;
+using Tarn.Protocol;
 
-namespace Tarn.Server.Tests.Protocol;
+namespace Tarn.Protocol.Tests;
 
 public sealed class BlockTests
 {
@@ -11,7 +11,7 @@ public sealed class BlockTests
     [InlineData(1020, 2048, 2042)]
     [InlineData(2042, 2048, 2042)]
     [InlineData(2044, 3072, 3066)]
-    public void ServerBlocksAreWholeKilobytesWithLengthOfTheRest(int bodyBytes, int wireBytes, int lengthField)
+    public void BlocksAreWholeKilobytesWithLengthOfTheRest(int bodyBytes, int wireBytes, int lengthField)
     {
         var body = new PacketWriter(1110);
         var written = 0;
@@ -23,7 +23,7 @@ public sealed class BlockTests
         var (id, length) = Block.ReadHead(wire);
         Assert.Equal(1110, id);
         Assert.Equal(lengthField, length);
-        Assert.Equal(wireBytes, Block.ClientReadSize(length));
+        Assert.Equal(wireBytes, Block.WireSizeOf(length));
         Assert.All(wire[(6 + bodyBytes)..], b => Assert.Equal(0, b));
     }
 
@@ -74,15 +74,27 @@ public sealed class BlockTests
         });
     }
 
+    /// <summary>A length stands for whole blocks; one whose body would run past them, or past 64 blocks, fits none.</summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1017, 1024)]
+    [InlineData(1018, 1024)]
+    [InlineData(1019, 0)]
+    [InlineData(1500, 2048)]
+    [InlineData(2042, 2048)]
+    [InlineData(2043, 0)]
+    [InlineData(65530, 65536)]
+    [InlineData(65535, 0)]
+    public void LengthFieldStandsForWholeBlocks(int length, int wire) => Assert.Equal(wire, Block.WireSizeOf(length));
+
     [Fact]
-    public void ClientLengthBelowOneBlockIsRefused()
+    public void LargestBodyFillsSixtyFourBlocksAndOneByteMoreIsRefused()
     {
-        Assert.False(Block.TryClientBlockSize(0, out _));
-        Assert.False(Block.TryClientBlockSize(1017, out _));
-        Assert.True(Block.TryClientBlockSize(1018, out var one));
-        Assert.Equal(1024, one);
-        Assert.True(Block.TryClientBlockSize(1022, out var grown));
-        Assert.Equal(1028, grown);
+        var w = new PacketWriter(1110);
+        while (w.BodyLength < Block.MaxBody) w.WriteShort(1);
+        Assert.Equal(Block.MaxWire, w.ToBlocks().Length);
+        w.WriteShort(1);
+        Assert.Throws<InvalidOperationException>(() => w.ToBlocks());
     }
 
     [Fact]
