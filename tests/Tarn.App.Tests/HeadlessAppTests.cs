@@ -57,8 +57,7 @@ public sealed class HeadlessAppTests : IDisposable
     [InlineData(new[] { "--server", "game.lan", "--http-port", "9000", "--tcp-port", "9001" }, "http://game.lan:9000", "http://game.lan:9000/download", "game.lan:9001")]
     public async Task The_road_points_at_the_backend_the_command_line_names(string[] flags, string webApi, string? packs, string? gameServer)
     {
-        TarnSDK.StartupSettings.Reset();
-        TarnSDK.NetSession.Reset();
+        TarnSDK.ClientState.ResetAll();
         using var app = new TarnApp(Options(["--frames", "2", "--scene", "Demo", .. flags]));
         Assert.Equal(0, await app.RunAsync());
 
@@ -73,7 +72,7 @@ public sealed class HeadlessAppTests : IDisposable
             Assert.True(TarnSDK.GameUpdateDate.IsAllowedAddress(packs + "/Local/TestServer/"));
             Assert.False(TarnSDK.GameUpdateDate.IsAllowedAddress("http://elsewhere.example/Local/TestServer/"));
         }
-        TarnSDK.StartupSettings.Reset();
+        TarnSDK.ClientState.ResetAll();
     }
 
     public void Dispose()

@@ -13,6 +13,12 @@ public static class ArchitectureMeshes
 
     private static readonly Dictionary<string, Mesh> s_made = new();
 
+    /// <summary>Forgets the made meshes; they are made again, in the world that asks, on the next read.</summary>
+    internal static void ResetState()
+    {
+        lock (s_made) s_made.Clear();
+    }
+
 #pragma warning disable CA2255 // The short form must be known before the first template is read.
     [ModuleInitializer]
 #pragma warning restore CA2255

@@ -45,7 +45,7 @@ public sealed class GavKeshTool : Vosk.Singleton<GavKeshTool>
     {
         if (quit) Application.Quit();
         else SwitchFixationAllUI(false);
-        PhotonConnect.Service.Disconnect();
+        ClientSeams.Rooms.Disconnect();
         PhotonConnect.isLocalSignin = false;
         GMEVoice.UnInitVoice();
         MirelEventTool.Instance.ExitGame();

@@ -53,7 +53,7 @@ public sealed partial class MirelEventTool
     public GameObject? CreatePhotonPrefab(string name, Vector3 position, Transform? parent)
     {
         if (PlayerPhotonManager.LocalPlayerInstance is not { IsAlive: true } avatar) return null;
-        var obj = PhotonConnect.Service.Instantiate(name + ".prefab", position, Quaternion.Identity, 0);
+        var obj = ClientSeams.Rooms.Instantiate(name + ".prefab", position, Quaternion.Identity, 0);
         obj?.Transform.SetParent(parent ?? avatar.Transform.Parent, true);
         return obj;
     }
@@ -77,16 +77,16 @@ public sealed partial class MirelEventTool
     public int VoiceBlack(string userId, bool block)
     {
         var openId = GMEVoice.OpenId(userId);
-        return block ? GMEVoice.Service.AddAudioBlackList(openId) : GMEVoice.Service.RemoveAudioBlackList(openId);
+        return block ? ClientSeams.Voice.AddAudioBlackList(openId) : ClientSeams.Voice.RemoveAudioBlackList(openId);
     }
 
     /// <summary>The team voice room; a voice room already entered is left and, unless leaving the team, joined again 2 s later.</summary>
     public void JoinRanksSwitchVoice(string? roomId, bool isExitRoom)
     {
         CurRanksVoiceRoomID = roomId ?? "";
-        if (!GMEVoice.Service.IsRoomEntered) return;
+        if (!ClientSeams.Voice.IsRoomEntered) return;
         isChangeVoice = true;
-        GMEVoice.Service.ExitRoom();
+        ClientSeams.Voice.ExitRoom();
         DelayCall(2f, () =>
         {
             if (!isExitRoom) GMEVoice.JoinVoiceRoom();
@@ -104,7 +104,7 @@ public sealed partial class MirelEventTool
         EventManager.isInVehicle = false;
         EventManager.isSummonVehicl = false;
         PhotonConnect.PlayerName = "游客";
-        PhotonConnect.Service.UserId = null;
+        ClientSeams.Rooms.UserId = null;
         if (PhotonConnect.photonConnect is { IsAlive: true } connect) EngineObject.Destroy(connect.GameObject);
         PhotonConnect.photonConnect = null;
         PlayerPhotonManager.LocalPlayerInstance = null;
@@ -116,7 +116,7 @@ public sealed partial class MirelEventTool
     /// <summary>Forced return to the first scene after a full logout.</summary>
     public void BlockingExit()
     {
-        PhotonConnect.Service.Disconnect();
+        ClientSeams.Rooms.Disconnect();
         PhotonConnect.isLocalSignin = false;
         GMEVoice.UnInitVoice();
         ExitGame();

@@ -120,6 +120,8 @@ public sealed class poolMgr
 
     public static poolMgr Instance => instance ??= new poolMgr();
 
+    internal static void ResetState() => instance = null;
+
     public void PushObj(string name, GameObject obj)
     {
         obj.SetActive(false);

@@ -42,6 +42,12 @@ public static class ClientSeams
     /// <summary>The folder exported layouts are written under; the persistent data folder while null.</summary>
     public static Func<string>? ExportRoot { get; set; }
 
+    /// <summary>The room service of the channel rooms.</summary>
+    public static IRoomService Rooms { get; set; } = new LocalRoomService();
+
+    /// <summary>The voice service.</summary>
+    public static IVoiceService Voice { get; set; } = new LocalVoiceService();
+
     /// <summary>Where debug lines go (from, to, colour); nothing is drawn while unset.</summary>
     public static Action<Vector3, Vector3, Color>? DrawLine { get; set; }
 
@@ -59,6 +65,8 @@ public static class ClientSeams
         ScriptListPath = null;
         ExportRoot = null;
         DrawLine = null;
+        Rooms = new LocalRoomService();
+        Voice = new LocalVoiceService();
         SystemNetSocket.ConnectTimeout = SystemNetSocket.DefaultConnectTimeout;
     }
 

@@ -23,6 +23,7 @@ public static class ClientState
         GameSystemInit.ResetState();
         UIManage.ResetState();
         PopUP.ResetState();
+        InformMessage.Instance = null;
         UIMassagePanel.TipsString = "";
         UIReconnetPanel.UIWaitString = UIReconnetPanel.ReconnectingText;
         EventListenerManager.EventDic.Clear();
@@ -31,6 +32,7 @@ public static class ClientState
         EventHandler_GAV.ResetState();
         EventLevelEnd.levelScene = null;
         LogManage.ResetState();
+        LogMethod.ResetState();
         Log.ResetState();
 
         // Resources and scripts.
@@ -39,6 +41,9 @@ public static class ClientState
         AssetBundleLoad.DataFolder = null;
         AssetBundleSDK.ResetForTests();
         TableState.ResetAll();
+        CSVSetting.ResetState();
+        AssetsCheckSDK.assetsOperation = null;
+        AssetsCheckSDK.assetsVersion = null;
         StartupSettings.Reset();
         StartupDialog.ResetForTests();
         DRET.DownLoad.LoadPath = DRET.DownLoad.DefaultLoadPath;
@@ -58,9 +63,13 @@ public static class ClientState
         PcLoginUI.tribeInfoDic = new();
         MirelEventTool.PlayerPos = default;
         UtilityPym.ResetState();
+        poolMgr.ResetState();
         BubbleTreasure.bubbles.Clear();
         PlayerFlight.isFlight = PlayerFlight.isClick = false;
         ControlManage.instance = null;
+        PhotonConnect.ResetState();
+        UIChannelPanel.ResetState();
+        GMEVoice.UserId = null;
         VoskSummonSportsCar.ResetState();
         VehiclePhotonManager.instance = null;
         VehiclePhotonManager.LocalVehicleInstance = null;
@@ -70,5 +79,6 @@ public static class ClientState
         // The building editor.
         OstSceneEditorManager.ResetState();
         PcChoiceManor.ResetState();
+        ArchitectureMeshes.ResetState();
     }
 }

@@ -15,6 +15,8 @@ public sealed class ClientStateTests
     {
         "TarnSDK.LogManage.s_exitHooked", // the process's exit and crash handlers, installed once
         "TarnSDK.LogManage.s_generation", // tells a closed log's late writers from the current one's
+        "TarnSDK.CSVManager.s_gb2312",    // the GB2312 encoding, looked up once
+        "TarnSDK.LogMethod.s_time",       // the last second's formatted time: a cache of the clock
         "TarnSDK.Log.s_callers",          // caller names by source line: a cache of the code, the same for every session
         "TarnSDK.LuaSandbox.s_writable",  // what scripts may write on a type's member: answers about the code
         "TarnSDK.LuaSandbox.s_generic",   // the generic names scripts see for a type's member: answers about the code

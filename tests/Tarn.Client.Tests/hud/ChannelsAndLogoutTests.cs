@@ -11,17 +11,13 @@ internal sealed class OrderLog
     public readonly List<string> Steps = new();
 }
 
-internal sealed class LoggingRoom(OrderLog log) : IRoomService
+internal static class LoggingRoom
 {
-    private readonly LocalRoomService _inner = new();
-    public bool IsConnected => _inner.IsConnected;
-    public string? UserId { get => _inner.UserId; set { _inner.UserId = value; if (value is null) log.Steps.Add("room user cleared"); } }
-    public string? CurrentRoom => _inner.CurrentRoom;
-    public void Disconnect() { log.Steps.Add("room disconnect, user " + (GMEVoice.UserId ?? "none")); _inner.Disconnect(); }
-    public void LeaveRoom() => _inner.LeaveRoom();
-    public void JoinOrCreateRoom(string roomName, Action<string> joined) => _inner.JoinOrCreateRoom(roomName, joined);
-    public GameObject? Instantiate(string address, Vector3 position, Quaternion rotation, byte group) => _inner.Instantiate(address, position, rotation, group);
-    public void Destroy(GameObject obj) => _inner.Destroy(obj);
+    public static LocalRoomService Create(OrderLog log) => new()
+    {
+        Disconnecting = () => log.Steps.Add("room disconnect, user " + (GMEVoice.UserId ?? "none")),
+        UserIdSet = id => { if (id is null) log.Steps.Add("room user cleared"); },
+    };
 }
 
 internal sealed class LoggingVoice(OrderLog log) : IVoiceService
@@ -44,8 +40,8 @@ public sealed class ChannelsAndLogoutTests : IDisposable
 
     public ChannelsAndLogoutTests()
     {
-        PhotonConnect.Service = new LoggingRoom(_log);
-        GMEVoice.Service = new LoggingVoice(_log);
+        ClientSeams.Rooms = LoggingRoom.Create(_log);
+        ClientSeams.Voice = new LoggingVoice(_log);
     }
 
     public void Dispose() => _w.Dispose();
@@ -68,13 +64,18 @@ public sealed class ChannelsAndLogoutTests : IDisposable
     {
         _w.Member();
         _w.Avatar(new Vector3(7, 2, 9));
-        PhotonConnect.RoomName = "频道1";
+        new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
+        _w.Host.Step(2);
+        Assert.Equal("频道1", PhotonConnect.RoomName);
         var ran = 0;
         MirelEventTool.Instance.ChangeChannel("频道1", () => ran++);
         Assert.Equal(new Vector3(7, 2, 9), PhotonConnect.playerPos);
+        _w.Host.Step(2);
         Assert.Equal(0, ran); // the same room changes nothing in the room layer
 
         MirelEventTool.Instance.ChangeChannel("飞行频道1", () => ran++);
+        Assert.Equal(0, ran);
+        _w.Host.Step(2);
         Assert.Equal(1, ran);
         Assert.Equal("飞行频道1", PhotonConnect.RoomName);
         Assert.Equal(1, MirelEventTool.Instance.GetCurChannelType());
@@ -97,13 +98,13 @@ public sealed class ChannelsAndLogoutTests : IDisposable
     public void Team_voice_leaves_the_room_and_comes_back_unless_the_team_is_left(bool exitTeam, bool inVoiceAfter)
     {
         PhotonConnect.RoomName = "频道1";
-        GMEVoice.Service.EnterRoom("频道1", "x");
+        ClientSeams.Voice.EnterRoom("频道1", "x");
         MirelEventTool.Instance.JoinRanksSwitchVoice("team7", exitTeam);
         Assert.True(MirelEventTool.Instance.isChangeVoice);
-        Assert.False(GMEVoice.Service.IsRoomEntered);
+        Assert.False(ClientSeams.Voice.IsRoomEntered);
         _w.Host.StepSeconds(2.1f);
-        Assert.Equal(inVoiceAfter, GMEVoice.Service.IsRoomEntered);
-        if (inVoiceAfter) Assert.Equal("team7", GMEVoice.Service.CurrentRoom);
+        Assert.Equal(inVoiceAfter, ClientSeams.Voice.IsRoomEntered);
+        if (inVoiceAfter) Assert.Equal("team7", ClientSeams.Voice.CurrentRoom);
         Assert.False(MirelEventTool.Instance.isChangeVoice);
     }
 
@@ -120,7 +121,7 @@ public sealed class ChannelsAndLogoutTests : IDisposable
     public void A_voice_block_uses_the_open_id_of_the_user()
     {
         var voice = new LocalVoiceService();
-        GMEVoice.Service = voice;
+        ClientSeams.Voice = voice;
         Assert.Equal(0, MirelEventTool.Instance.VoiceBlack("123", true));
         Assert.Contains("1230000", voice.BlackList);
         Assert.Equal(0, MirelEventTool.Instance.VoiceBlack("123", false));

@@ -13,18 +13,11 @@ public sealed class HudWorld : IDisposable
     public static readonly string[] Scenes = ["Main", "FreshVillage", "shenhecj", "Y_island", "SY_island", "XZ_island", "Loading", "Check", "Elsewhere"];
 
     private readonly ClientWorld _world = new();
-    private readonly IMethodPack _realPack;
 
     public HudWorld()
     {
-        Player.ResetToDefaults();
-        EventManager.isRePos = EventManager.isSummon = EventManager.isInVehicle = EventManager.isSummonVehicl = false;
-        GMEVoice.UserId = null;
-        GMEVoice.Service = Voice;
-        PhotonConnect.Service = Room;
-        PhotonConnect.RoomName = "";
-        PlayerPhotonManager.LocalPlayerInstance = null;
-        VehiclePhotonManager.LocalVehicleInstance = null;
+        ClientSeams.Voice = Voice;
+        ClientSeams.Rooms = Room;
         foreach (var s in Scenes) Host.Context.Scenes.Register(s, _ => { });
         // Empty addressable copies of the scenes, for the loads that go through the asset loader.
         var folder = Path.Combine(Host.DataFolder, "scene-catalog");
@@ -36,7 +29,6 @@ public sealed class HudWorld : IDisposable
             catalog.Entries.Add(new CatalogEntry { Key = s + ".unity", Type = "scene", File = s + ".scene.json", Labels = ["Scenes"] });
         }
         AddressableSystem.Of(Host.Context).AddCatalog(catalog, folder);
-        _realPack = NetManage.Instance.pack;
         SetPack(Pack);
     }
 
@@ -113,17 +105,6 @@ public sealed class HudWorld : IDisposable
     /// <summary>Presses the button at <paramref name="path"/> under <paramref name="root"/> through the pointer.</summary>
     public void Click(GameObject root, string path) => Tarn.Testing.Pointer.ClickOn(Host, root.Transform.Find(path)!.GameObject);
 
-    public void Dispose()
-    {
-        SetPack(_realPack);
-        GMEVoice.Service = new LocalVoiceService();
-        PhotonConnect.Service = new LocalRoomService();
-        GMEVoice.UserId = null;
-        PlayerPhotonManager.LocalPlayerInstance = null;
-        VehiclePhotonManager.LocalVehicleInstance = null;
-        Player.ResetToDefaults();
-        EventManager.isRePos = EventManager.isSummon = EventManager.isInVehicle = EventManager.isSummonVehicl = false;
-        EventListenerManager.EventDic.Clear();
-        _world.Dispose();
-    }
+    // The link is shut down with the world, so the next one starts with the real packet sender.
+    public void Dispose() => _world.Dispose();
 }

@@ -6,7 +6,7 @@ using Tarn.Protocol.Messages;
 using Tarn.Testing;
 using TarnSDK;
 
-namespace Tarn.Integration.Tests.net;
+namespace Tarn.Integration.Tests.Net;
 
 /// <summary>
 /// Every packet builder of the client, in one table: its bytes go out through the client's own link to the real
@@ -16,7 +16,7 @@ namespace Tarn.Integration.Tests.net;
 public sealed class BuilderTableTests : IAsyncLifetime
 {
     private const string Room = "会议室";
-    private readonly HeadlessHost _host = new();
+    private readonly ClientFixture _client = new();
     private readonly ManualScheduler _clock = new();
     private readonly NetSetting _setting = new();
     private readonly Dictionary<int, byte[]> _replies = new();
@@ -28,8 +28,8 @@ public sealed class BuilderTableTests : IAsyncLifetime
     {
         _backend = await BackendFixture.StartAsync();
         ClientLink.PointAt(_backend, _clock);
-        NetSession.RoomName = () => Room;
-        _host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
+        PhotonConnect.RoomName = Room;
+        Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
         await LoginAsync();
         _setting.OnDateRest(NetSetting.LoadingScene);
     }
@@ -38,16 +38,14 @@ public sealed class BuilderTableTests : IAsyncLifetime
     {
         foreach (var (id, listener) in _listeners) NetManage.Instance.message.RemoveMessageListener(id, listener);
         _setting.OnQuit();
-        ClientLink.Release();
-        Player.userID = null;
-        Player.token = null;
-        GMEVoice.UserId = null;
-        _host.Dispose();
+        _client.Dispose();
         await _backend.DisposeAsync();
     }
 
+    private HeadlessHost Host => _client.Host;
+
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
-        _host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
+        Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
 
     private async Task LoginAsync()
     {

@@ -69,6 +69,8 @@ public sealed class LogMethod : ILogMethod
 
     private static DeviceInfo? s_device;
 
+    internal static void ResetState() => s_device = null;
+
     public static string Tag(Level level) => level switch
     {
         Level.Warning => WarningTag,

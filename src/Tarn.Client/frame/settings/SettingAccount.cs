@@ -29,7 +29,7 @@ public sealed class SettingAccount : MonoBehaviour
     public static void LogOut()
     {
         UIManage.form.HideUI(GlobalDate.SETTINGPANEL);
-        PhotonConnect.Service.Disconnect();
+        ClientSeams.Rooms.Disconnect();
         PhotonConnect.isLocalSignin = false;
         GMEVoice.UnInitVoice();
         MirelEventTool.Instance.ExitGame();

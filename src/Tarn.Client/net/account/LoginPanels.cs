@@ -156,7 +156,7 @@ public sealed class UILoginEndPanel : MonoBehaviour
     /// a later visitor or login starts clean.</summary>
     public void LogOut()
     {
-        PhotonConnect.Service.Disconnect();
+        ClientSeams.Rooms.Disconnect();
         PhotonConnect.isConnecting = false;
         MirelEventTool.Instance.ExitGame();
         NetManage.Instance.tcp.UnConnect();

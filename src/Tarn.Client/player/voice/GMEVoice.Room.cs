@@ -28,9 +28,6 @@ public sealed class LocalVoiceService : IVoiceService
 
 public sealed partial class GMEVoice
 {
-    /// <summary>The voice service; the composition root or a test replaces it.</summary>
-    public static IVoiceService Service { get; set; } = new LocalVoiceService();
-
     /// <summary>The voice open id of a user: the user id followed by "0000".</summary>
     public static string OpenId(string? userId) => (userId ?? "") + "0000";
 
@@ -40,8 +37,11 @@ public sealed partial class GMEVoice
         var team = MirelEventTool.Instance.CurRanksVoiceRoomID;
         var room = string.IsNullOrEmpty(team) ? PhotonConnect.RoomName : team;
         if (string.IsNullOrEmpty(room)) return;
-        Service.EnterRoom(room, OpenId(UserId));
+        TarnSDK.ClientSeams.Voice.EnterRoom(room, OpenId(UserId));
     }
 
-    public static void UnInitVoice() => Service.UnInit();
+    /// <summary>Prepares the voice context before the room session connects; the local voice service needs nothing.</summary>
+    public static void InitVoice() { }
+
+    public static void UnInitVoice() => TarnSDK.ClientSeams.Voice.UnInit();
 }

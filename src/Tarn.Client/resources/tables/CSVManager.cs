@@ -180,6 +180,8 @@ public sealed class CSVSetting : GameDateBehaviour
 {
     private static CSVSetting? s_instance;
 
+    internal static void ResetState() => s_instance = null;
+
     /// <summary>The service made last by the runtime; a stand-alone one when the runtime has not started (tools, tests).</summary>
     public static CSVSetting Instance
     {

@@ -340,9 +340,6 @@ public sealed class LuaSandboxTests : IDisposable
         Assert.NotNull(b.ReflectLuaMethod("run"));
         Assert.Equal((7, true, 3, 1, "renamed", "Moved"),
             (MirelEventTool.Instance.curMailID, MirelEventTool.Instance.VehicleIsEquip, Player.BombCount, Player.ActivityTime, b.luaFile, b.GameObject.Name));
-        MirelEventTool.Instance.curMailID = 0;
-        MirelEventTool.Instance.VehicleIsEquip = false;
-        Player.ResetToDefaults();
     }
 
     [Fact]

@@ -8,6 +8,8 @@ public sealed class UIChannelPanel : MonoBehaviour
 
     private static UIChannelPanel? s_instance;
 
+    internal static void ResetState() => s_instance = null;
+
     public static UIChannelPanel Instance
     {
         get
