@@ -28,8 +28,8 @@ public sealed class ShippedContentTests : IDisposable
     [Fact]
     public void Every_bundle_the_game_loads_is_in_the_first_pack_with_its_assets()
     {
-        UnZipPack.UnzipFile(Path.Combine(_host.DataFolder, "StreamingAssets", "Date", "element.zip"), Path.Combine(_host.DataFolder, "Date"));
-        AssetBundleLoad.DataFolder = _host.DataFolder;
+        UnZipPack.UnzipFile(Path.Combine(Host.DataFolder, "StreamingAssets", "Date", "element.zip"), Path.Combine(Host.DataFolder, "Date"));
+        AssetBundleLoad.DataFolder = Host.DataFolder;
         AssetBundleLoad.ResetForTests();
         try
         {

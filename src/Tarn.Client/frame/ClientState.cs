@@ -46,6 +46,7 @@ public static class ClientState
         AssetsCheckSDK.assetsVersion = null;
         StartupSettings.Reset();
         StartupDialog.ResetForTests();
+        DozadeDate.newVersionZip = DozadeDate.localAssetsFoloder = DozadeDate.localConfig = null;
         DRET.DownLoad.LoadPath = DRET.DownLoad.DefaultLoadPath;
         DataCipherSettings.ResetState();
         LuaSetting.ResetState();
