@@ -4,6 +4,7 @@ using Tarn.Client.World;
 using Tarn.Engine;
 using Tarn.Engine.Raylib;
 using Tarn.Testing;
+using Tarn.Content;
 
 namespace Tarn.Bench;
 

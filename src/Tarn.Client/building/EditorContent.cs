@@ -260,11 +260,3 @@ namespace Tarn.Client.Building
         private static JsonNode R(float v) => JsonValue.Create(MathF.Round(v, 4))!;
     }
 }
-
-namespace Tarn.Client.World
-{
-    public static partial class WorldScenes
-    {
-        private static JsonObject EditorGround(string name) => Building.EditorContent.Scene(name);
-    }
-}

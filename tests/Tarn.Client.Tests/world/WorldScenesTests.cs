@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarn.Client.World;
+using Tarn.Content;
 using Tarn.Engine;
 using Tarn.Testing;
 using TarnSDK;
@@ -8,8 +9,6 @@ namespace Tarn.Client.Tests.World;
 
 public sealed class WorldScenesTests
 {
-    private static string RepoScenes() => Path.Combine(Repo.Content, "scenes");
-
     /// <summary>A scene folder holding the generated world scenes and a build list of them.</summary>
     private static HeadlessHost HostWithScenes()
     {
@@ -26,20 +25,6 @@ public sealed class WorldScenesTests
         EngineObject.DontDestroyOnLoad(runner);
         WorldServices.Current.JobRunner = new MonoThreadJobRunner(runner.AddComponent<MonoThread>());
         return host;
-    }
-
-    [Fact]
-    public void Scene_files_match_their_generator()
-    {
-        var folder = RepoScenes();
-        if (Environment.GetEnvironmentVariable("TARN_WRITE_SCENES") == "1") WorldScenes.WriteAll(folder);
-        foreach (var name in WorldScenes.Names)
-        {
-            var file = Path.Combine(folder, name + ".scene.json");
-            Assert.True(File.Exists(file) && File.ReadAllText(file) == WorldScenes.Build(name) + "\n",
-                $"{name}.scene.json is stale: run the world scene tests once with TARN_WRITE_SCENES=1");
-            Assert.True(new FileInfo(file).Length < 200_000, $"{name}.scene.json is too large");
-        }
     }
 
     [Theory]

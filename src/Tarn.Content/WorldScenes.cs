@@ -2,15 +2,17 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tarn.Client.World;
 using Tarn.Engine;
 
-namespace Tarn.Client.World;
+namespace Tarn.Content;
 
 /// <summary>
 /// Writes the world scene files ("content/scenes/{name}.scene.json") from a few lines of layout each: generated
-/// terrain, primitives, the streaming set-up of "Main" and the moving props. Run by a test when the files are stale.
+/// terrain, primitives, the streaming set-up of "Main" and the moving props. The files are not edited by hand: the
+/// content tests fail when one is stale, and rewrite them all with TARN_WRITE_SCENES=1.
 /// </summary>
-public static partial class WorldScenes
+public static class WorldScenes
 {
     // "Loading" and "Check" are the start-up road's own scenes, written with it.
     public static readonly string[] Names =
@@ -29,7 +31,7 @@ public static partial class WorldScenes
         "Y_HongMeng" => Island(name, seed: 11, size: 260, height: 16, village: false, extra: s => Hall(s, new Vector3(130, 16, 130))),
         "PingGuoDao" => Island(name, seed: 13, size: 220, height: 12, village: false, extra: s => Orchard(s, new Vector3(110, 12, 110))),
         "shenhecj" => Plaza(name),
-        "SceneEditor" => EditorGround(name),
+        "SceneEditor" => Tarn.Client.Building.EditorContent.Scene(name),
         _ => Plaza(name),
     }).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
 
