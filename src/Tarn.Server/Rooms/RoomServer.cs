@@ -2,7 +2,6 @@ using Microsoft.Extensions.Hosting;
 using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
-using Microsoft.Extensions.Hosting;
 using Tarn.Realtime;
 
 namespace Tarn.Server.Rooms;
