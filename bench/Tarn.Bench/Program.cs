@@ -16,6 +16,7 @@ public static class Program
             case "backend": return await Backend.BackendLoad.RunAsync(args);
             case "backend-server": return await Backend.BackendLoad.ServeBackendAsync(args[1]);
             case "echo-server": return await Backend.BackendLoad.ServeEchoAsync();
+            case "control": return Control.ControlBench.Run(args);
         }
         if (args.Contains("--smoke"))
         {
@@ -45,6 +46,7 @@ public static class Program
         FrameBenchSmoke.Log(Measure);
         FrameBenchSmoke.Panels(Measure);
         if (PhysicsSmoke.Run(Console.Out) != 0) return 1;
+        Control.ControlBench.Run(["--smoke"]);
         NetBenchSmoke.Framing(Measure);
         DataFiles.DataFilesBenchSmoke.Run(Measure);
         Startup.StartupBenchSmoke.Run();
