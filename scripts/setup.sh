@@ -18,6 +18,16 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
 fi
 
+# The object-storage tests talk to a local S3 stand-in (moto_server); without it they are reported as skipped.
+if ! command -v moto_server >/dev/null; then
+  if command -v python3 >/dev/null && python3 -m pip --version >/dev/null 2>&1; then
+    echo "setup: installing moto[server]"
+    python3 -m pip install -q "moto[server]" >/dev/null 2>&1 || echo "setup: please install moto[server] with pip" >&2
+  else
+    echo "setup: please install moto[server] with pip (python3)" >&2
+  fi
+fi
+
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet restore Tarn.sln --nologo -v q
 dotnet build Tarn.sln --nologo -v q --no-restore -c "${TARN_CONFIG:-Debug}" -clp:ErrorsOnly

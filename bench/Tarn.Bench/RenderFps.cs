@@ -6,6 +6,7 @@ using Tarn.Engine.Raylib;
 using RL = Raylib_cs.Raylib;
 using EngineMesh = Tarn.Engine.Mesh;
 using EngineMaterial = Tarn.Engine.Material;
+using Tarn.Testing;
 
 namespace Tarn.Bench;
 
@@ -26,7 +27,7 @@ public static class RenderFps
             return;
         }
         int frames = smoke ? 40 : 400;
-        var root = FindRoot();
+        var root = Repo.Root;
         using var host = new RaylibHost(new RaylibHostSettings
         {
             Window = new WindowSettings { Width = 1280, Height = 720, Title = "Tarn render bench", VSync = false, TargetFps = 0, Msaa = 0 },
@@ -192,10 +193,4 @@ public static class RenderFps
         void main() { finalColor = mix(vec4(0.1, 0.3, 0.05, 1.0), vec4(0.6, 0.9, 0.3, 1.0), height); }
         """;
 
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarn.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root not found");
-    }
 }

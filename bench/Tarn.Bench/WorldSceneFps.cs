@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarn.Client.World;
 using Tarn.Engine;
 using Tarn.Engine.Raylib;
+using Tarn.Testing;
 
 namespace Tarn.Bench;
 
@@ -19,7 +20,7 @@ public static class WorldSceneFps
             Console.WriteLine("world scene: skipped, no display (run under xvfb-run)");
             return;
         }
-        var root = FindRoot();
+        var root = Repo.Root;
         var scenes = Path.Combine(Path.GetTempPath(), "tarn-bench-scenes-" + Environment.ProcessId);
         Directory.CreateDirectory(scenes);
         WorldScenes.WriteAll(scenes);
@@ -78,10 +79,4 @@ public static class WorldSceneFps
         return (frames / sw.Elapsed.TotalSeconds, worst);
     }
 
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarn.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository root not found");
-    }
 }

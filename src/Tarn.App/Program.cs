@@ -12,7 +12,7 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
-        Debug.MessageLogged += WriteLog;
+        Debug.AnyMessageLogged += WriteLog;
         // Ctrl+C asks the game to quit at the end of its frame, so the log and the preferences are written.
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
@@ -26,7 +26,7 @@ public static class Program
             Console.Error.WriteLine("Tarn: " + e.Message + " (try --headless)");
             return 1;
         }
-        finally { Debug.MessageLogged -= WriteLog; }
+        finally { Debug.AnyMessageLogged -= WriteLog; }
     }
 
     private static void WriteLog(string message, string stack, LogType type)

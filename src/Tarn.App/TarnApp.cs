@@ -1,4 +1,5 @@
 using Tarn.Engine;
+using Tarn.Engine.Hosting;
 using Tarn.Engine.Raylib;
 
 namespace Tarn.App;
@@ -11,12 +12,14 @@ public sealed class TarnApp : IDisposable
 {
     public const string FontFile = "DroidSansFallbackFull.ttf";
     public const string LatinFontFile = "DejaVuSans.ttf";
+    private const float FrameTime = 1f / 60f;
     private static readonly string[] s_systemFonts = ["/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf"];
     private static readonly string[] s_systemLatinFonts = ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"];
 
     private readonly AppOptions _options;
     private readonly ManualClock? _manualClock;
     private RaylibHost? _host;
+    private readonly HeadlessHost? _headless;
 
     public TarnApp(AppOptions options)
     {
@@ -28,30 +31,33 @@ public sealed class TarnApp : IDisposable
         Directory.CreateDirectory(data);
         var built = Path.Combine(ContentRoot, "build", "StreamingAssets");
         var streaming = Directory.Exists(built) ? built : content;
-        // Runs with a frame count are repeatable: each frame advances a fixed step.
-        if (options.FrameLimit is not null) _manualClock = new ManualClock();
         var baseOptions = new EngineOptions
         {
-            Clock = _manualClock is not null ? _manualClock : new StopwatchClock(),
             Paths = new EnginePaths(data, streaming, defaults.ApplicationFolder),
             ResourceRoots = [content],
             ScenesFolder = Path.Combine(content, "scenes"),
         };
         // Multisampling is chosen when the window opens, from the stored quality choice ("MSAA": 0, 2, 4 or 8).
         var msaa = new PlayerPrefsStore(Path.Combine(data, "prefs.json")).GetInt("MSAA", 4);
-        if (!options.Headless)
+        // Templates and scenes name the client's components too.
+        ComponentRegistry.RegisterAssembly(typeof(TarnSDK.Player).Assembly);
+        // Runs with a frame count are repeatable: each frame advances a fixed step.
+        if (options.Headless)
         {
+            _headless = new HeadlessHost(baseOptions, FrameTime, realTime: options.FrameLimit is null);
+            Context = _headless.Context;
+        }
+        else
+        {
+            if (options.FrameLimit is not null) _manualClock = new ManualClock();
             _host = new RaylibHost(new RaylibHostSettings
             {
                 Window = new WindowSettings { Width = options.Width, Height = options.Height, Title = "Tarn", Msaa = msaa },
                 DefaultFont = FindFont(content),
                 FallbackFonts = FallbackFonts(content),
             });
-            baseOptions = _host.Options(baseOptions);
+            Context = new EngineContext(_host.Options(baseOptions) with { Clock = _manualClock ?? (IClock)new StopwatchClock() });
         }
-        // Templates and scenes name the client's components too.
-        ComponentRegistry.RegisterAssembly(typeof(TarnSDK.Player).Assembly);
-        Context = new EngineContext(baseOptions);
         Context.MakeDefault();
         MediaLoaders.Install(Context);
         RenderPipeline.Of(Context).Asset.MsaaSampleCount = Math.Max(1, msaa);
@@ -95,8 +101,12 @@ public sealed class TarnApp : IDisposable
             if (shot is not null && frame == limit - 1) RenderSystem.Of(Context).RequestCapture(shot);
         }
 
-        if (_host is not null) FramesRun = _host.Run(Context, limit, _manualClock, 1f / 60f, BeforeFrame);
-        else FramesRun = await RunHeadlessAsync(limit, BeforeFrame, cancel);
+        if (_host is not null) FramesRun = _host.Run(Context, limit, _manualClock, FrameTime, BeforeFrame);
+        else
+        {
+            _headless!.BeforeFrame = BeforeFrame;
+            FramesRun = await _headless.RunAsync(limit, cancel);
+        }
 
         Context.DoQuit();
         if (shot is not null)
@@ -106,39 +116,6 @@ public sealed class TarnApp : IDisposable
             Debug.Log($"Screenshot written: {shot}");
         }
         return 0;
-    }
-
-    private async Task<int> RunHeadlessAsync(int? limit, Action<int> beforeFrame, CancellationToken cancel)
-    {
-        const float step = 1f / 60f;
-        int frame = 0;
-        if (limit is { } n)
-        {
-            for (; frame < n && !Context.QuitRequested; frame++)
-            {
-                _manualClock!.Advance(step);
-                beforeFrame(frame);
-                Context.RunFrame(step);
-            }
-            return frame;
-        }
-        // Unbounded headless runs keep real time at 60 frames a second.
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(step));
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        double last = 0;
-        try
-        {
-            while (!Context.QuitRequested && await timer.WaitForNextTickAsync(cancel).ConfigureAwait(true))
-            {
-                beforeFrame(frame);
-                var now = sw.Elapsed.TotalSeconds;
-                Context.RunFrame((float)Math.Min(now - last, 0.25));
-                last = now;
-                frame++;
-            }
-        }
-        catch (OperationCanceledException) { } // asked to stop: quit normally
-        return frame;
     }
 
     /// <summary>The folder holding content/: the one given, else the first above the program or the working folder.</summary>
@@ -167,7 +144,8 @@ public sealed class TarnApp : IDisposable
 
     public void Dispose()
     {
-        Context.Dispose();
+        if (_headless is not null) _headless.Dispose();
+        else Context.Dispose();
         _host?.Dispose();
         _host = null;
     }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Tarn.Engine.Hosting;
 
 namespace Tarn.Engine.Raylib;
 
@@ -35,19 +35,9 @@ public sealed class RaylibHost : IDisposable
     public RaylibRenderer Renderer { get; }
     public RaylibAudio Audio { get; }
 
-    /// <summary>Backends for an <see cref="EngineOptions"/>; the caller adds paths, clock and content.</summary>
-    public EngineOptions Options(EngineOptions baseOptions) => new()
-    {
-        Clock = baseOptions.Clock,
-        Input = Input,
-        Render = Renderer,
-        Audio = Audio,
-        Window = Window,
-        Platform = baseOptions.Platform,
-        Paths = baseOptions.Paths,
-        ResourceRoots = baseOptions.ResourceRoots,
-        ScenesFolder = baseOptions.ScenesFolder,
-    };
+    /// <summary>The caller's options (paths, clock, content) with this window's backends.</summary>
+    public EngineOptions Options(EngineOptions baseOptions) =>
+        baseOptions with { Input = Input, Render = Renderer, Audio = Audio, Window = Window };
 
     /// <summary>
     /// Runs frames until the window closes, the game quits or <paramref name="maxFrames"/> ran. With a
@@ -56,34 +46,24 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public int Run(EngineContext ctx, int? maxFrames = null, ManualClock? manualClock = null, float fixedDelta = 1f / 60f, Action<int>? beforeFrame = null)
     {
-        var sw = Stopwatch.StartNew();
-        double last = 0;
-        int frame = 0;
-        for (; maxFrames is null || frame < maxFrames; frame++)
+        var loop = new FrameLoop(ctx, manualClock, fixedDelta)
+        {
+            BeforeFrame = frame => { TrackFocus(ctx); ApplyFrameRate(ctx); beforeFrame?.Invoke(frame); },
+        };
+        while (maxFrames is null || loop.Frame < maxFrames)
         {
             if (Window.CloseRequested) { ctx.DoQuit(); break; }
-            float dt;
-            if (manualClock is not null) { manualClock.Advance(fixedDelta); dt = fixedDelta; }
-            else
-            {
-                var now = sw.Elapsed.TotalSeconds;
-                dt = (float)Math.Clamp(now - last, 0, 0.25);
-                last = now;
-            }
-            TrackFocus(ctx);
-            ApplyFrameRate();
-            beforeFrame?.Invoke(frame);
-            ctx.RunFrame(dt);
+            loop.RunFrame();
             Renderer.Present();
-            if (ctx.QuitRequested) { frame++; break; }
+            if (ctx.QuitRequested) break;
         }
-        return frame;
+        return loop.Frame;
     }
 
     // The game's frame-rate cap; without one the window's setting holds.
-    private void ApplyFrameRate()
+    private void ApplyFrameRate(EngineContext ctx)
     {
-        var want = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : _defaultFps;
+        var want = ctx.Application.TargetFrameRate > 0 ? ctx.Application.TargetFrameRate : _defaultFps;
         if (want == _appliedFps) return;
         _appliedFps = want;
         Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, want));

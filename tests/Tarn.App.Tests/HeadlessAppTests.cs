@@ -1,5 +1,6 @@
 using Tarn.App;
 using Tarn.Engine;
+using Tarn.Testing;
 
 namespace Tarn.App.Tests;
 
@@ -7,15 +8,7 @@ public sealed class HeadlessAppTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "tarn-app-" + Guid.NewGuid().ToString("N")[..8]);
 
-    private static string RepoRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Tarn.sln"))) return d.FullName;
-            throw new DirectoryNotFoundException("repository root not found");
-        }
-    }
+    private static string RepoRoot => Repo.Root;
 
     private AppOptions Options(params string[] extra)
     {

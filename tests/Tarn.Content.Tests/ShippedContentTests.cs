@@ -15,9 +15,7 @@ public sealed class ShippedContentTests : IDisposable
 
     public ShippedContentTests()
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Tarn.sln"))) root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("repository not found");
-        _content = Path.Combine(root, "content");
+        _content = Repo.Content;
         _host = new HeadlessHost(resourceRoots: [_content]);
         // The host's shipped assets folder is DataFolder/StreamingAssets, so the built catalog is the default one.
         new ContentBuilder(_content).Build(_host.DataFolder);

@@ -1,11 +1,12 @@
 using Tarn.Engine.Raylib;
+using Tarn.Testing;
 
 namespace Tarn.Engine.Raylib.Tests;
 
 [Collection("window")]
 public sealed class FontAtlasTests(WindowFixture window)
 {
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task New_codepoints_are_packed_after_the_old_ones_which_stay_put_as_the_atlas_grows()
     {
         var result = await window.Run(host =>

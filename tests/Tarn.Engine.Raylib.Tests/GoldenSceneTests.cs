@@ -54,7 +54,7 @@ public sealed class GoldenSceneTests(WindowFixture window)
         await Task.CompletedTask;
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task An_overlay_camera_draws_a_model_over_a_panel()
     {
         var shot = await Shoot("overlay", _ =>
@@ -75,7 +75,7 @@ public sealed class GoldenSceneTests(WindowFixture window)
         await Check("overlay", shot);
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task A_render_texture_shows_in_a_raw_image()
     {
         var rt = new RenderTexture(128, 128);
@@ -106,7 +106,7 @@ public sealed class GoldenSceneTests(WindowFixture window)
         await Check("raw-image", shot);
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task An_outlined_cube_and_a_line()
     {
         var shot = await Shoot("outline", _ =>
@@ -128,7 +128,7 @@ public sealed class GoldenSceneTests(WindowFixture window)
         await Check("outline", shot);
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task A_world_space_label_and_particles()
     {
         var shot = await Shoot("label", _ =>
@@ -151,7 +151,7 @@ public sealed class GoldenSceneTests(WindowFixture window)
         await Check("label", shot);
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task A_gltf_model_keeps_its_sides_in_the_engine_space()
     {
         var shot = await Shoot("gltf", ctx =>
@@ -169,7 +169,7 @@ public sealed class GoldenSceneTests(WindowFixture window)
         await Check("gltf", shot);
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task A_skinned_gltf_animation_bends_the_model_by_name()
     {
         var pictures = new List<Picture>();
@@ -196,7 +196,7 @@ public sealed class GoldenSceneTests(WindowFixture window)
         Assert.True(GreenAt(pictures[1], 180, 100) > 300, $"bent to the right {GreenAt(pictures[1], 180, 100)}");
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task Tone_mapping_ambient_occlusion_and_depth_of_field_switch_on_at_run_time()
     {
         string? plain = null;
@@ -266,7 +266,7 @@ public sealed class GoldenSceneTests(WindowFixture window)
         return m;
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task An_instanced_field_of_a_hundred_thousand_blades()
     {
         var shot = await Shoot("grass", ctx =>

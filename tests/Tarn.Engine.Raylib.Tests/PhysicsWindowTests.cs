@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarn.Engine.Raylib;
+using Tarn.Testing;
 
 namespace Tarn.Engine.Raylib.Tests;
 
@@ -60,7 +61,7 @@ public sealed class PhysicsWindowTests(WindowFixture window)
         return go;
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task A_ball_rolls_down_a_slope_knocks_crates_into_a_trigger_and_the_trigger_paints_a_box_red()
     {
         var shot = Path.Combine(Path.GetTempPath(), "tarn-physics-" + Guid.NewGuid().ToString("N")[..8] + ".png");

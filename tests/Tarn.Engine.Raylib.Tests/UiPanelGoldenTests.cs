@@ -6,7 +6,7 @@ namespace Tarn.Engine.Raylib.Tests;
 [Collection("window")]
 public sealed class UiPanelGoldenTests(WindowFixture window)
 {
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task The_sample_panel_shows_chinese_text_a_clipped_list_and_a_focused_field()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"tarn-golden-ui-panel-{Guid.NewGuid():N}.png");

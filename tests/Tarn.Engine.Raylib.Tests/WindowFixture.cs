@@ -1,26 +1,9 @@
 using System.Collections.Concurrent;
 using StbImageSharp;
 using Tarn.Engine.Raylib;
+using Tarn.Testing;
 
 namespace Tarn.Engine.Raylib.Tests;
-
-/// <summary>A fact that needs a display; skipped with a message where there is none.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (!RaylibWindow.DisplayAvailable) Skip = "No DISPLAY: window tests run under xvfb-run (scripts/test.sh)";
-    }
-}
-
-/// <summary>A theory that needs a display; skipped with a message where there is none.</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (!RaylibWindow.DisplayAvailable) Skip = "No DISPLAY: window tests run under xvfb-run (scripts/test.sh)";
-    }
-}
 
 /// <summary>
 /// One window for all window tests, driven from a thread of its own: the GL context belongs to the thread
@@ -40,17 +23,9 @@ public sealed class WindowFixture : IDisposable
         _thread.Start();
     }
 
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Tarn.sln"))) return d.FullName;
-            throw new DirectoryNotFoundException("repository root not found");
-        }
-    }
+    public static string RepoRoot => Repo.Root;
 
-    public static string Fonts => Path.Combine(RepoRoot, "content", "fonts");
+    public static string Fonts => Path.Combine(Repo.Content, "fonts");
 
     /// <summary>Runs <paramref name="body"/> on the window's thread with the host, opening it on first use.</summary>
     public Task<T> Run<T>(Func<RaylibHost, T> body)

@@ -50,7 +50,7 @@ public sealed class WindowRenderTests(WindowFixture window)
         };
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task A_few_frames_of_a_scene_make_a_screenshot_with_the_scene_the_label_and_the_overlay()
     {
         var shot = Path.Combine(Path.GetTempPath(), "tarn-render-" + Guid.NewGuid().ToString("N")[..8] + ".png");
@@ -97,7 +97,7 @@ public sealed class WindowRenderTests(WindowFixture window)
         finally { File.Delete(shot); File.Delete(jpg); }
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task A_skybox_camera_shows_sky_above_the_horizon_and_ground_below()
     {
         var shot = Path.Combine(Path.GetTempPath(), "tarn-sky-" + Guid.NewGuid().ToString("N")[..8] + ".png");
@@ -122,7 +122,7 @@ public sealed class WindowRenderTests(WindowFixture window)
         finally { File.Delete(shot); }
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task A_world_space_canvas_draws_in_its_cameras_view_behind_nearer_objects()
     {
         var shot = Path.Combine(Path.GetTempPath(), "tarn-worldui-" + Guid.NewGuid().ToString("N")[..8] + ".png");
@@ -177,7 +177,7 @@ public sealed class WindowRenderTests(WindowFixture window)
         { 2, 2, 0, 0, "RRRR" },   // four repeats: each quarter's centre falls on a corner of four cells; see below
     };
 
-    [DisplayTheory]
+    [NeedsTheory(Need.Display)]
     [MemberData(nameof(TextureCases))]
     public async Task Main_textures_keep_their_rows_and_follow_offset_and_scale(float sx, float sy, float ox, float oy, string expected)
     {
@@ -229,7 +229,7 @@ public sealed class WindowRenderTests(WindowFixture window)
         finally { File.Delete(shot); }
     }
 
-    [DisplayFact]
+    [NeedsFact(Need.Display)]
     public async Task A_camera_with_a_render_texture_draws_into_it_and_not_onto_the_screen()
     {
         var pixels = await window.Run(host =>

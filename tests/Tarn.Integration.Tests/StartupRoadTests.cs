@@ -55,6 +55,7 @@ public sealed class StartupRoadTests : IAsyncLifetime
         });
         ResetClient();
         _host = new HeadlessHost(resourceRoots: [Repo.Content], scenesFolder: Path.Combine(Repo.Content, "scenes"));
+        _host.Context.MakeDefault();
         Host.Input.ScreenWidth = 1280;
         Host.Input.ScreenHeight = 720;
         Copy(Path.Combine(Repo.Root, "build", "StreamingAssets"), Path.Combine(DataFolder, "StreamingAssets"));

@@ -6,13 +6,7 @@ namespace Tarn.Server.Tests;
 /// <summary>The protocol document is what the client is built against: it must name every id and path the server serves.</summary>
 public sealed class ProtocolDocumentTests
 {
-    private static string Document()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarn.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return File.ReadAllText(Path.Combine(dir!.FullName, "docs", "PROTOCOL.md"));
-    }
+    private static string Document() => File.ReadAllText(Path.Combine(Repo.Root, "docs", "PROTOCOL.md"));
 
     [Fact]
     public async Task DocumentListsEveryMessageIdWithItsReplyAndEveryPath()

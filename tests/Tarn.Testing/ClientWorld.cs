@@ -18,6 +18,8 @@ public sealed class ClientWorld : IDisposable
         UIManage.ResetState();
         AssetsManage.ResetForTests();
         Host = new HeadlessHost(render: render);
+        // The client keeps one world, as the app does: socket and web threads post to it.
+        Host.Context.MakeDefault();
         Host.Input.ScreenWidth = 1280;
         Host.Input.ScreenHeight = 720;
         AddressableSystem.Of(Host.Context).AddCatalog(Repo.TemplateCatalog(), Path.Combine(Repo.Content, "templates"));

@@ -7,15 +7,19 @@ public static class Repo
 {
     private static string? s_root;
 
-    public static string Root => s_root ??= Find();
+    /// <summary>The folder holding Tarn.sln, above the running binaries.</summary>
+    public static string Root => TryRoot ?? throw new DirectoryNotFoundException("Tarn.sln not found above " + AppContext.BaseDirectory);
+
+    /// <summary>The repository root, or null for binaries run outside a checkout.</summary>
+    public static string? TryRoot => s_root ??= Find();
 
     public static string Content => Path.Combine(Root, "content");
 
-    private static string Find()
+    private static string? Find()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Tarn.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Tarn.sln not found above " + AppContext.BaseDirectory);
+        return null;
     }
 
     /// <summary>A catalog of every template under content/templates, keyed as the content builder keys them.</summary>

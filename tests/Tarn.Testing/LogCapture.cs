@@ -2,13 +2,19 @@ using Tarn.Engine;
 
 namespace Tarn.Testing;
 
-/// <summary>Collects engine log lines while alive.</summary>
+/// <summary>Collects, while alive, the log lines of the context current when it was made; made outside any, every line of the process.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly object _lock = new();
     private readonly List<(string Text, Tarn.Engine.LogType Type)> _lines = new();
+    private readonly EngineContext? _context;
 
-    public LogCapture() => Debug.MessageLogged += OnMessage;
+    public LogCapture()
+    {
+        _context = EngineContext.TryCurrent;
+        if (_context is not null) _context.MessageLogged += OnMessage;
+        else Debug.AnyMessageLogged += OnMessage;
+    }
 
     public IReadOnlyList<(string Text, Tarn.Engine.LogType Type)> Lines { get { lock (_lock) return _lines.ToList(); } }
 
@@ -22,5 +28,9 @@ public sealed class LogCapture : IDisposable
         lock (_lock) _lines.Add((text, type));
     }
 
-    public void Dispose() => Debug.MessageLogged -= OnMessage;
+    public void Dispose()
+    {
+        if (_context is not null) _context.MessageLogged -= OnMessage;
+        else Debug.AnyMessageLogged -= OnMessage;
+    }
 }

@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Tarn.Engine;
 using Tarn.Server;
 using TarnSDK;
+using Tarn.Testing;
 
 namespace Tarn.Bench.Startup;
 
@@ -106,7 +107,7 @@ public static class StartupBenchSmoke
     /// <summary>Backend, engine, the check and loading scenes, the first-run unpack and the offered update, until the login panel shows.</summary>
     private static double? LoginPanelMs()
     {
-        var root = FindRoot();
+        var root = Repo.TryRoot;
         if (root is null || !Directory.Exists(Path.Combine(root, "build", "StreamingAssets"))) return null;
         var data = Path.Combine(Path.GetTempPath(), "tarn-startup-bench-" + Guid.NewGuid().ToString("N")[..8]);
         var content = Path.Combine(root, "content");
@@ -165,10 +166,4 @@ public static class StartupBenchSmoke
         }
     }
 
-    private static string? FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tarn.sln"))) return d.FullName;
-        return null;
-    }
 }

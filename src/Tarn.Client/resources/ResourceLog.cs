@@ -1,7 +1,3 @@
-using System.Runtime.CompilerServices;
-
-[assembly: InternalsVisibleTo("Tarn.Content.Tests")]
-
 namespace TarnSDK;
 
 /// <summary>The resource code's lines into the system's log: ordinary lines as level Log, type output; errors as errors.</summary>

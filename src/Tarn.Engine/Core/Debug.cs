@@ -2,11 +2,39 @@ namespace Tarn.Engine;
 
 public enum LogType { Error, Assert, Warning, Log, Exception }
 
-/// <summary>The engine's log entry point. Sinks (the console, the game's log file) subscribe to <see cref="MessageLogged"/>.</summary>
+/// <summary>
+/// The engine's log entry point. A message goes to the sinks of the context current where it is logged, so parallel
+/// worlds never read each other's lines, and to the process's sinks (the console, the game's log file).
+/// </summary>
 public static class Debug
 {
-    /// <summary>Raised for every message, on the thread that logged it.</summary>
-    public static event Action<string, string, LogType>? MessageLogged;
+    private static readonly object s_lock = new();
+    private static Action<string, string, LogType>? s_any;
+
+    /// <summary>
+    /// The current context's messages (see <see cref="EngineContext.MessageLogged"/>); added where no context is
+    /// current, every message of the process (see <see cref="AnyMessageLogged"/>).
+    /// </summary>
+    public static event Action<string, string, LogType>? MessageLogged
+    {
+        add
+        {
+            if (EngineContext.TryCurrent is { } c) c.MessageLogged += value;
+            else AnyMessageLogged += value;
+        }
+        remove
+        {
+            if (EngineContext.TryCurrent is { } c) c.MessageLogged -= value;
+            else AnyMessageLogged -= value;
+        }
+    }
+
+    /// <summary>Every message of the process, whichever context (or none) logged it, on the thread that logged it.</summary>
+    public static event Action<string, string, LogType>? AnyMessageLogged
+    {
+        add { lock (s_lock) s_any += value; }
+        remove { lock (s_lock) s_any -= value; }
+    }
 
     public static void Log(object? message) => Emit(message?.ToString() ?? "Null", "", LogType.Log);
     public static void Log(object? message, EngineObject? context) => Log(message);
@@ -30,7 +58,12 @@ public static class Debug
     private static void Emit(string message, string stack, LogType type, Exception? e = null)
     {
         LastException = e;
-        var h = MessageLogged;
+        Raise(EngineContext.TryCurrent?.LogSinks, message, stack, type);
+        Raise(s_any, message, stack, type);
+    }
+
+    private static void Raise(Action<string, string, LogType>? h, string message, string stack, LogType type)
+    {
         if (h is null) return;
         try { h(message, stack, type); }
         catch { /* a failing sink must not break the caller */ }

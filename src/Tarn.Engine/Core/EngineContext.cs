@@ -21,8 +21,8 @@ public enum FramePhase
     EndOfFrame,
 }
 
-/// <summary>Settings of an engine context.</summary>
-public sealed class EngineOptions
+/// <summary>Settings of an engine context. A host adds its backends with <c>options with { ... }</c>, keeping every other field.</summary>
+public sealed record EngineOptions
 {
     public IClock? Clock { get; init; }
     public IInputBackend? Input { get; init; }
@@ -59,7 +59,6 @@ public sealed class EngineContext : IDisposable
         options ??= new EngineOptions();
         var prev = t_current;
         t_current = this;
-        s_default ??= this;
         Options = options;
         Clock = new FrameClock(options.Clock ?? new StopwatchClock());
         InputBackend = options.Input ?? new NullInputBackend();
@@ -81,9 +80,11 @@ public sealed class EngineContext : IDisposable
         if (prev is not null && prev != this) t_current = this;
     }
 
-    /// <summary>The context of this thread's host, or the process's first context.</summary>
-    public static EngineContext Current => Live(t_current) ?? s_default ?? throw new InvalidOperationException("No engine context exists");
-    public static bool HasCurrent => Live(t_current) is not null || s_default is not null;
+    /// <summary>The context of this thread's host, or the default context (the app's single world) on other threads.</summary>
+    public static EngineContext Current => TryCurrent ?? throw new InvalidOperationException("No engine context exists");
+    public static bool HasCurrent => TryCurrent is not null;
+    /// <summary>The current context, or null on a thread with none and no default.</summary>
+    public static EngineContext? TryCurrent => Live(t_current) ?? Live(s_default);
 
     // A thread that last ran a context disposed since (an earlier test's) falls back to the default one.
     private static EngineContext? Live(EngineContext? c) => c is { _disposed: false } ? c : null;
@@ -109,6 +110,8 @@ public sealed class EngineContext : IDisposable
     public ResourceStore Resources { get; }
     public PlayerPrefsStore Prefs { get; }
     public CoroutineScheduler Coroutines { get; }
+    /// <summary>Application-level values of this world (version, frame-rate cap, launch URL).</summary>
+    public ApplicationState Application { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal BehaviourRegistry Behaviours { get; }
     internal InvokeScheduler Invokes { get; }
@@ -122,6 +125,11 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>Raised when <see cref="RequestQuit"/> is honoured; hosts close their window.</summary>
     public event Action? Quitting;
+
+    /// <summary>Raised for every message logged while this is the current context, on the thread that logged it.</summary>
+    public event Action<string, string, LogType>? MessageLogged;
+
+    internal Action<string, string, LogType>? LogSinks => MessageLogged;
 
     // ---- services and systems ----
 

@@ -45,28 +45,51 @@ public sealed class RecordingPlatform : IPlatform
     public void OpenUrl(Uri url) => Opened.Add(url);
 }
 
+/// <summary>The application values of one engine context, each starting at its default.</summary>
+public sealed class ApplicationState
+{
+    public string Version { get; set; } = "1.0.0";
+    public string ProductName { get; set; } = "Tarn";
+    public int TargetFrameRate { get; set; } = -1;
+    public bool RunInBackground { get; set; } = true;
+    /// <summary>The launch URL of a deep link, or empty.</summary>
+    public string AbsoluteUrl { get; set; } = "";
+    /// <summary>Raised when the application is opened by a deep link while running.</summary>
+    public event Action<string>? DeepLinkActivated;
+
+    internal void RaiseDeepLink() => DeepLinkActivated?.Invoke(AbsoluteUrl);
+}
+
 /// <summary>Application-level settings and events of the current context.</summary>
 public static class Application
 {
+    // Code that runs with no context at all (a tool, a static initialiser) reads and writes values of its own.
+    private static readonly ApplicationState s_detached = new();
+
     private static EngineContext C => EngineContext.Current;
+    private static ApplicationState S => EngineContext.TryCurrent?.Application ?? s_detached;
 
     public static string PersistentDataPath => C.Paths.PersistentData;
     public static string StreamingAssetsPath => C.Paths.StreamingAssets;
     public static string DataPath => C.Paths.ApplicationFolder;
     public static string Platform => "LinuxPlayer";
     public static bool IsMobilePlatform => false;
-    public static string Version { get; set; } = "1.0.0";
-    public static string ProductName { get; set; } = "Tarn";
+    public static string Version { get => S.Version; set => S.Version = value; }
+    public static string ProductName { get => S.ProductName; set => S.ProductName = value; }
     public static bool IsPlaying => EngineContext.HasCurrent;
     public static bool IsFocused => C.HasFocus;
-    public static int TargetFrameRate { get; set; } = -1;
-    public static bool RunInBackground { get; set; } = true;
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
+    public static bool RunInBackground { get => S.RunInBackground; set => S.RunInBackground = value; }
 
     /// <summary>The launch URL of a deep link, or empty.</summary>
-    public static string AbsoluteUrl { get; private set; } = "";
+    public static string AbsoluteUrl => S.AbsoluteUrl;
 
     /// <summary>Raised when the application is opened by a deep link while running.</summary>
-    public static event Action<string>? DeepLinkActivated;
+    public static event Action<string>? DeepLinkActivated
+    {
+        add => S.DeepLinkActivated += value;
+        remove => S.DeepLinkActivated -= value;
+    }
 
     public static event Action? Quitting
     {
@@ -76,8 +99,9 @@ public static class Application
 
     public static void SetDeepLink(string url, bool raise)
     {
-        AbsoluteUrl = url ?? "";
-        if (raise) DeepLinkActivated?.Invoke(AbsoluteUrl);
+        var s = S;
+        s.AbsoluteUrl = url ?? "";
+        if (raise) s.RaiseDeepLink();
     }
 
     public static void Quit() => C.RequestQuit();

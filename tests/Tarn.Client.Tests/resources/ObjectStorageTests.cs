@@ -7,7 +7,7 @@ using TarnSDK;
 
 namespace Tarn.Client.Tests.Resources;
 
-/// <summary>Object-storage get and put against a local S3-compatible server (moto_server), when the machine has one.</summary>
+/// <summary>Object-storage get and put against a local S3-compatible server (moto_server).</summary>
 [Collection("data")]
 public sealed class ObjectStorageTests : IAsyncLifetime
 {
@@ -16,20 +16,10 @@ public sealed class ObjectStorageTests : IAsyncLifetime
     private string _endpoint = "";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tarn-oss-" + Guid.NewGuid().ToString("N")[..10]);
 
-    private static string? FindServer()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            var p = Path.Combine(dir, "moto_server");
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dir);
-        var exe = FindServer();
+        var exe = Needs.OnPath("moto_server");
         if (exe is null) return;
         int port;
         using (var l = new TcpListener(IPAddress.Loopback, 0)) { l.Start(); port = ((IPEndPoint)l.LocalEndpoint).Port; }
@@ -65,10 +55,9 @@ public sealed class ObjectStorageTests : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    [Fact]
+    [NeedsFact(Need.ObjectStore)]
     public void Put_then_get_replaces_a_longer_local_file_whole_and_never_logs_the_secret()
     {
-        if (_server is null) return; // no local object store on this machine
         using var log = new SystemLogCapture();
         var src = Path.Combine(_dir, "1.01.zip");
         File.WriteAllText(src, "pack-content");

@@ -8,12 +8,7 @@ namespace Tarn.Client.Tests.World;
 
 public sealed class WorldScenesTests
 {
-    private static string RepoScenes()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarn.sln"))) return Path.Combine(dir.FullName, "content", "scenes");
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    private static string RepoScenes() => Path.Combine(Repo.Content, "scenes");
 
     /// <summary>A scene folder holding the generated world scenes and a build list of them.</summary>
     private static HeadlessHost HostWithScenes()

@@ -226,9 +226,9 @@ public sealed class AudioSourceTests
     [Fact]
     public void Without_a_device_sources_keep_time_silently_and_say_so_once()
     {
-        using var log = new LogCapture();
         var (host, src, _) = Make(null);
         using var _h = host;
+        using var log = new LogCapture();
         src.Play();
         src.PlayOneShot(OneSecond);
         host.Step(5);

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using Tarn.Testing;
 
 namespace Tarn.Engine.Tests.Rendering;
 
@@ -10,15 +11,7 @@ public sealed class ModelAssetTests : IDisposable
 
     public ModelAssetTests() => Directory.CreateDirectory(_dir);
 
-    private static string Fixture
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Tarn.sln"))) return Path.Combine(d.FullName, "tests", "Tarn.Engine.Raylib.Tests", "fixtures", "box.gltf");
-            throw new DirectoryNotFoundException();
-        }
-    }
+    private static string Fixture => Path.Combine(Repo.Root, "tests", "Tarn.Engine.Raylib.Tests", "fixtures", "box.gltf");
 
     private string Write(string name, byte[] bytes) { var p = Path.Combine(_dir, name); File.WriteAllBytes(p, bytes); return p; }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tarn.Engine.Tests.Audio;
+using Tarn.Testing;
 
 namespace Tarn.Engine.Tests.Video;
 
@@ -144,21 +145,9 @@ public sealed class VideoPlayerTests
     }
 }
 
-/// <summary>A fact that needs ffmpeg and ffprobe on PATH.</summary>
-public sealed class FfmpegFactAttribute : FactAttribute
-{
-    public FfmpegFactAttribute()
-    {
-        if (!OnPath("ffmpeg") || !OnPath("ffprobe")) Skip = "ffmpeg is not installed (scripts/setup.sh installs it)";
-    }
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, name)));
-}
-
 public sealed class FfmpegVideoTests
 {
-    [FfmpegFact]
+    [NeedsFact(Need.Ffmpeg)]
     public async Task A_generated_clip_plays_into_a_texture()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarn-video-" + Guid.NewGuid().ToString("N")[..8]);

@@ -20,6 +20,7 @@ public sealed class ServerLinkTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        _host.Context.MakeDefault();
         _backend = await BackendFixture.StartAsync();
         _dataFolder = _backend.DataFolder;
         ClientLink.PointAt(_backend, _clock);

@@ -52,7 +52,7 @@ public sealed class LogManage
                 try { s_writer = new LogThread(full); }
                 catch { Log.Closed(); throw; }
                 s_cap = maxCache;
-                Tarn.Engine.Debug.MessageLogged += Log.EngineError;
+                Tarn.Engine.Debug.AnyMessageLogged += Log.EngineError;
                 HookProcess();
             }
             else if (!string.Equals(s_writer.FilePath, full, StringComparison.Ordinal))
@@ -105,7 +105,7 @@ public sealed class LogManage
     private static void StopWriter()
     {
         if (s_writer is null) return;
-        Tarn.Engine.Debug.MessageLogged -= Log.EngineError;
+        Tarn.Engine.Debug.AnyMessageLogged -= Log.EngineError;
         s_writer.Stop(TimeSpan.FromSeconds(2));
         s_writer = null;
         s_users = 0;
