@@ -22,7 +22,7 @@ public static class WorldScenes
     public static string Build(string name) => (name switch
     {
         "Main" => MainScene(),
-        "FreshVillage" => Island(name, seed: 3, size: 240, height: 14, village: true, extra: Doorway),
+        "FreshVillage" => Island(name, seed: 3, size: 240, height: 14, village: true, extra: s => { Doorway(s); VillageStairs(s, 240, 14, 3); }),
         "Y_island" => Island(name, seed: 5, size: 260, height: 22, village: false, extra: s => Floaters(s, new Vector3(150, 2, 20))),
         "SY_island" => Island(name, seed: 7, size: 220, height: 18, village: false, extra: s => Wheel(s, new Vector3(120, 8, 110))),
         "XZ_island" => Island(name, seed: 9, size: 280, height: 26, village: true, extra: s => Shuttle(s, new Vector3(90, 12, 150))),
@@ -262,6 +262,13 @@ public static class WorldScenes
                 Obj("Float", Vector3.Zero, comps: [Comp("FloatingObj", ("offset", Vec(0.6f, 0.8f, 0)), ("frequency", 4 + i), ("playAwake", true))],
                     children: [Prim("Ball", PrimitiveType.Sphere, "#ffd54f", Vector3.Zero, new Vector3(2, 2, 2))]),
             ]));
+    }
+
+    /// <summary>The stairs and ramp a few steps ahead of an island's landing point, on its ground.</summary>
+    private static void VillageStairs(List<JsonObject> objs, float size, float height, int seed)
+    {
+        float x = size / 2, z = size / 2 + 6;
+        objs.Add(StairsAndRamp(new Vector3(x, WorldTerrainShape.Island(x, z, size, height, seed), z)));
     }
 
     private static void Doorway(List<JsonObject> objs) => objs.Add(ShopWithSlidingDoor(new Vector3(150, 14, 100)));
