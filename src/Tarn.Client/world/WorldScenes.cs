@@ -133,12 +133,15 @@ public static class WorldScenes
             float x = centre.X + MathF.Cos(a) * r, z = centre.Z + MathF.Sin(a) * r;
             objs.Add(Tree("Tree_" + i, new Vector3(x, G(x, z), z)));
         }
+        var marks = new List<JsonObject> { MapMark("Island", "#7d9a6a", new Vector3(centre.X, 0, centre.Z), size * 0.7f, size * 0.7f) };
         if (village)
             for (int i = 0; i < 4; i++)
             {
                 float x = centre.X - 20 + 14 * i, z = centre.Z + 18;
                 objs.Add(House("House_" + i, new Vector3(x, G(x, z), z)));
+                marks.Add(MapMark("House_" + i, "#b23a2e", new Vector3(x, 0.1f, z), 6, 5));
             }
+        objs.Add(Obj("MinMapMarks", Vector3.Zero, children: marks));
         extra(objs);
         return Scene(name, objs);
     }
