@@ -322,12 +322,12 @@ public sealed class PlayerControlEffectUI : MonoBehaviour
         scaleTween = Transform.DOScale(3f, 0.25f);
     }
 
-    /// <summary>Within the anchored position ± half the size, limits included, compared with screen coordinates as they are.</summary>
+    /// <summary>Within the element's rectangle, edges included, wherever the canvas's scaler puts it on the screen.</summary>
     public static bool Inside(RectTransform rt, Vector2 p)
     {
-        var c = rt.AnchoredPosition;
-        var h = rt.SizeDelta / 2;
-        return p.X >= c.X - h.X && p.X <= c.X + h.X && p.Y >= c.Y - h.Y && p.Y <= c.Y + h.Y;
+        var root = Canvas.RootOf(rt);
+        var cam = root is { RenderMode: RenderMode.WorldSpace } ? root.WorldCamera ?? Camera.Main : null;
+        return RectTransformUtility.RectangleContainsScreenPoint(rt, p, cam);
     }
 
     protected override void OnDisable()

@@ -210,3 +210,29 @@ public sealed class StickTests
         Assert.Equal(Vector2.Zero, Stick(w).dir);
     }
 }
+
+public sealed class ControlHighlightTests
+{
+    [Fact]
+    public void The_stick_highlight_grows_once_on_the_first_touch_and_not_again()
+    {
+        using var w = new ControlWorld();
+        w.Host.Step(5);
+        var effect = w.Find("RoleMovement/Left-Rocker/Effect");
+        var rocker = w.Find("RoleMovement/Left-Rocker/Rocker");
+        Assert.Equal(Vector3.One, effect.Transform.LocalScale);
+        // A press elsewhere does nothing.
+        Pointer.ClickOn(w.Host, w.Find("RoleMovement/Jump/Image"));
+        w.Host.Step(30);
+        Assert.Equal(Vector3.One, effect.Transform.LocalScale);
+        Pointer.ClickOn(w.Host, rocker);
+        w.Host.StepSeconds(0.4f);
+        Assert.Equal(3f, effect.Transform.LocalScale.X, 3);
+        w.Find("RoleMovement/Left-Rocker").SetActive(false);
+        Assert.Equal(Vector3.One, effect.Transform.LocalScale);
+        w.Find("RoleMovement/Left-Rocker").SetActive(true);
+        Pointer.ClickOn(w.Host, rocker);
+        w.Host.StepSeconds(0.4f);
+        Assert.Equal(Vector3.One, effect.Transform.LocalScale);
+    }
+}
