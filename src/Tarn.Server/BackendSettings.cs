@@ -7,6 +7,14 @@ public sealed class BackendSettings
     public string Host { get; init; } = "127.0.0.1";
     public int HttpPort { get; init; }
     public int TcpPort { get; init; }
+    /// <summary>UDP port of the realtime room server.</summary>
+    public int RoomPort { get; init; }
+
+    /// <summary>Templates the room server lets clients instantiate; null accepts any plain ".prefab" address (clients check their catalog).</summary>
+    public IReadOnlySet<string>? RoomTemplates { get; init; }
+
+    /// <summary>Upper bound of every room's player count (0: the room options decide).</summary>
+    public byte RoomPlayerCap { get; init; }
 
     /// <summary>Folder of the database and the uploads; created when missing.</summary>
     public required string DataFolder { get; init; }

@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tarn.Server.Game;
+using Tarn.Server.Rooms;
 using Tarn.Server.Storage;
 using Tarn.Server.Web;
 
@@ -23,14 +24,16 @@ public sealed class LocalBackend : IAsyncDisposable
 {
     private readonly WebApplication _web;
     private readonly GameServer _game;
+    private readonly RoomServer _rooms;
     private readonly ServerLog _log;
     private int _stopped;
 
-    private LocalBackend(BackendSettings settings, WebApplication web, GameServer game, Store store, ServerLog log, string adminToken, int httpPort, IReadOnlyList<string> webPaths)
+    private LocalBackend(BackendSettings settings, WebApplication web, GameServer game, RoomServer rooms, Store store, ServerLog log, string adminToken, int httpPort, IReadOnlyList<string> webPaths)
     {
         Settings = settings;
         _web = web;
         _game = game;
+        _rooms = rooms;
         Store = store;
         _log = log;
         AdminToken = adminToken;
@@ -41,6 +44,8 @@ public sealed class LocalBackend : IAsyncDisposable
     public BackendSettings Settings { get; }
     public int HttpPort { get; }
     public int TcpPort => _game.Port;
+    /// <summary>UDP port of the realtime room server (on <see cref="Host"/>).</summary>
+    public int RoomPort => _rooms.Port;
     public string Host => Settings.Host;
 
     /// <summary>Base address of the web API, without a trailing slash (paths start with "/app/").</summary>
@@ -52,6 +57,7 @@ public sealed class LocalBackend : IAsyncDisposable
 
     internal Store Store { get; }
     internal GameServer Game => _game;
+    internal RoomServer Rooms => _rooms;
     internal string AdminToken { get; }
     internal IReadOnlyList<string> WebPaths { get; }
     private string HostText => IPAddress.Parse(Settings.Host).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{Settings.Host}]" : Settings.Host;
@@ -96,25 +102,45 @@ public sealed class LocalBackend : IAsyncDisposable
             await next(context);
             log.Write($"HTTP {context.Request.Method} {context.Request.Path} {context.Response.StatusCode} {watch.ElapsedMilliseconds}ms");
         });
+        var rooms = new RoomServer(new RoomServerOptions
+        {
+            Host = settings.Host,
+            Port = settings.RoomPort,
+            VerifyToken = token => store.UserOfToken(token)?.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Templates = settings.RoomTemplates,
+            PlayerCap = settings.RoomPlayerCap,
+            Log = log.Enabled ? log.Write : null,
+        });
+        await rooms.StartAsync(cancellationToken);
         var api = new WebApi(store, settings, log, adminToken, DownloadBase, UploadBase);
         api.Map(web);
+        RoomAddressEndpoint.Map(web, api.Paths, settings.Host, () => rooms.Port);
         new DownloadHost(settings.ResolvedDownloadFolder, settings.UploadFolder).Map(web);
         web.MapFallback((HttpContext c) => Replies.Fail("404", "接口不存在", StatusCodes.Status404NotFound));
 
         var game = new GameServer(settings, log, store, DownloadBase);
-        await web.StartAsync(cancellationToken);
+        try
+        {
+            await web.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await rooms.StopAsync(CancellationToken.None);
+            throw;
+        }
         try
         {
             var bound = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var httpPort = new Uri(bound.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)).Port;
-            var backend = new LocalBackend(settings, web, game, store, log, adminToken, httpPort, api.Paths);
+            var backend = new LocalBackend(settings, web, game, rooms, store, log, adminToken, httpPort, api.Paths);
             baseUri = new Uri(backend.BaseAddress);
             game.Start(address, settings.TcpPort);
-            log.Write($"backend up: http {backend.BaseAddress}, tcp {settings.Host}:{game.Port}");
+            log.Write($"backend up: http {backend.BaseAddress}, tcp {settings.Host}:{game.Port}, rooms udp {settings.Host}:{rooms.Port}");
             return backend;
         }
         catch
         {
+            await rooms.StopAsync(CancellationToken.None);
             await web.StopAsync(CancellationToken.None);
             await web.DisposeAsync();
             throw;
@@ -144,6 +170,7 @@ public sealed class LocalBackend : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         await _game.StopAsync();
+        await _rooms.StopAsync();
         await _web.StopAsync(CancellationToken.None);
         await _web.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

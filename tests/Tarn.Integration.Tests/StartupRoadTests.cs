@@ -436,7 +436,7 @@ public sealed class DownloadTests : IAsyncLifetime
     [Theory]
     [InlineData(0)]
     [InlineData(1000)]
-    public void A_blocking_download_continues_an_existing_file(int have)
+    public async Task A_blocking_download_continues_an_existing_file(int have)
     {
         using var host = new HeadlessHost();
         var target = Path.Combine(_root, "out", "layout.csv");
@@ -444,7 +444,8 @@ public sealed class DownloadTests : IAsyncLifetime
         if (have > 0) File.WriteAllBytes(target, _file[..have]);
         Assert.True(new DRET.DownLoad().Downloading(new Uri(_backend!.Backend.DownloadAddress, "layout.csv").AbsoluteUri, target));
         Assert.Equal(_file, File.ReadAllBytes(target));
-        if (have > 0) Assert.Contains(_backend.Log(), l => l.Contains("/download/layout.csv 206", StringComparison.Ordinal));
+        // The request's log line is written after its reply has gone out.
+        if (have > 0) Assert.True(await _backend.WaitForLogAsync(l => l.Contains("/download/layout.csv 206", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -13,18 +13,18 @@ public sealed partial class MirelEventTool : Singleton<MirelEventTool>
     public const string PopUpAddress = PopUpKey + ".prefab";
     public const string InformAddress = "Inform.prefab";
 
-    public int curMailID;
-    public string ReceiveMailID = "";
+    [ScriptWritable] public int curMailID;
+    [ScriptWritable] public string ReceiveMailID = "";
     public string CurRanksVoiceRoomID = "";
     public bool isChangeVoice;
-    public int VehicleOwnerId;
-    public int VehicleType;
+    [ScriptWritable] public int VehicleOwnerId;
+    [ScriptWritable] public int VehicleType;
     public float curHeight;
     public string pendingActivityRoom = "";
-    public bool VehicleIsEquip;
+    [ScriptWritable] public bool VehicleIsEquip;
 
     /// <summary>A remembered world position of the player, set by the scripts.</summary>
-    public static Vector3 PlayerPos { get; set; }
+    [ScriptWritable] public static Vector3 PlayerPos { get; set; }
 
     /// <summary>Loads the popup and shows a title, a text and up to one button per place of its button row.</summary>
     public void ShowPopUp(string title, string content, PopCreat[] btns)

@@ -63,7 +63,7 @@ public sealed class VoskLuaTool : Singleton<VoskLuaTool>
             userCompoundDic[rule] = ParsingUserProductEntity(r);
             if (rule < LastStageRule) RequestStage(rule + 1, userId, callback);
             else Safe(() => callback?.Invoke(), MaterialPath);
-        }, error: () => Safe(() => callback?.Invoke(), MaterialPath));
+        }); // a failed request ends the chain without calling back
 
     /// <summary>Merges the grid's chosen products into the next stage; true when the reply's code is "200".</summary>
     public void SendCompoundData(RoleStateCompoundScrollView grid, Action<bool>? callback)

@@ -25,7 +25,8 @@ public static class Player
     public static float pitchValue = 0.01f;
     /// <summary>Camera yaw factor: yaw step = horizontal drag direction × drag pixels × this ÷ 30.</summary>
     public static float YawValue = 0.02f;
-    public static string PlayerName { get; set; } = "";
+    /// <summary>Scripts write it from the server's rename reply.</summary>
+    [ScriptWritable] public static string PlayerName { get; set; } = "";
     public static int castingRole;
     public static string? userID { get; set; }
     public static string? token { get; set; }
@@ -42,11 +43,11 @@ public static class Player
     public static int platformType { get; set; }
     public static int curCommodityIndex { get; set; }
     public static long timeStamp;
-    public static int BombCount;
+    [ScriptWritable] public static int BombCount;
     /// <summary>1 opened from the mail entry, 2 from a character interaction.</summary>
     public static int MailState;
     /// <summary>1 = the bomb activity is running.</summary>
-    public static int ActivityTime { get; set; }
+    [ScriptWritable] public static int ActivityTime { get; set; }
     /// <summary>True when the installed version is not the one under store review (full feature set).</summary>
     public static bool isChecked { get; set; }
     /// <summary>Server mode from the version check: 0 local, 1 test, 2 and 3 formal.</summary>

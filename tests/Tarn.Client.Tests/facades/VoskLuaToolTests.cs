@@ -131,18 +131,26 @@ public sealed class VoskLuaToolTests : IDisposable
         Assert.Equal(2, Tool.userCompoundDic[9]!.Count);
     }
 
-    [Fact]
-    public void A_failed_request_ends_the_material_chain_with_the_callback()
+    [Theory]
+    [InlineData("5", 1)]
+    [InlineData("6", 2)]
+    public void A_failed_request_ends_the_material_chain_without_calling_back(string failing, int requests)
     {
-        _web.Reply = r => Encoding.UTF8.GetString(r.RawBody!).Contains("\"6\"")
-            ? Task.FromException<WebPostReply>(new HttpRequestException("down"))
-            : Task.FromResult(new WebPostReply(200, Products(3)));
+        // A complete chain first, so a wrong call-back would hand over its rows.
+        _web.Reply = _ => Task.FromResult(new WebPostReply(200, Products(3)));
         var called = 0;
         Tool.GetUserAllProductEntity("10001", () => called++);
-        _world.Host.Step(4);
+        _world.Host.Step(6);
         Assert.Equal(1, called);
-        Assert.Equal(2, _web.Requests.Count);
-        Assert.Equal([5], Tool.userCompoundDic.Keys);
+        _web.Requests.Clear();
+
+        _web.Reply = r => Encoding.UTF8.GetString(r.RawBody!).Contains("\"" + failing + "\"")
+            ? Task.FromException<WebPostReply>(new HttpRequestException("down"))
+            : Task.FromResult(new WebPostReply(200, Products(3)));
+        Tool.GetUserAllProductEntity("10001", () => called++);
+        _world.Host.Step(6);
+        Assert.Equal(1, called);
+        Assert.Equal(requests, _web.Requests.Count);
     }
 
     [Fact]

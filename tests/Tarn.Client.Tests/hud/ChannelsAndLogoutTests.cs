@@ -142,7 +142,7 @@ public sealed class ChannelsAndLogoutTests : IDisposable
         var connect = new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
         _w.Avatar(Vector3.Zero);
         Vosk.VoskKestTool.Instance.ShowUIPanel(InstantUI_Panel.PanelKey);
-        HudWorld.Click(HudWorld.Panel(InstantUI_Panel.PanelKey)!, "DisplayButton/Set");
+        _w.Click(HudWorld.Panel(InstantUI_Panel.PanelKey)!, "DisplayButton/Set");
         var panel = HudWorld.Panel(GlobalDate.SETTINGPANEL)!;
 
         panel.Transform.Find("Pages/Account/LoginOut")!.GetComponent<Button>()!.OnClick.Invoke();

@@ -103,11 +103,13 @@ public sealed class HudWorld : IDisposable
     public void PressPopUp(string label)
     {
         var row = Panel(MirelEventTool.PopUpKey)!.Transform.Find("Window/Buttons")!;
-        row.Children.First(c => c.GameObject.ActiveSelf && c.Find("Text")!.GetComponent<Text>()!.Value == label).GetComponent<Button>()!.OnClick.Invoke();
+        var button = row.Children.First(c => c.GameObject.ActiveSelf && c.Find("Text")!.GetComponent<Text>()!.Value == label);
+        Tarn.Testing.Pointer.ClickOn(Host, button.GameObject);
         Host.Step();
     }
 
-    public static void Click(GameObject root, string path) => root.Transform.Find(path)!.GetComponent<Button>()!.OnClick.Invoke();
+    /// <summary>Presses the button at <paramref name="path"/> under <paramref name="root"/> through the pointer.</summary>
+    public void Click(GameObject root, string path) => Tarn.Testing.Pointer.ClickOn(Host, root.Transform.Find(path)!.GameObject);
 
     public void Dispose()
     {

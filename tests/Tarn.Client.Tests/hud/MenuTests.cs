@@ -51,7 +51,7 @@ public sealed class MenuTests : IDisposable
         _w.Member(guest: guest, platform: platform);
         EventManager.isSummonVehicl = vehicleOut;
         var menu = OpenMenu();
-        HudWorld.Click(menu, button);
+        _w.Click(menu, button);
         _w.Host.Step();
         Assert.Equal(notice, HudWorld.Notice());
     }
@@ -72,7 +72,7 @@ public sealed class MenuTests : IDisposable
     public void Instant_shop_buttons_say_nothing_to_a_restricted_account(string button, bool guest, int platform, string? notice)
     {
         _w.Member(guest: guest, platform: platform);
-        HudWorld.Click(Instant(), button);
+        _w.Click(Instant(), button);
         _w.Host.Step();
         Assert.Equal(notice, HudWorld.Notice());
     }
@@ -95,7 +95,7 @@ public sealed class MenuTests : IDisposable
     public void The_personal_information_button_opens_the_own_card()
     {
         _w.Member("30003");
-        HudWorld.Click(OpenMenu(), "Gather/Message");
+        _w.Click(OpenMenu(), "Gather/Message");
         Assert.Equal(30003, Player.PersonInfoPanerUserID);
         var card = HudWorld.Panel("PersonalInfo_Prefab_PersonalInfoPanel")!;
         Assert.False(card.Transform.Find("ChangeNamePanel")!.GameObject.ActiveSelf);
@@ -118,11 +118,13 @@ public sealed class MenuTests : IDisposable
         var instant = Instant();
         var control = new GameObject("Control").AddComponent<ControlManage>();
         var avatar = _w.Avatar(Vector3.Zero);
+        control.setplayerPrafeb(avatar);
         avatar.GetComponent<Rigidbody>()!.Velocity = new Vector3(3, 0, 0);
 
-        HudWorld.Click(instant, "Fold");
+        // The slide starts from the template's place; the press's own frames already move it a little.
+        var start = ((RectTransform)AssetsManage.Instance.LoadAsset<GameObject>(GAV_UIBehaviour.MenuKey)!.Transform).AnchoredPosition.X;
+        _w.Click(instant, "Fold");
         var menu = Menu();
-        var start = menu.Transform.LocalPosition.X;
         Assert.False(menu.Transform.Find("Close")!.GameObject.ActiveSelf);
         Assert.Equal(RigidbodyConstraints.FreezeAll, avatar.GetComponent<Rigidbody>()!.Constraints);
         Assert.Equal(Vector3.Zero, avatar.GetComponent<Rigidbody>()!.Velocity);
@@ -133,7 +135,7 @@ public sealed class MenuTests : IDisposable
         Assert.True(menu.Transform.Find("Close")!.GameObject.ActiveSelf);
         Assert.Equal(start - GAV_UIBehaviour.SlideDistance, menu.Transform.LocalPosition.X, 1);
 
-        HudWorld.Click(menu, "Close");
+        _w.Click(menu, "Close");
         Assert.Equal(RigidbodyConstraints.FreezeRotation, avatar.GetComponent<Rigidbody>()!.Constraints);
         Assert.True(instant.ActiveSelf);
         _w.Host.StepSeconds(0.2f);

@@ -67,13 +67,14 @@ public sealed class PanelScriptTests : IDisposable
         var panel = HudWorld.Panel(InstantUI_Panel.ReportPanel)!;
         _w.Host.Step();
         panel.Transform.Find("Content")!.GetComponent<InputField>()!.Text = "骂人";
-        HudWorld.Click(panel, "Report");
+        _w.Click(panel, "Report");
         var popup = _w.PopUp()!.Value;
         Assert.Equal(("举报", "请输入需要举报的玩家昵称！"), (popup.Title, popup.Text));
         Assert.Equal(["确认"], popup.Buttons);
         _w.PressPopUp("确认");
         Assert.Null(HudWorld.Panel(MirelEventTool.PopUpKey));
-        HudWorld.Click(panel, "Shield");
+        _w.Host.StepUntil(() => GameObject.Find("Canvas/PopUp/" + MirelEventTool.PopUpKey) is null, 120); // its closing animation
+        _w.Click(panel, "Shield");
         Assert.Equal("请输入需要屏蔽的玩家昵称！", _w.PopUp()!.Value.Text);
     }
 

@@ -19,7 +19,7 @@ public sealed class SettingsTests : IDisposable
 
     private GameObject Open()
     {
-        HudWorld.Click(Instant(), "DisplayButton/Set");
+        _w.Click(Instant(), "DisplayButton/Set");
         _w.Host.Step();
         return HudWorld.Panel(GlobalDate.SETTINGPANEL)!;
     }
@@ -74,7 +74,7 @@ public sealed class SettingsTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("playSlider"));
 
         // Reopening marks what was stored.
-        HudWorld.Click(panel, "Close");
+        _w.Click(panel, "Close");
         panel = Open();
         Assert.True(Option(panel, "FPSGroup", "90").IsOn);
         Assert.Equal(0.5f, Slider(panel, "carrierSlider").Value);
@@ -113,9 +113,9 @@ public sealed class SettingsTests : IDisposable
     public void The_settings_panel_closes_under_the_key_it_was_opened_with()
     {
         var panel = Open();
-        HudWorld.Click(panel, "Close");
+        _w.Click(panel, "Close");
         Assert.False(panel.ActiveSelf);
-        HudWorld.Click(Instant(), "DisplayButton/Set");
+        _w.Click(Instant(), "DisplayButton/Set");
         Assert.Same(panel, HudWorld.Panel(GlobalDate.SETTINGPANEL));
         Assert.True(panel.ActiveSelf);
     }

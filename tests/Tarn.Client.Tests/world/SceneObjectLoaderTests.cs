@@ -102,7 +102,7 @@ public sealed class SceneObjectLoaderTests
     }
 
     [Fact]
-    public void The_cache_destroys_the_least_seen_objects_first()
+    public void The_cache_destroys_the_highest_weights_first()
     {
         using var w = new World(l => l.Init(Center, Size, false, 4, 2, 0f, 0f, TreeType.QuadTree, 4));
         var names = new[] { "a", "b", "c", "d", "e" };
@@ -111,27 +111,29 @@ public sealed class SceneObjectLoaderTests
         for (int i = 0; i < objs.Length; i++) w.Visit(1000 + 100 * i, refreshes[i]);
         w.Visit(2500, 1);
 
-        // When d left, the cache held a, b, c, d; the pass cut it to two by dropping b (weight 0) and d (weight 1).
-        Assert.Equal([0, 1, 0, 1], objs.Take(4).Select(o => o.Hides));
-        Assert.True(objs[0].Visible && objs[2].Visible);
+        // When d left, the cache held a, b, c, d; the pass cut it to two by dropping a (weight 4) and c (weight 2).
+        Assert.Equal([1, 0, 1, 0], objs.Take(4).Select(o => o.Hides));
+        Assert.True(objs[1].Visible && objs[3].Visible);
         Assert.Equal(3, w.Loader.CachedCount);
     }
 
     [Fact]
-    public void An_object_coming_back_keeps_its_content_and_leaves_the_cache()
+    public void An_object_coming_back_keeps_its_content_and_its_cache_entry_is_dropped_when_popped()
     {
-        using var w = new World(l => l.Init(Center, Size, false, 4, 2, 0f, 0f, TreeType.LinearOcTree, 4));
+        using var w = new World(l => l.Init(Center, Size, false, 2, 1, 0f, 0f, TreeType.LinearOcTree, 4));
         var a = w.Add("a", 1000);
+        var b = w.Add("b", 1200);
         w.Visit(1000, 2);
-        w.Visit(1500, 1);
+        w.Visit(1200, 2);
         Assert.Equal(1, w.Loader.CachedCount);
-        w.Visit(1000, 2);
-        Assert.Equal(0, w.Loader.CachedCount);
+        w.Visit(1000, 1);
+        Assert.Equal(1, w.Loader.CachedCount); // back in view, the entry stays
         Assert.Equal((1, 0, true), (a.Shows, a.Hides, a.Visible));
 
-        // Leaving again queues it once more, and a pass may then destroy it normally.
-        w.Visit(1500, 1);
-        Assert.Equal(1, w.Loader.CachedCount);
+        // b leaves too: the pass pops the heavier a first, which is in view, so only its entry goes.
+        w.Visit(1000, 2);
+        Assert.Equal((0, 0, 1), (a.Hides, b.Hides, w.Loader.CachedCount));
+        Assert.True(a.Visible && b.Visible);
     }
 
     [Fact]

@@ -176,6 +176,21 @@ public sealed class VegetationTests
         Assert.Equal(7, manage.InstanceBuffer!.Count);
         Assert.Single(WorldDraw.Current.Draws);
     }
+
+    [Fact]
+    public void Second_driver_reports_an_empty_model_once_not_every_frame()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var go = new GameObject("plants");
+        var core = go.AddComponent<PlantSyetemCoreValue>();
+        core._mesh_DrawBind = DrawInstanceExpand.CreatMesh(null, true, 0.1f, 0.4f);
+        var manage = go.AddComponent<PlantSyetemManage>();
+        manage.DrawModle = new CreatDefaultPlant(0, new Random(1));
+        host.Step(5);
+        Assert.Equal(1, log.Count(DrawInstanceFromGPU.EmptyMessage));
+        Assert.Empty(WorldDraw.Current.Draws);
+    }
 }
 
 public sealed class WorldDrawTests

@@ -98,4 +98,22 @@ public sealed class WorldScenesTests
         Assert.Equal(3, grass.Count);
         Assert.All(grass, d => Assert.Equal(3000, d.Instances!.Count));
     }
+
+    [Fact]
+    public void Leaving_main_while_its_tiles_stream_in_leaves_no_tile_in_the_next_scene()
+    {
+        using var host = HostWithScenes();
+        WorldServices.Current.IsTerrainListed = _ => true;
+        SceneManager.LoadScene("Main");
+        host.Step(4); // the first load has queued its window and made a few tiles
+        var start = GameObject.Find("TerrainStreaming")!.GetComponent<WorldStreamingStart>()!;
+        Assert.True(WorldServices.Current.JobRunner.GetRunning());
+        SceneManager.LoadScene("shenhecj");
+        host.StepUntil(() => !WorldServices.Current.JobRunner.GetRunning(), 1200);
+        Assert.Equal("shenhecj", SceneManager.GetActiveScene().Name);
+        Assert.False(WorldServices.Current.JobRunner.GetRunning());
+        var tiles = SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.Name.StartsWith("TerrainPrefabs_", StringComparison.Ordinal));
+        Assert.Empty(tiles);
+        Assert.False(start.Loaded);
+    }
 }

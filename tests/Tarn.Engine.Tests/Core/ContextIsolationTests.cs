@@ -8,14 +8,24 @@ namespace Tarn.Engine.Tests.Core;
 public sealed class ContextIsolationTests
 {
     [Fact]
-    public async Task A_new_context_is_current_only_on_its_own_thread_until_made_default()
+    public void A_new_context_is_current_only_on_its_own_thread_until_made_default()
     {
         using var host = new Tarn.Testing.HeadlessHost();
-        Assert.False(await Task.Run(() => EngineContext.HasCurrent));
+        Assert.False(OnNewThread(() => EngineContext.HasCurrent));
         host.Context.MakeDefault();
-        try { Assert.Same(host.Context, await Task.Run(() => EngineContext.TryCurrent)); }
+        try { Assert.Same(host.Context, OnNewThread(() => EngineContext.TryCurrent)); }
         finally { host.Dispose(); }
-        Assert.False(await Task.Run(() => EngineContext.HasCurrent));
+        Assert.False(OnNewThread(() => EngineContext.HasCurrent));
+    }
+
+    /// <summary>A thread of its own: a pool thread may still hold the context another test made current on it.</summary>
+    private static T OnNewThread<T>(Func<T> read)
+    {
+        T result = default!;
+        var thread = new Thread(() => result = read());
+        thread.Start();
+        thread.Join();
+        return result;
     }
 
     [Fact]

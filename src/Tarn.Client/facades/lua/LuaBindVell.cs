@@ -27,9 +27,9 @@ public sealed class LuaBindVell : MonoBehaviour
 {
     public const string MissingScriptText = "  错误警告！ ===========>> 未找到路径下的Lua脚本！ ";
 
-    public string luaFile = "";
-    public BoundObj[] boundObj = [];
-    public PackageHander[] packeHand = [];
+    [ScriptWritable] public string luaFile = "";
+    [ScriptWritable] public BoundObj[] boundObj = [];
+    [ScriptWritable] public PackageHander[] packeHand = [];
 
     public LuaSetting? luaSetting;
     public LuaTable? scriptEnv;
@@ -54,7 +54,8 @@ public sealed class LuaBindVell : MonoBehaviour
         var bytes = LuaSetting.ScriptSource(luaFile);
         if (bytes is null)
         {
-            Log.Write(MissingScriptText, Level.Log, LogType.output);
+            // A script that was found but refused has its own log line; it is not also missing.
+            if (!LuaSetting.WasRefused(luaFile)) Log.Write(MissingScriptText, Level.Log, LogType.output);
             return;
         }
         if (!Guard("run", () => luaSetting.RunIn(Encoding.UTF8.GetString(bytes), scriptEnv))) return;
@@ -88,7 +89,7 @@ public sealed class LuaBindVell : MonoBehaviour
     {
         if (f is null) return null;
         object[]? result = null;
-        Guard(what, () => result = f.Call(args));
+        Guard(what, () => result = luaSetting is { } setting ? setting.Call(f, args) : f.Call(args));
         return result;
     }
 

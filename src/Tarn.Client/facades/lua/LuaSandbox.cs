@@ -37,34 +37,101 @@ public static class LuaSandbox
         var comma = typeName.IndexOf(',');
         var full = comma >= 0 ? typeName[..comma] : typeName;
         var ns = full.LastIndexOf('.') is var dot and >= 0 ? full[..dot] : "";
-        if (ns == "") return true; // the game's own classes without a namespace
-        foreach (var a in AllowedNamespaces)
+        return ns == "" || InNamespaces(ns, AllowedNamespaces); // "" : the game's own classes without a namespace
+    }
+
+    /// <summary>Namespaces whose objects scripts may also assign members of: the scene's own objects and values.</summary>
+    public static readonly string[] WritableNamespaces = ["Tarn.Engine", "System.Numerics"];
+
+    private static readonly Dictionary<(Type, string, bool), bool> s_writable = new();
+    private static readonly Dictionary<(Type, string, bool), string> s_generic = new();
+
+    private static (Type type, bool isStatic)? TargetType(object? target) => target switch
+    {
+        null => null,
+        ProxyType p => (p.UnderlyingSystemType, true),
+        _ => (target.GetType(), false),
+    };
+
+    /// <summary>Whether a script may assign <paramref name="key"/> on a host object or class: members marked
+    /// <see cref="ScriptWritableAttribute"/>, and instance members of the scene's objects.</summary>
+    internal static bool IsWritable(object? target, string? key)
+    {
+        if (key is null || TargetType(target) is not { } tt) return false;
+        var cacheKey = (tt.type, key, tt.isStatic);
+        lock (s_writable)
+        {
+            if (s_writable.TryGetValue(cacheKey, out var known)) return known;
+            var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.FlattenHierarchy |
+                        (tt.isStatic ? System.Reflection.BindingFlags.Static : System.Reflection.BindingFlags.Instance);
+            System.Reflection.MemberInfo? member = tt.type.GetField(key, flags);
+            try { member ??= tt.type.GetProperty(key, flags); }
+            catch (System.Reflection.AmbiguousMatchException) { member = null; }
+            var ok = member?.IsDefined(typeof(ScriptWritableAttribute), true) == true
+                     || (!tt.isStatic && InNamespaces(tt.type.Namespace, WritableNamespaces));
+            s_writable[cacheKey] = ok;
+            return ok;
+        }
+    }
+
+    /// <summary>
+    /// How scripts may call the generic methods named <paramref name="key"/>: the binding infers a type argument
+    /// only from an argument given directly for it, and aborts the process when it cannot. Per argument count
+    /// "n=*" refuses the call (a type argument that no parameter gives directly) and "n=i,j" names the arguments
+    /// (1-based) that must not be nil; entries are joined by ";", and the text is empty for a non-generic name.
+    /// </summary>
+    internal static string GenericArities(object? target, string? key)
+    {
+        if (key is null || TargetType(target) is not { } tt) return "";
+        var cacheKey = (tt.type, key, tt.isStatic);
+        lock (s_generic)
+        {
+            if (s_generic.TryGetValue(cacheKey, out var known)) return known;
+            var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.FlattenHierarchy |
+                        (tt.isStatic ? System.Reflection.BindingFlags.Static : System.Reflection.BindingFlags.Instance);
+            var rules = new SortedDictionary<int, SortedSet<int>?>();
+            foreach (var m in tt.type.GetMethods(flags))
+            {
+                if (m.Name != key || !m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                var direct = ps.Select((p, i) => (p, i)).Where(x => x.p.ParameterType.IsGenericParameter).ToArray();
+                var inferable = m.GetGenericArguments().All(g => direct.Any(d => d.p.ParameterType == g));
+                var min = ps.Count(p => !p.IsOptional);
+                for (var n = min; n <= ps.Length; n++)
+                {
+                    if (!inferable || rules.TryGetValue(n, out var had) && had is null) { rules[n] = null; continue; }
+                    var need = rules.TryGetValue(n, out var set) && set is not null ? set : new SortedSet<int>();
+                    foreach (var d in direct) if (d.i < n) need.Add(d.i + 1);
+                    // A type argument whose argument is left out cannot be inferred either.
+                    rules[n] = direct.Any(d => d.i >= n) ? null : need;
+                }
+            }
+            var text = string.Join(";", rules.Select(r => r.Key.ToString(System.Globalization.CultureInfo.InvariantCulture) + "=" +
+                (r.Value is null ? "*" : string.Join(",", r.Value.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))))));
+            s_generic[cacheKey] = text;
+            return text;
+        }
+    }
+
+    private static bool InNamespaces(string? ns, string[] list)
+    {
+        if (string.IsNullOrEmpty(ns)) return false;
+        foreach (var a in list)
             if (ns == a || ns.StartsWith(a + ".", StringComparison.Ordinal)) return true;
         return false;
     }
 
-    /// <summary>Applies the limits to a new environment; run before any host object is handed to it.</summary>
-    public static void Apply(Lua lua)
+    /// <summary>
+    /// Applies the limits to a new environment; run before any host object is handed to it. Returns the function
+    /// through which the host calls script functions (<c>call(f, ...)</c>, so host objects handed to a script are
+    /// guarded before it runs) and the one that makes the module tables read-only once the loader is in place.
+    /// </summary>
+    public static (LuaFunction call, LuaFunction seal) Apply(Lua lua)
     {
         lua["__tarn_allowed_type"] = (Func<string, bool>)IsAllowedType;
+        lua["__tarn_writable"] = (Func<object?, string?, bool>)IsWritable;
+        lua["__tarn_generic"] = (Func<object?, string?, string>)GenericArities;
         lua["__tarn_denied"] = string.Join(",", DeniedMembers);
-        // Host objects' member lookups all go through one index function kept in the registry: wrap it once.
-        lua.DoString("""
-            local reg = debug.getregistry()
-            local index = reg.luaNet_indexfunction
-            local allowed, denied = __tarn_allowed_type, {}
-            for name in string.gmatch(__tarn_denied, "[^,]+") do denied[name] = true end
-            local known = setmetatable({}, { __mode = "k" })
-            reg.luaNet_indexfunction = function(obj, key)
-              if denied[key] then error("'" .. tostring(key) .. "' is not reachable from scripts", 2) end
-              local mt = getmetatable(obj)
-              local ok = known[mt]
-              if ok == nil then ok = allowed(rawget(mt, "__name") or ""); known[mt] = ok end
-              if not ok then error("objects of this type are not reachable from scripts", 2) end
-              return index(obj, key)
-            end
-            __tarn_allowed_type, __tarn_denied = nil, nil
-            """, "sandbox");
         foreach (var (name, type) in Registered)
         {
             lua["__tarn_type_name"] = type.FullName;
@@ -80,6 +147,8 @@ public static class LuaSandbox
                 node[parts[#parts]] = t
                 """, "register");
         }
+        lua["__tarn_hosts"] = string.Join(",", Registered.Keys.Select(k => k.Split('.')[0]).Distinct());
+        var handles = lua.DoString(GuardSource, "sandbox");
         lua.DoString("""
             __tarn_type_name, __tarn_assembly = nil, nil
             luanet = nil
@@ -97,7 +166,206 @@ public static class LuaSandbox
               return text_load(chunk, name, "t")
             end
             """, "sandbox");
+        return ((LuaFunction)handles[0], (LuaFunction)handles[1]);
     }
+
+    /// <summary>
+    /// Member reads go through one index function kept in the registry, class members through the class
+    /// metatable; both are wrapped here. Each type's metatable is made by the binding when its first object is
+    /// handed over and stored in the registry by name, so the registry notes new ones and they are guarded before
+    /// script code runs again. Host methods are wrapped so their results and the callbacks they are given are
+    /// guarded too; generic ones are refused, since the binding cannot infer their type arguments and would
+    /// abort the process.
+    /// </summary>
+    private const string GuardSource = """
+        local reg = debug.getregistry()
+        local index = reg.luaNet_indexfunction
+        local allowed, writable, generic_of = __tarn_allowed_type, __tarn_writable, __tarn_generic
+        local rawget, rawset, type, select, error, tostring = rawget, rawset, type, select, error, tostring
+        local getmetatable, setmetatable, pack, unpack, ipairs = getmetatable, setmetatable, table.pack, table.unpack, ipairs
+        local denied = {}
+        for name in string.gmatch(__tarn_denied, "[^,]+") do denied[name] = true end
+        __tarn_allowed_type, __tarn_writable, __tarn_generic, __tarn_denied = nil, nil, nil, nil
+
+        local pending, guarded = {}, setmetatable({}, { __mode = "k" })
+        local function guard(mt)
+          if guarded[mt] then return end
+          guarded[mt] = true
+          local set = rawget(mt, "__newindex")
+          if type(set) ~= "function" then return end
+          rawset(mt, "__newindex", function(obj, key, value)
+            if not writable(obj, key) then error("'" .. tostring(key) .. "' cannot be assigned by scripts", 2) end
+            return set(obj, key, value)
+          end)
+        end
+        local function drain()
+          local n = #pending
+          if n == 0 then return end
+          for i = 1, n do local mt = pending[i]; pending[i] = nil; guard(mt) end
+        end
+        -- Runs inside the binding while it makes a metatable: nothing here may raise an error.
+        setmetatable(reg, { __newindex = function(t, k, v)
+          rawset(t, k, v)
+          if type(v) == "table" then pending[#pending + 1] = v end
+        end })
+        for _, v in pairs(reg) do if type(v) == "table" and rawget(v, "__newindex") then guard(v) end end
+
+        local wrapped, host = setmetatable({}, { __mode = "k" }), setmetatable({}, { __mode = "k" })
+        local function callback(f)
+          if host[f] then return f end
+          local w = wrapped[f]
+          if w then return w end
+          w = function(...) drain() return f(...) end
+          wrapped[f] = w
+          host[w] = true
+          return w
+        end
+        local function result(r)
+          drain()
+          return unpack(r, 1, r.n)
+        end
+        local function method(fn, key, rules, self_arg)
+          local cache = wrapped[fn]
+          if cache then return cache end
+          local w = function(...)
+            local n = select("#", ...)
+            local args = pack(...)
+            local rule = rules and rules[n - self_arg]
+            if rule then
+              local refused = rule == true
+              if not refused then
+                for _, i in ipairs(rule) do if args[i + self_arg] == nil then refused = true end end
+              end
+              if refused then
+                error("'" .. key .. "' is a generic method whose type cannot be told from these arguments; scripts cannot call it so", 2)
+              end
+            end
+            for i = 1, n do
+              if type(args[i]) == "function" then args[i] = callback(args[i]) end
+            end
+            return result(pack(fn(unpack(args, 1, n))))
+          end
+          wrapped[fn] = w
+          host[w] = true
+          return w
+        end
+        local generic_cache = setmetatable({}, { __mode = "k" })
+        local function refused_counts(mt, obj, key)
+          local per = generic_cache[mt]
+          if per == nil then per = {}; generic_cache[mt] = per end
+          local r = per[key]
+          if r == nil then
+            r = false
+            local text = generic_of(obj, key)
+            if text ~= "" then
+              r = {}
+              for n, spec in string.gmatch(text, "(%d+)=([^;]*)") do
+                if spec == "*" then
+                  r[tonumber(n)] = true
+                else
+                  local need = {}
+                  for i in string.gmatch(spec, "%d+") do need[#need + 1] = tonumber(i) end
+                  r[tonumber(n)] = need
+                end
+              end
+            end
+            per[key] = r
+          end
+          return r or nil
+        end
+
+        -- Host methods reach scripts as callable userdata of the binding's function metatable.
+        local function is_method(v)
+          if type(v) == "function" then return true end
+          return type(v) == "userdata" and getmetatable(v) == reg.luaNet_function
+        end
+
+        local known = setmetatable({}, { __mode = "k" })
+        reg.luaNet_indexfunction = function(obj, key)
+          if denied[key] then error("'" .. tostring(key) .. "' is not reachable from scripts", 2) end
+          local mt = getmetatable(obj)
+          local ok = known[mt]
+          if ok == nil then ok = allowed(rawget(mt, "__name") or ""); known[mt] = ok end
+          if not ok then error("objects of this type are not reachable from scripts", 2) end
+          guard(mt)
+          local value = index(obj, key)
+          drain()
+          if is_method(value) then return method(value, tostring(key), refused_counts(mt, obj, key), 1) end
+          return value
+        end
+
+        local class = reg.luaNet_class
+        local class_index, class_newindex, class_call = class.__index, class.__newindex, class.__call
+        guarded[class] = true
+        class.__index = function(proxy, key)
+          if denied[key] then error("'" .. tostring(key) .. "' is not reachable from scripts", 2) end
+          local value = class_index(proxy, key)
+          drain()
+          if is_method(value) then return method(value, tostring(key), refused_counts(class, proxy, key), 0) end
+          return value
+        end
+        class.__newindex = function(proxy, key, value)
+          if not writable(proxy, key) then error("'" .. tostring(key) .. "' cannot be assigned by scripts", 2) end
+          return class_newindex(proxy, key, value)
+        end
+        class.__call = function(...) return result(pack(class_call(...))) end
+
+        -- The host classes' names and namespace tables are read-only, so no script can swap a class for others.
+        local hosts, frozen = {}, setmetatable({}, { __mode = "k" })
+        local function freeze(t)
+          local view = setmetatable({}, {
+            __index = t,
+            __newindex = function(_, k) error("'" .. tostring(k) .. "' cannot be assigned by scripts", 2) end,
+            __metatable = false,
+          })
+          frozen[view] = true
+          return view
+        end
+        local function freeze_tree(t)
+          for k, v in pairs(t) do if type(v) == "table" then t[k] = freeze_tree(v) end end
+          return freeze(t)
+        end
+        for name in string.gmatch(__tarn_hosts, "[^,]+") do
+          local v = rawget(_G, name)
+          if type(v) == "table" then v = freeze_tree(v) end
+          hosts[name] = v
+          rawset(_G, name, nil)
+        end
+        __tarn_hosts = nil
+        -- The module tables too (see seal below): a script may not plant a module or a searcher for the others.
+        setmetatable(_G, {
+          __index = hosts,
+          __newindex = function(t, k, v)
+            if hosts[k] ~= nil then error("'" .. tostring(k) .. "' cannot be assigned by scripts", 2) end
+            rawset(t, k, v)
+          end,
+          __metatable = false,
+        })
+        _G.rawset = function(t, k, v)
+          if frozen[t] or (t == _G and hosts[k] ~= nil) then error("'" .. tostring(k) .. "' cannot be assigned by scripts", 2) end
+          return rawset(t, k, v)
+        end
+
+        local function call(f, ...)
+          drain()
+          return f(...)
+        end
+        -- Run once the game's script loader is in place: from then on the module tables are read-only too.
+        local function seal()
+          local real_package = package
+          hosts.package = setmetatable({}, {
+            __index = function(_, k)
+              local v = real_package[k]
+              if type(v) == "table" then return freeze(v) end
+              return v
+            end,
+            __newindex = function(_, k) error("'package." .. tostring(k) .. "' cannot be assigned by scripts", 2) end,
+            __metatable = false,
+          })
+          rawset(_G, "package", nil)
+        end
+        return call, seal
+        """;
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 }

@@ -14,7 +14,7 @@ public sealed class LuaSetting : GameDateBehaviour
     private static Func<string, byte[]?>? s_loader;
 
     public Lua? luaEnv;
-    private LuaFunction? _newEnv, _runIn;
+    private LuaFunction? _newEnv, _runIn, _call;
 
     /// <summary>Whether a script's stored (encrypted) bytes may run; by default they must match the data's verification list.</summary>
     public static Func<string, byte[], bool> ScriptVerifier { get; set; } = ScriptIntegrity.Matches;
@@ -31,8 +31,10 @@ public sealed class LuaSetting : GameDateBehaviour
         ScriptHost.Prepare();
         luaEnv = new Lua();
         luaEnv.State.Encoding = Encoding.UTF8;
-        LuaSandbox.Apply(luaEnv);
+        var (call, seal) = LuaSandbox.Apply(luaEnv);
+        _call = call;
         AddLuaPath();
+        seal.Call();
         _newEnv = (LuaFunction)luaEnv.DoString("return function() return setmetatable({}, { __index = _G }) end")[0];
         _runIn = (LuaFunction)luaEnv.DoString("""
             return function(source, env)
@@ -42,6 +44,10 @@ public sealed class LuaSetting : GameDateBehaviour
             end
             """)[0];
     }
+
+    /// <summary>Calls a script function; host objects handed to scripts since the last call are guarded first.</summary>
+    public object[] Call(LuaFunction function, params object?[] args) =>
+        _call is null ? function.Call(args) : _call.Call([function, .. args]);
 
     public override void OnLateUpdate() => LuaGCClear();
 
@@ -55,14 +61,15 @@ public sealed class LuaSetting : GameDateBehaviour
             return bytes is null ? null : Encoding.UTF8.GetString(bytes);
         });
         lua.DoString("""
+            local script = __tarn_script
+            __tarn_script = nil
             table.insert(package.searchers, 1, function(name)
-              local source = __tarn_script(name)
+              local source = script(name)
               if source == nil then return "\n\tno script asset '" .. name .. "' (" .. name .. ".lua.txt)" end
               local chunk, err = load(source, "@" .. name)
               if not chunk then error(err, 0) end
               return chunk, name
             end)
-            __tarn_script_searcher = true
             """);
     }
 
@@ -81,7 +88,7 @@ public sealed class LuaSetting : GameDateBehaviour
     public LuaTable NewEnvironment() => (LuaTable)_newEnv!.Call()[0];
 
     /// <summary>Runs a script's source as one chunk named "LuaCode" in the given environment.</summary>
-    public object[] RunIn(string source, LuaTable env) => _runIn!.Call(source, env);
+    public object[] RunIn(string source, LuaTable env) => Call(_runIn!, source, env);
 
     internal static void ResetClock() => lastTickTime = 0f;
 
@@ -97,13 +104,34 @@ public sealed class LuaSetting : GameDateBehaviour
         if (!ScriptVerifier(name + ScriptSuffix, stored))
         {
             Debug.LogError("Lua脚本校验失败，拒绝运行：" + name + ScriptSuffix);
+            Refuse(name);
             return null;
         }
-        try { return FileAESEncrypt.Encrypt(stored, EncryptType.Decrypt); }
+        try
+        {
+            var plain = FileAESEncrypt.Encrypt(stored, EncryptType.Decrypt);
+            lock (s_refused) s_refused.Remove(name);
+            return plain;
+        }
         catch (System.Security.Cryptography.CryptographicException e)
         {
             Debug.LogError("Lua脚本解密失败：" + name + ScriptSuffix + " " + e.Message);
+            Refuse(name);
             return null;
         }
+    }
+
+    private static readonly HashSet<string> s_refused = new(StringComparer.Ordinal);
+
+    private static void Refuse(string name)
+    {
+        lock (s_refused) s_refused.Add(name);
+    }
+
+    /// <summary>Whether the last read of the script found it but refused it (failed check or decryption), as
+    /// opposed to finding no asset at all; its refusal is already logged.</summary>
+    public static bool WasRefused(string name)
+    {
+        lock (s_refused) return s_refused.Contains(name);
     }
 }

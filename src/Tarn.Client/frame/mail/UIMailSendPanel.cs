@@ -8,12 +8,11 @@ namespace TarnSDK;
 public sealed class UIMailSendPanel : MonoBehaviour
 {
     public const int SendMailId = 1101;
-    /// <summary>Joins the title and the content in the mail text; the receiver splits at its first occurrence.</summary>
+    /// <summary>Joins the title and the content in the mail text, unescaped; the receiver splits at its first occurrence.</summary>
     public const string Separator = "/bt/";
     public const string NoReceiver = "请输入玩家ID";
     public const string NoTitle = "请输入邮件标题";
     public const string NoContent = "请输入邮件内容";
-    public const string SeparatorInTitle = "邮件标题不能包含“/bt/”";
 
     public InputField? IDInput;
     public InputField? TitleInput;
@@ -31,8 +30,6 @@ public sealed class UIMailSendPanel : MonoBehaviour
         string? notice = receiver.Length == 0 ? NoReceiver
             : title.Length == 0 ? NoTitle
             : content.Length == 0 ? NoContent
-            // A separator in the title would move the split, and the receiver would read a cut title and a wrong content.
-            : title.Contains(Separator, StringComparison.Ordinal) ? SeparatorInTitle
             : null;
         if (notice is not null)
         {

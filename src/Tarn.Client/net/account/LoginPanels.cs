@@ -152,8 +152,13 @@ public sealed class UILoginEndPanel : MonoBehaviour
         WorldEntry.Enter();
     }
 
+    /// <summary>Leaves the room service and resets the room, voice and player state (the user id with it), so
+    /// a later visitor or login starts clean.</summary>
     public void LogOut()
     {
+        PhotonConnect.Service.Disconnect();
+        PhotonConnect.isConnecting = false;
+        MirelEventTool.Instance.ExitGame();
         NetManage.Instance.tcp.UnConnect();
         Vosk.VoskKestTool.Instance.InitGamePlayerInfo();
         ConnectLogin.ShowLoginUI(ConnectLogin.LoginPanel);

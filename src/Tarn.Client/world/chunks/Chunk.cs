@@ -20,12 +20,16 @@ public sealed class Chunk
     private readonly bool _hasTerrain;
     private readonly ISerialJobRunner _runner;
     private readonly WorldServices _services;
+    private readonly EngineObject? _owner;
     private GameObject? _tileObject;
     // Stays UnLoad: the controller unloads through Unload, so Update never meets an equal state in practice.
     private readonly ChunkState _recordedState = ChunkState.UnLoad;
 
-    public Chunk(ChunkVector2 tile, WorldServices services)
+    /// <param name="owner">The controller whose map holds the tile: once it is destroyed (its scene left), the
+    /// tile's queued jobs do nothing, so they cannot create tiles in the next scene.</param>
+    public Chunk(ChunkVector2 tile, WorldServices services, EngineObject? owner = null)
     {
+        _owner = owner;
         _tile = tile;
         _templateName = TemplateNameOf(tile);
         _hasTerrain = services.IsTerrainListed(_templateName[..^".prefab".Length]);
@@ -63,8 +67,11 @@ public sealed class Chunk
     public void Unload() => _runner.Excute(UnloadJob());
 
     /// <summary>Show or hide: loads and instantiates the tile first when it has no object yet.</summary>
+    private bool Orphaned => _owner is not null && !_owner.IsAlive;
+
     private IEnumerator LoadJob(bool active)
     {
+        if (Orphaned) yield break;
         IsUpdated = false;
         if (!_hasTerrain) { IsUpdated = true; yield break; }
         if (_tileObject is null || !_tileObject.IsAlive)
@@ -72,6 +79,7 @@ public sealed class Chunk
             _tileObject = null;
             var template = _services.Template(_templateName);
             yield return null;
+            if (Orphaned) yield break;
             if (template is not null && template.IsAlive) _tileObject = EngineObject.Instantiate(template);
         }
         _tileObject?.SetActive(active);
@@ -80,6 +88,7 @@ public sealed class Chunk
 
     private IEnumerator UnloadJob()
     {
+        if (Orphaned) yield break;
         IsUpdated = false;
         if (_tileObject is not null) EngineObject.Destroy(_tileObject);
         _tileObject = null;

@@ -63,7 +63,7 @@ public sealed class ChunkController : MonoBehaviour
             for (int c = 0; c < _col; c++)
             {
                 var tile = new ChunkVector2(r, c);
-                _chunkMap[tile] = new Chunk(tile, services);
+                _chunkMap[tile] = new Chunk(tile, services, this);
             }
     }
 
@@ -182,14 +182,18 @@ public sealed class ChunkController : MonoBehaviour
         if (handled is null) Resources.UnloadUnusedAssets();
     }
 
+    /// <summary>Runs on the shared runner, which outlives the scene: it ends early once this controller is gone.</summary>
     private IEnumerator ChunksLoadedCompleted(Action onLoaded, List<ChunkVector2> tiles)
     {
         _endOfFrameWait ??= new WaitForEndOfFrame();
         yield return _endOfFrameWait;
-        while (tiles.Any(t => _chunkMap is not null && _chunkMap.TryGetValue(t, out var c) && !c.IsUpdated))
+        while (IsAlive && tiles.Any(t => _chunkMap is not null && _chunkMap.TryGetValue(t, out var c) && !c.IsUpdated))
             yield return _endOfFrameWait;
+        if (!IsAlive) yield break;
         yield return _settleWait;
+        if (!IsAlive) yield break;
         yield return _endOfFrameWait;
+        if (!IsAlive) yield break;
         onLoaded();
         _isInitializationFinished = true;
         Resources.UnloadUnusedAssets();

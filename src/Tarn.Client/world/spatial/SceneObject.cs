@@ -47,5 +47,6 @@ public sealed class SceneObject : ISceneObject, ISOLinkedListNode, IPriorityQueu
 /// <summary>Orders cached objects so that the least-seen (lowest weight) is at the top and is destroyed first.</summary>
 public static class SceneObjectWeightComparer
 {
-    public static int Compare(SceneObject a, SceneObject b) => b.Weight.CompareTo(a.Weight) switch { > 0 => 1, < 0 => -1, _ => 0 };
+    /// <summary>1 when a weighs more: the queue's top is the cached object seen in the most refreshes.</summary>
+    public static int Compare(SceneObject a, SceneObject b) => a.Weight > b.Weight ? 1 : a.Weight == b.Weight ? 0 : -1;
 }

@@ -112,9 +112,8 @@ public sealed class SceneObjectLoadController : MonoBehaviour
                 break;
             case CreateFlag.OutofBounds:
                 so.Flag = CreateFlag.New;
+                // Back in view: its cache entry stays; the destroy pass drops it when it comes to the top.
                 _loadedObjects!.AddFirst(so);
-                // Back in view: its cache entry goes, so the cache never holds an object that is in view.
-                _outOfBoundsQueue!.Remove(so);
                 break;
             case CreateFlag.Old:
                 so.Flag = CreateFlag.New;
@@ -148,6 +147,7 @@ public sealed class SceneObjectLoadController : MonoBehaviour
         var queue = _outOfBoundsQueue!;
         while (queue.Count > _minCachedCount)
         {
+            // The highest weight first; an entry whose object is back in view is dropped.
             var so = queue.Pop();
             if (so.Flag == CreateFlag.OutofBounds) DestroyObject(so, _asyncMode);
         }

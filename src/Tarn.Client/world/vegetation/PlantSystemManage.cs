@@ -35,6 +35,7 @@ public sealed class PlantSyetemManage : MonoBehaviour
     private InstanceBuffer? _transformBigBuffer;
     private IndirectArgs? _argsBuffer;
     private Vector4[] _positions = [];
+    private IDrawModle? _emptyReported;
 
     public PlantSyetemCoreValue? CoreValue => _coreValue;
     /// <summary>The model that supplies positions; without one the driver draws nothing.</summary>
@@ -58,9 +59,12 @@ public sealed class PlantSyetemManage : MonoBehaviour
             if (_positions.Length == 0) _positions = model.Positions();
             if (_positions.Length == 0)
             {
-                Debug.Log(TarnSDK.DrawInstanceFromGPU.EmptyMessage);
+                // Said once per model: the rebuild is retried every frame while the model stays empty.
+                if (!ReferenceEquals(_emptyReported, model)) Debug.Log(TarnSDK.DrawInstanceFromGPU.EmptyMessage);
+                _emptyReported = model;
                 return;
             }
+            _emptyReported = null;
             _instanceCount = _positions.Length;
             _transformBigBuffer?.Release();
             _transformBigBuffer = new InstanceBuffer(_positions);

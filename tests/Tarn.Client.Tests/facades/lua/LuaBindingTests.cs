@@ -265,4 +265,112 @@ public sealed class LuaSandboxTests : IDisposable
         Assert.Null(LuaSetting.Decode("unlisted", stored));
         Assert.Equal(2, log.Count("Lua脚本校验失败"));
     }
+
+    public static TheoryData<string> GenericCalls => new()
+    {
+        "return TarnSDK.AssetsManage.Instance:LoadAsset('Inform')",
+        "return TarnSDK.GameDateManage.GetSettingScript()",
+        "return Utility.Clone(nil)",
+        "return Utility.Destory(nil)",
+        "EventListenerManager.AddListener('isMove', function(b) end)",
+        "EventListenerManager.Broadcast('isMove', nil)",
+        "return TarnSDK.PostManage.ToJson(nil)",
+        "return self.GameObject:GetComponent()",
+        "local ok, e = pcall(function() return TarnSDK.AssetsManage.Instance:LoadAsset('Inform') end) error(e)",
+    };
+
+    [Theory]
+    [MemberData(nameof(GenericCalls))]
+    public void A_generic_host_method_is_a_script_error_that_stops_only_that_call(string code)
+    {
+        using var log = new LogCapture();
+        var b = Bind("after = 0 function probe() " + code + " end function next() after = after + 1 return after end", "generic");
+        Assert.Null(b.ReflectLuaMethod("probe"));
+        Assert.True(log.Has("is a generic method"), string.Join("\n", log.Lines.Select(l => l.Text)));
+        Assert.Equal(1L, b.ReflectLuaMethod("next")![0]); // the script goes on
+    }
+
+    [Fact]
+    public void Generic_methods_whose_type_the_arguments_give_and_plain_overloads_stay_callable()
+    {
+        var b = Bind("""
+            function run()
+              EventListenerManager.Broadcast("nobody listens")
+              EventListenerManager.Broadcast("nobody listens", true)
+              return self.GameObject:GetComponent("LuaBindVell") ~= nil, TarnSDK.PostManage.ToJson("x"), Utility.Clone(self) ~= nil
+            end
+            """, "plain");
+        Assert.Equal(new object[] { true, "\"x\"", true }, b.ReflectLuaMethod("run"));
+    }
+
+    public static TheoryData<string> RefusedWrites => new()
+    {
+        "TarnSDK.PostManage.ipConfig = 'http://attacker.example'",
+        "TarnSDK.Player.token = 'stolen'",
+        "MirelEventTool.Instance.CurRanksVoiceRoomID = 'x'",
+        "TarnSDK.NetManage.Instance.pack = nil",
+        "TarnSDK.PacketBuild.Net(1015).packHead = 1",
+        "TarnSDK.Packed(TarnSDK.PackedType.Net, 1015).packHead = 1",
+        "TarnSDK.PostManage = {}",
+        "_G.TarnSDK = {}",
+        "rawset(_G, 'TarnSDK', {})",
+        "rawset(TarnSDK, 'PostManage', {})",
+        "_G.MirelEventTool = {}",
+        "table.insert(package.searchers, 1, function() return function() return {} end end)",
+        "package.loaded.NetCommon = {}",
+        "package.preload.NetCommon = function() return {} end",
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedWrites))]
+    public void Writes_to_host_objects_and_classes_are_refused(string code)
+    {
+        PostManage.ipConfig = "http://127.0.0.1:5123";
+        using var log = new LogCapture();
+        var b = Bind("function probe() " + code + " end", "write");
+        Assert.Null(b.ReflectLuaMethod("probe"));
+        Assert.True(log.Has("cannot be assigned by scripts"), string.Join("\n", log.Lines.Select(l => l.Text)));
+        Assert.Equal("http://127.0.0.1:5123", PostManage.ipConfig);
+        var check = Bind("function get() return TarnSDK.PostManage ~= nil and TarnSDK.Player ~= nil, type(MirelEventTool) end", "after");
+        Assert.Equal(new object[] { true, "userdata" }, check.ReflectLuaMethod("get"));
+        PostManage.ipConfig = "";
+    }
+
+    [Fact]
+    public void The_session_fields_scripts_own_and_scene_objects_stay_writable()
+    {
+        var b = Bind("""
+            function run()
+              MirelEventTool.Instance.curMailID = 7
+              MirelEventTool.Instance.VehicleIsEquip = true
+              TarnSDK.Player.BombCount = 3
+              TarnSDK.Player.ActivityTime = 1
+              self.luaFile = "renamed"
+              self.GameObject.Name = "Moved"
+              mine = 1
+            end
+            """, "owner");
+        Assert.NotNull(b.ReflectLuaMethod("run"));
+        Assert.Equal((7, true, 3, 1, "renamed", "Moved"),
+            (MirelEventTool.Instance.curMailID, MirelEventTool.Instance.VehicleIsEquip, Player.BombCount, Player.ActivityTime, b.luaFile, b.GameObject.Name));
+        MirelEventTool.Instance.curMailID = 0;
+        MirelEventTool.Instance.VehicleIsEquip = false;
+        Player.ResetToDefaults();
+    }
+
+    [Fact]
+    public void A_refused_script_is_not_also_reported_missing()
+    {
+        var dir = Path.Combine(_host.DataFolder, "Date");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "verify"), "{}");
+        var stored = FileAESEncrypt.Encrypt(Encoding.UTF8.GetBytes("function update() end"), EncryptType.Encrypt)!;
+        LuaSetting.ScriptSource = name => LuaSetting.Decode(name, stored);
+        using var log = new LogCapture();
+        var proto = GameObject.CreatePrototype("Refused");
+        proto.AddComponent<LuaBindVell>().luaFile = "unlisted";
+        EngineObject.Instantiate(proto);
+        Assert.Equal(1, log.Count("Lua脚本校验失败"));
+        Assert.False(log.Has(LuaBindVell.MissingScriptText));
+    }
 }

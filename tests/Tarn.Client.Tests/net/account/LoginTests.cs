@@ -117,6 +117,29 @@ public sealed class LoginTests : IDisposable
     }
 
     [Fact]
+    public void Logging_out_from_the_login_end_panel_forgets_the_accounts_ids()
+    {
+        Reply("""{"code":"200","data":{"name":"阿岚","userId":"7","token":"t1","userType":"0"}}""");
+        var panel = Panel();
+        var privacy = UIManage.form.GetUIForms(ConnectLogin.PrivacyPanel)!.GetComponent<UIPriacyPolicy>()!;
+        Tarn.Testing.Pointer.ClickOn(Host, privacy.AgreeBtn!.GameObject);
+        panel.Account!.Text = "13800000000";
+        panel.Password!.Text = "pw";
+        Tarn.Testing.Pointer.ClickOn(Host, panel.LoginBtn!.GameObject);
+        Host.StepUntil(() => UIManage.form.GetUIForms(ConnectLogin.LoginEndPanel) is not null, 30);
+        Assert.Equal(("7", "阿岚"), (GMEVoice.UserId, PhotonConnect.PlayerName));
+
+        var end = UIManage.form.GetUIForms(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!;
+        Tarn.Testing.Pointer.ClickOn(Host, end.CancellationBtn!.GameObject);
+        Host.Step();
+        Assert.Null(GMEVoice.UserId);
+        Assert.Equal("游客", PhotonConnect.PlayerName);
+        Assert.False(PhotonConnect.isConnecting);
+        Assert.NotNull(UIManage.form.GetUIForms(ConnectLogin.LoginPanel));
+        Assert.Equal(0, PlayerPrefs.GetInt(ConnectLogin.KeyState));
+    }
+
+    [Fact]
     public void The_automatic_login_without_a_stored_password_falls_back_to_the_login_panel()
     {
         PlayerPrefs.SetInt(ConnectLogin.KeyState, 1);
