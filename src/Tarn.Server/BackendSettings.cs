@@ -38,6 +38,25 @@ public sealed class BackendSettings
     public TimeSpan TcpIdleTimeout { get; init; } = TimeSpan.FromSeconds(20);
     public int MaxConnections { get; init; } = 2000;
 
+    /// <summary>A link that has not bound to a login (message 1015) this long after it opened is closed; heartbeats do not extend it.</summary>
+    public TimeSpan BindTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Unbound links one address may hold; a further one closes that address's oldest unbound link.</summary>
+    public int MaxUnboundPerAddress { get; init; } = 32;
+
+    /// <summary>Bytes of replies and pushes waiting for one link; a link that lets more pile up is dropped.</summary>
+    public long SendQueueBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>A send to a link that takes longer than this closes the link.</summary>
+    public TimeSpan SendTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Bytes one user may keep in uploads (registered layouts and uploads not yet registered).</summary>
+    public long UploadQuotaBytes { get; init; } = 20 * 1024 * 1024;
+
+    /// <summary>Mails one sender may send in any minute, and text bytes in any day.</summary>
+    public int MailPerMinute { get; init; } = 10;
+    public int MailBytesPerDay { get; init; } = 64 * 1024;
+
     /// <summary>Offset of the game's clock (activity windows, billboard schedules) from UTC.</summary>
     public TimeSpan ClockOffset { get; init; } = TimeSpan.FromHours(8);
 

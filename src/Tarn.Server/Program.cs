@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Tarn.Server;
 
@@ -50,10 +51,19 @@ public static class Program
         Console.WriteLine($"tcp-port {backend.TcpPort}");
         Console.WriteLine($"room-port {backend.RoomPort}");
         Console.WriteLine($"web API {backend.BaseAddress}  downloads {backend.DownloadAddress}");
-        var done = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+        // Ctrl+C, SIGTERM (service managers, containers) and SIGQUIT all stop the backend cleanly: the signal's
+        // default ending is cancelled and the host stops its servers before the process exits.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            done.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
         await done.Task;
+        await backend.StopAsync();
         return 0;
     }
 }

@@ -11,9 +11,8 @@ namespace Tarn.Server.Rooms;
 /// <summary>The web path that tells a client where the room server listens, so no client hard-codes its port.</summary>
 internal static class RoomAddressEndpoint
 {
-    public static void Map(IEndpointRouteBuilder app, List<string> paths, string host, Func<int> port)
+    public static void Map(IEndpointRouteBuilder app, string host, Func<int> port)
     {
-        paths.Add(RealtimeAddress.WebPath);
         // A wildcard bind is announced as "": the client then uses the web API's own host.
         var announced = host is "0.0.0.0" or "::" ? "" : host;
         app.MapPost(RealtimeAddress.WebPath, () => Replies.Json(new JsonObject

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Hosting;
 using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
@@ -12,7 +13,7 @@ namespace Tarn.Server.Rooms;
 /// All room state lives on one thread that reads the network; <see cref="StartAsync"/> and <see cref="StopAsync"/>
 /// are the host's.
 /// </summary>
-public sealed class RoomServer : IAsyncDisposable
+public sealed class RoomServer : IHostedService, IAsyncDisposable
 {
     private readonly RoomServerOptions _options;
     private readonly EventBasedNetListener _listener = new();
