@@ -182,11 +182,8 @@ public abstract class AvatarStateOwner : MonoBehaviour, TarnSDK.IStateLogic
 /// <summary>The avatar's animation owner; other players' copies stay in Idle while the client is connected.</summary>
 public sealed class PlayerState : AvatarStateOwner
 {
-    // A networked copy owned by another player; an avatar not (yet) in a room counts by whether it is the local one.
     protected override bool IsRemoteCopy() =>
-        GetComponent<Tarn.Client.Rooms.NetworkView>() is { Network: not null } view
-            ? !view.IsMine
-            : GetComponent<PlayerPhotonManager>() is not null && PlayerPhotonManager.LocalPlayerInstance != GameObject && PhotonConnect.Service.IsConnected;
+        PhotonConnect.Service.Describe(GameObject) is { IsMine: false } && PhotonConnect.Service.IsConnected;
 }
 
 /// <summary>The same owner for the local placeholder avatar used while the channel switches by area.</summary>

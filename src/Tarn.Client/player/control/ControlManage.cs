@@ -47,6 +47,24 @@ public sealed class ControlManage : MonoBehaviour
         movementSystemCtr.RoleObj = role;
     }
 
+    /// <summary>Hands the room session the two binding steps of a new avatar (and of the area-switch stand-in).</summary>
+    public static void ComposeRoomHooks()
+    {
+        PhotonConnect.BindControl = BindRole;
+        PhotonConnect.PreparePlaceholder = copy =>
+        {
+            if (copy.GetComponent<PlayerStareBySwitchArea>() is null) copy.AddComponent<PlayerStareBySwitchArea>();
+        };
+    }
+
+    /// <summary>The control singleton and its follow camera take <paramref name="role"/>.</summary>
+    public static void BindRole(GameObject role)
+    {
+        if (instance is not { IsAlive: true } control) return;
+        control.setplayerPrafeb(role);
+        control.characterMovement?.cCameraFollow?.PlayerInitSetting();
+    }
+
     private CharacterMovement? Current => movementSystemCtr?.currentMovement;
 
     protected override void Update()

@@ -74,12 +74,23 @@ public sealed class AnimationStateTests
     public void Another_players_copy_keeps_its_animator_to_the_room_sync()
     {
         using var r = new Rig();
-        r.Avatar.AddComponent<PlayerPhotonManager>();
-        PlayerPhotonManager.LocalPlayerInstance = new GameObject("Mine");
-        r.Frame("MJ");
-        Assert.Equal(StateType.Idle, r.State.playerAsm!.curState);
-        Assert.False(r.Animator.GetBool("IsMove") || r.Animator.GetBool("IsJump"));
-        Assert.True(TarnSDK.Player.isJump);
+        var service = new LocalRoomService();
+        var saved = PhotonConnect.Service;
+        PhotonConnect.Service = service;
+        try
+        {
+            service.ConnectUsingSettings("test");
+            r.Avatar.AddComponent<RoomView>().IsMine = false;
+            r.Frame("MJ");
+            Assert.Equal(StateType.Idle, r.State.playerAsm!.curState);
+            Assert.False(r.Animator.GetBool("IsMove") || r.Animator.GetBool("IsJump"));
+            Assert.True(TarnSDK.Player.isJump);
+            // The player's own networked avatar follows the flags.
+            r.Avatar.GetComponent<RoomView>()!.IsMine = true;
+            r.Frame("M");
+            Assert.True(r.Animator.GetBool("IsMove"));
+        }
+        finally { PhotonConnect.Service = saved; }
     }
 
     [Fact]
