@@ -16,6 +16,7 @@ public static class Program
             case "backend": return await Backend.BackendLoad.RunAsync(args);
             case "backend-server": return await Backend.BackendLoad.ServeBackendAsync(args[1]);
             case "echo-server": return await Backend.BackendLoad.ServeEchoAsync();
+            case "editor": return EditorBench.Run(args);
             case "rooms": return await Rooms.RoomsLoad.RunAsync(args);
             case "rooms-server": return await Rooms.RoomsLoad.ServeRoomsAsync();
             case "relay-server": return await Rooms.RoomsLoad.ServeRelayAsync();
@@ -53,6 +54,7 @@ public static class Program
         DataFiles.DataFilesBenchSmoke.Run(Measure);
         Startup.StartupBenchSmoke.Run();
         UI.UiBenchSmoke.Run(Measure);
+        EditorBench.Smoke(Measure);
         var lua = new LuaBench();
         lua.Setup();
         try

@@ -27,10 +27,21 @@ public sealed class ClientStartup : IAsyncDisposable
         Debug.Log($"Local backend: {_backend.BaseAddress}, game server port {_backend.TcpPort}");
     }
 
+    /// <summary>Where the backend serves its download folder.</summary>
+    public const string DownloadPrefix = "/download/";
+
+    /// <summary>Points the road at a backend on another machine, serving downloads where the backend does.</summary>
+    public static void UseRemoteBackend(string host, int httpPort, int tcpPort)
+    {
+        StartupSettings.UseRemoteBackend(host, httpPort, tcpPort, DownloadPrefix);
+        Debug.LogWarning($"Backend {host}: web API port {httpPort}, game server port {tcpPort}; the link is not encrypted");
+    }
+
     /// <summary>Before the first scene: the framework's values and the lifecycle services, with the start-up panels known.</summary>
     public static void BeforeFirstScene(string contentFolder)
     {
         StartupTemplates.AddRoots(contentFolder);
+        Tarn.Client.Building.EditorContent.Install(EngineContext.Current, contentFolder);
         // Seams between subsystems that the composition root joins.
         NetSession.VoiceUserId = () => GMEVoice.UserId;
         GameSystemInit.InitEquipPanel = () => new OST.UtilityScript().InitEquipPanel();

@@ -87,7 +87,8 @@ public sealed class TarnApp : IDisposable
     {
         await using var startup = new ClientStartup();
         using var quitOnCancel = cancel.Register(() => Context.RequestQuit());
-        if (!_options.NoBackend) await startup.StartBackendAsync(ContentRoot, Context.Paths.PersistentData, cancel);
+        if (_options.StartsBackend) await startup.StartBackendAsync(ContentRoot, Context.Paths.PersistentData, cancel);
+        else if (_options.Server is { } server) ClientStartup.UseRemoteBackend(server, _options.HttpPort ?? AppOptions.DefaultHttpPort, _options.TcpPort ?? AppOptions.DefaultTcpPort);
         // The launch URL is known before the services start, so the deep-link service reads it at its start.
         if (_options.Url is { } url) Application.SetDeepLink(url, false);
         ClientStartup.BeforeFirstScene(Path.Combine(ContentRoot, "content"));

@@ -10,7 +10,7 @@ namespace Tarn.Client.World;
 /// Writes the world scene files ("content/scenes/{name}.scene.json") from a few lines of layout each: generated
 /// terrain, primitives, the streaming set-up of "Main" and the moving props. Run by a test when the files are stale.
 /// </summary>
-public static class WorldScenes
+public static partial class WorldScenes
 {
     // "Loading" and "Check" are the start-up road's own scenes, written with it.
     public static readonly string[] Names =
@@ -143,14 +143,6 @@ public static class WorldScenes
         Stand(0, new Vector3(25, 0, 35)),
         Stand(1, new Vector3(55, 0, 35)),
         Player(new Vector3(40, 1, 30)),
-    ]);
-
-    private static JsonObject EditorGround(string name) => Scene(name,
-    [
-        Camera(new Vector3(0, 25, -25), Vector3.Zero, "#c4d7e6"),
-        Sun(),
-        Obj("Ground", new Vector3(-50, 0, -50), comps: [Comp("GeneratedTerrain", ("shape", "Flat"), ("size", 100), ("samples", 2), ("color", "#9fb58f"))]),
-        Prim("Origin", PrimitiveType.Cube, "#d9534f", new Vector3(0, 0.05f, 0), new Vector3(1, 0.1f, 1)),
     ]);
 
     // ---- pieces ----
