@@ -72,6 +72,7 @@ public static partial class WorldScenes
             Obj("TerrainStreaming", l, comps: [Comp("ChunkController"), Comp("WorldStreamingStart", ("landingPoint", Ref("LandingPoint")))],
                 children: [Obj("LandingPoint", Vector3.Zero)]),
             Player(l + new Vector3(0, 1, 0)),
+            RoomSession(),
         };
         for (int i = 0; i < 3; i++)
         {
@@ -115,6 +116,7 @@ public static partial class WorldScenes
             Obj("LandingPoint", new Vector3(centre.X, G(centre.X, centre.Z) + 1, centre.Z)),
             Obj("Grass", new Vector3(centre.X, G(centre.X, centre.Z), centre.Z),
                 comps: [Comp("DrawInstanceFromGPU", ("creatCount", 2000), ("randerSize", Vec(size * 0.25f, 20, size * 0.25f)))]),
+            RoomSession(),
         };
         var rng = new Random(seed);
         for (int i = 0; i < 14; i++)
@@ -146,6 +148,9 @@ public static partial class WorldScenes
     ]);
 
     // ---- pieces ----
+
+    /// <summary>The room session's connection object; the first one survives later scene loads.</summary>
+    private static JsonObject RoomSession() => Obj("PhotonConnect", Vector3.Zero, comps: [Comp("PhotonConnect")]);
 
     private static JsonObject Player(Vector3 p) => Obj("Player", p, tag: "Player", comps:
     [

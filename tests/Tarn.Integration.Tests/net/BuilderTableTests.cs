@@ -28,7 +28,7 @@ public sealed class BuilderTableTests : IAsyncLifetime
     {
         _backend = await BackendFixture.StartAsync();
         ClientLink.PointAt(_backend, _clock);
-        NetSession.RoomName = () => Room;
+        PhotonConnect.RoomName = Room;
         _host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
         await LoginAsync();
         _setting.OnDateRest(NetSetting.LoadingScene);
@@ -39,6 +39,7 @@ public sealed class BuilderTableTests : IAsyncLifetime
         foreach (var (id, listener) in _listeners) NetManage.Instance.message.RemoveMessageListener(id, listener);
         _setting.OnQuit();
         ClientLink.Release();
+        PhotonConnect.RoomName = "";
         Player.userID = null;
         Player.token = null;
         GMEVoice.UserId = null;

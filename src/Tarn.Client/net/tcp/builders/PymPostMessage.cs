@@ -54,13 +54,13 @@ public sealed class PostMessage
     /// <summary>2101: open a conference in the current room.</summary>
     public void StartConference()
     {
-        Push(PacketBuild.Net(new StartConferenceRequest(PacketBuild.PlayerUid(), NetSession.RoomName() ?? "")));
+        Push(PacketBuild.Net(new StartConferenceRequest(PacketBuild.PlayerUid(), PhotonConnect.RoomName)));
     }
 
     /// <summary>2103: join (or leave) the conference; the text is not sent.</summary>
     public void JoinOrQuitConference(string? ignored, int flag)
     {
-        Push(PacketBuild.Net(new JoinConferenceRequest(PacketBuild.PlayerUid(), flag, NetSession.RoomName() ?? "")));
+        Push(PacketBuild.Net(new JoinConferenceRequest(PacketBuild.PlayerUid(), flag, PhotonConnect.RoomName)));
     }
 
     /// <summary>2107: close the conference.</summary>
@@ -78,7 +78,7 @@ public sealed class PostMessage
     /// <summary>2113: speaking state of a participant.</summary>
     public void ConfereeIsSpeaking(int flag)
     {
-        Push(PacketBuild.Net(new SpeakingRequest(PacketBuild.PlayerUid(), flag, NetSession.RoomName() ?? "")));
+        Push(PacketBuild.Net(new SpeakingRequest(PacketBuild.PlayerUid(), flag, PhotonConnect.RoomName)));
     }
 
     /// <summary>2115: join or leave a live stream.</summary>
