@@ -183,7 +183,7 @@ public abstract class AvatarStateOwner : MonoBehaviour, TarnSDK.IStateLogic
 public sealed class PlayerState : AvatarStateOwner
 {
     protected override bool IsRemoteCopy() =>
-        PhotonConnect.Service.Describe(GameObject) is { IsMine: false } && PhotonConnect.Service.IsConnected;
+        TarnSDK.ClientSeams.Rooms.Describe(GameObject) is { IsMine: false } && TarnSDK.ClientSeams.Rooms.IsConnected;
 }
 
 /// <summary>The same owner for the local placeholder avatar used while the channel switches by area.</summary>

@@ -75,8 +75,8 @@ public sealed class AnimationStateTests
     {
         using var r = new Rig();
         var service = new LocalRoomService();
-        var saved = PhotonConnect.Service;
-        PhotonConnect.Service = service;
+        var saved = ClientSeams.Rooms;
+        ClientSeams.Rooms = service;
         try
         {
             service.ConnectUsingSettings("test");
@@ -90,7 +90,7 @@ public sealed class AnimationStateTests
             r.Frame("M");
             Assert.True(r.Animator.GetBool("IsMove"));
         }
-        finally { PhotonConnect.Service = saved; }
+        finally { ClientSeams.Rooms = saved; }
     }
 
     [Fact]

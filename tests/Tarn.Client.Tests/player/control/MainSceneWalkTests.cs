@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarn.Client.World;
+using Tarn.Content;
 using Tarn.Engine;
 using Tarn.Testing;
 using TarnSDK;
