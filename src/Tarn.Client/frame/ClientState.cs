@@ -68,6 +68,7 @@ public static class ClientState
         BubbleTreasure.bubbles.Clear();
         PlayerFlight.isFlight = PlayerFlight.isClick = false;
         ControlManage.instance = null;
+        MinCamera.MinCameraObj = null;
         PhotonConnect.ResetState();
         UIChannelPanel.ResetState();
         GMEVoice.UserId = null;
