@@ -1,33 +1,33 @@
 using Tarn.Engine;
 
 /// <summary>The voice service as the client sees it: a context initialised with the application and open id, one
-/// room at a time entered asynchronously, speaker and microphone switches, levels per stream, an audio black list.</summary>
+/// room at a time entered asynchronously (the members with bodies do nothing in a service without them), speaker and microphone switches, levels per stream, an audio black list.</summary>
 public interface IVoiceService
 {
     bool IsRoomEntered { get; }
     string? CurrentRoom { get; }
     /// <summary>0 when the context is ready.</summary>
-    int Init(string appId, string openId);
+    int Init(string appId, string openId) => 0;
     /// <summary>Starts entering; the result arrives through <see cref="EnterRoomComplete"/>. Non-zero when it cannot start.</summary>
     int EnterRoom(string roomId, string openId);
     int ExitRoom();
     int AddAudioBlackList(string openId);
     int RemoveAudioBlackList(string openId);
     /// <summary>Speaker volume 0–200.</summary>
-    int SetSpeakerVolume(int volume);
-    int EnableSpeaker(bool on);
-    int EnableMic(bool on);
+    int SetSpeakerVolume(int volume) => 0;
+    int EnableSpeaker(bool on) => 0;
+    int EnableMic(bool on) => 0;
     /// <summary>Level 0–100 of the local microphone.</summary>
-    int GetMicLevel();
+    int GetMicLevel() => 0;
     /// <summary>Level 0–100 of what is heard from that member now.</summary>
-    int GetRecvStreamLevel(string openId);
+    int GetRecvStreamLevel(string openId) => 0;
     /// <summary>Once a frame on the main thread: network, capture, playback.</summary>
-    void Poll();
-    void Pause();
-    void Resume();
+    void Poll() { }
+    void Pause() { }
+    void Resume() { }
     void UnInit();
     /// <summary>Code (0 entered) and message of a finished room entry.</summary>
-    event Action<int, string>? EnterRoomComplete;
+    event Action<int, string>? EnterRoomComplete { add { } remove { } }
 }
 
 /// <summary>Voice without a relay: rooms and the black list are kept locally, nobody is heard.</summary>
