@@ -1,5 +1,4 @@
 using Concentus;
-using Concentus.Enums;
 using Tarn.Engine;
 using Tarn.Realtime.Voice;
 
@@ -58,8 +57,7 @@ public sealed class RelayVoiceService : IVoiceService, IDisposable
         _openId = openId;
         try
         {
-            _encoder ??= OpusCodecFactory.CreateEncoder(VoiceFormat.SampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP);
-            _encoder.Bitrate = 24000;
+            _encoder ??= VoiceCodec.CreateEncoder();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -158,7 +156,7 @@ public sealed class RelayVoiceService : IVoiceService, IDisposable
         if (!_speakers.TryGetValue(openId, out var s))
         {
             if (_speakers.Count >= MaxSpeakers) return;
-            _speakers[openId] = s = new Speaker(OpusCodecFactory.CreateDecoder(VoiceFormat.SampleRate, 1), _audio.OpenStream(openId));
+            _speakers[openId] = s = new Speaker(VoiceCodec.CreateDecoder(), _audio.OpenStream(openId));
         }
         int samples;
         try { samples = s.Decoder.Decode(opus, _pcm, VoiceFormat.FrameSamples, false); }

@@ -149,3 +149,18 @@ public sealed class PcmVoiceAudio : IVoiceAudio
         }
     }
 }
+
+/// <summary>The Opus settings of voice chat: speech, 24 kbit/s, medium complexity (a tenth of the CPU time of the
+/// highest setting for little audible change in speech).</summary>
+public static class VoiceCodec
+{
+    public static Concentus.IOpusEncoder CreateEncoder()
+    {
+        var e = Concentus.OpusCodecFactory.CreateEncoder(VoiceFormat.SampleRate, 1, Concentus.Enums.OpusApplication.OPUS_APPLICATION_VOIP);
+        e.Bitrate = 24000;
+        e.Complexity = 5;
+        return e;
+    }
+
+    public static Concentus.IOpusDecoder CreateDecoder() => Concentus.OpusCodecFactory.CreateDecoder(VoiceFormat.SampleRate, 1);
+}
