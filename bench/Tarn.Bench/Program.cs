@@ -16,12 +16,17 @@ public static class Program
             case "backend": return await Backend.BackendLoad.RunAsync(args);
             case "backend-server": return await Backend.BackendLoad.ServeBackendAsync(args[1]);
             case "echo-server": return await Backend.BackendLoad.ServeEchoAsync();
+            case "editor": return EditorBench.Run(args);
+            case "rooms": return await Rooms.RoomsLoad.RunAsync(args);
+            case "rooms-server": return await Rooms.RoomsLoad.ServeRoomsAsync();
+            case "relay-server": return await Rooms.RoomsLoad.ServeRelayAsync();
         }
         if (args.Contains("--smoke"))
         {
             var code = Smoke(args.Where(a => a != "--smoke").ToArray());
             var backend = args.Length == 1 ? await Backend.BackendLoad.RunAsync(["backend", "--smoke"]) : 0;
-            return code != 0 ? code : backend;
+            var rooms = args.Length == 1 ? await Rooms.RoomsLoad.RunAsync(["rooms", "--smoke"]) : 0;
+            return code != 0 ? code : backend != 0 ? backend : rooms;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
@@ -49,6 +54,7 @@ public static class Program
         DataFiles.DataFilesBenchSmoke.Run(Measure);
         Startup.StartupBenchSmoke.Run();
         UI.UiBenchSmoke.Run(Measure);
+        EditorBench.Smoke(Measure);
         var lua = new LuaBench();
         lua.Setup();
         try

@@ -11,8 +11,19 @@ namespace Tarn.App;
 public sealed class ClientStartup : IAsyncDisposable
 {
     private LocalBackend? _backend;
+    private RealtimeRoomService? _rooms;
 
     public LocalBackend? Backend => _backend;
+
+    /// <summary>The room service the session uses: our room server, found beside the embedded backend or, without
+    /// one, through the web API of the configured addresses.</summary>
+    public RealtimeRoomService UseRoomServer()
+    {
+        _rooms ??= new RealtimeRoomService();
+        if (_backend is not null) _rooms.Address = (_backend.Host, _backend.RoomPort);
+        PhotonConnect.Service = _rooms;
+        return _rooms;
+    }
 
     /// <summary>Starts the backend with its data under the client's data folder and its downloads from build/Hosted.</summary>
     public async Task StartBackendAsync(string contentRoot, string dataFolder, CancellationToken cancel = default)
@@ -24,13 +35,24 @@ public sealed class ClientStartup : IAsyncDisposable
             DownloadFolder = Directory.Exists(hosted) ? hosted : null,
         }, cancel).ConfigureAwait(false);
         StartupSettings.UseLocalBackend(_backend.BaseAddress, _backend.DownloadAddress, _backend.Host, _backend.TcpPort);
-        Debug.Log($"Local backend: {_backend.BaseAddress}, game server port {_backend.TcpPort}");
+        Debug.Log($"Local backend: {_backend.BaseAddress}, game server port {_backend.TcpPort}, room server port {_backend.RoomPort}");
+    }
+
+    /// <summary>Where the backend serves its download folder.</summary>
+    public const string DownloadPrefix = "/download/";
+
+    /// <summary>Points the road at a backend on another machine, serving downloads where the backend does.</summary>
+    public static void UseRemoteBackend(string host, int httpPort, int tcpPort)
+    {
+        StartupSettings.UseRemoteBackend(host, httpPort, tcpPort, DownloadPrefix);
+        Debug.LogWarning($"Backend {host}: web API port {httpPort}, game server port {tcpPort}; the link is not encrypted");
     }
 
     /// <summary>Before the first scene: the framework's values and the lifecycle services, with the start-up panels known.</summary>
     public static void BeforeFirstScene(string contentFolder)
     {
         StartupTemplates.AddRoots(contentFolder);
+        Tarn.Client.Building.EditorContent.Install(EngineContext.Current, contentFolder);
         // Seams between subsystems that the composition root joins.
         NetSession.VoiceUserId = () => GMEVoice.UserId;
         GameSystemInit.InitEquipPanel = () => new OST.UtilityScript().InitEquipPanel();
@@ -41,6 +63,12 @@ public sealed class ClientStartup : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_rooms is not null)
+        {
+            if (ReferenceEquals(PhotonConnect.Service, _rooms)) PhotonConnect.Service = new LocalRoomService();
+            _rooms.Dispose();
+            _rooms = null;
+        }
         if (_backend is not null) await _backend.DisposeAsync().ConfigureAwait(false);
         _backend = null;
     }

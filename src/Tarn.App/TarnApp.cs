@@ -87,9 +87,11 @@ public sealed class TarnApp : IDisposable
     {
         await using var startup = new ClientStartup();
         using var quitOnCancel = cancel.Register(() => Context.RequestQuit());
-        if (!_options.NoBackend) await startup.StartBackendAsync(ContentRoot, Context.Paths.PersistentData, cancel);
+        if (_options.StartsBackend) await startup.StartBackendAsync(ContentRoot, Context.Paths.PersistentData, cancel);
+        else if (_options.Server is { } server) ClientStartup.UseRemoteBackend(server, _options.HttpPort ?? AppOptions.DefaultHttpPort, _options.TcpPort ?? AppOptions.DefaultTcpPort);
         // The launch URL is known before the services start, so the deep-link service reads it at its start.
         if (_options.Url is { } url) Application.SetDeepLink(url, false);
+        startup.UseRoomServer();
         ClientStartup.BeforeFirstScene(Path.Combine(ContentRoot, "content"));
         if (!LoadStartScene()) return 1;
         int? limit = _options.FrameLimit;

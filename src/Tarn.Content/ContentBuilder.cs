@@ -15,6 +15,12 @@ public sealed class ReleaseSettings
     public string environment { get; set; } = "0";
     /// <summary>Resource versions published as update packs, lowest first.</summary>
     public List<string> updates { get; set; } = new();
+    /// <summary>
+    /// The application version under store review, published as "gameVersionNew". Empty (the default) means none:
+    /// the local release is then the normal build. Setting it to <see cref="appVersion"/> makes the review build,
+    /// whose instant panel hides the menu, voice, activity, shop and skill buttons.
+    /// </summary>
+    public string reviewVersion { get; set; } = "";
     /// <summary>Folders of the download host that carry the packs (the CDN paths of the build kinds).</summary>
     public List<string> hostPaths { get; set; } = ["Local/TestServer", "Local/FormalService"];
 }
@@ -294,7 +300,7 @@ public sealed class ContentBuilder
         {
             ["appVer"] = release.appVersion, ["resVer"] = newest,
             ["testAppVer"] = release.appVersion, ["testResVer"] = newest,
-            ["gameVersion"] = release.appVersion, ["gameVersionNew"] = release.appVersion,
+            ["gameVersion"] = release.appVersion, ["gameVersionNew"] = release.reviewVersion,
             ["resourcesVersion"] = newest, ["resourcesVersionNew"] = newest,
         };
         _out.Add($"{Hosted}/versions.json", Encoding.UTF8.GetBytes(JsonSerializer.Serialize(versions, new JsonSerializerOptions { WriteIndented = true })));

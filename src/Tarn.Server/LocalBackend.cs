@@ -1,82 +1,68 @@
-using System.Diagnostics;
 using System.Net;
-using System.Security.Cryptography;
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tarn.Server.Game;
+using Tarn.Server.Hosting;
+using Tarn.Server.Rooms;
 using Tarn.Server.Storage;
 using Tarn.Server.Web;
 
 namespace Tarn.Server;
 
 /// <summary>
-/// The local backend in one object: web API and download host on one HTTP port, the game server on a TCP port.
-/// Start it with <see cref="StartAsync"/>, read the bound ports, and dispose it (or <see cref="StopAsync"/>) to stop.
+/// The local backend in one object: web API and download host on one HTTP port, the game server on a TCP port, all
+/// hosted services of one generic host. Start it with <see cref="StartAsync"/>, read the bound ports, and dispose it
+/// (or <see cref="StopAsync"/>) to stop.
 /// </summary>
 public sealed class LocalBackend : IAsyncDisposable
 {
     private readonly WebApplication _web;
-    private readonly GameServer _game;
-    private readonly ServerLog _log;
+    private readonly ILogger _log;
     private int _stopped;
 
-    private LocalBackend(BackendSettings settings, WebApplication web, GameServer game, Store store, ServerLog log, string adminToken, int httpPort, IReadOnlyList<string> webPaths)
+    private LocalBackend(BackendSettings settings, WebApplication web)
     {
         Settings = settings;
         _web = web;
-        _game = game;
-        Store = store;
-        _log = log;
-        AdminToken = adminToken;
-        HttpPort = httpPort;
-        WebPaths = webPaths;
+        _log = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarn.Server");
+        var addresses = web.Services.GetRequiredService<BackendAddresses>();
+        HttpPort = addresses.HttpPort;
+        TcpPort = web.Services.GetRequiredService<GameServer>().Port;
     }
 
     public BackendSettings Settings { get; }
     public int HttpPort { get; }
-    public int TcpPort => _game.Port;
+    public int TcpPort { get; }
+    /// <summary>UDP port of the realtime room server (on <see cref="Host"/>).</summary>
+    public int RoomPort => _web.Services.GetRequiredService<RoomServer>().Port;
     public string Host => Settings.Host;
 
+    /// <summary>The host's services, for code that embeds the backend.</summary>
+    public IServiceProvider Services => _web.Services;
+
     /// <summary>Base address of the web API, without a trailing slash (paths start with "/app/").</summary>
-    public string BaseAddress => $"http://{HostText}:{HttpPort}";
+    public string BaseAddress => Addresses.Base.AbsoluteUri.TrimEnd('/');
     /// <summary>Address of the download host's folder, with a trailing slash.</summary>
-    public Uri DownloadAddress => new($"{BaseAddress}{DownloadHost.DownloadPrefix}");
-    public Uri UploadAddress => new($"{BaseAddress}{DownloadHost.UploadPrefix}");
+    public Uri DownloadAddress => Addresses.Download;
+    public Uri UploadAddress => Addresses.Uploads;
     public IPEndPoint TcpEndPoint => new(IPAddress.Parse(Settings.Host), TcpPort);
 
-    internal Store Store { get; }
-    internal GameServer Game => _game;
-    internal string AdminToken { get; }
-    internal IReadOnlyList<string> WebPaths { get; }
-    private string HostText => IPAddress.Parse(Settings.Host).AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{Settings.Host}]" : Settings.Host;
+    private BackendAddresses Addresses => _web.Services.GetRequiredService<BackendAddresses>();
 
     public static async Task<LocalBackend> StartAsync(BackendSettings settings, CancellationToken cancellationToken = default)
     {
         var address = IPAddress.Parse(settings.Host);
         Directory.CreateDirectory(settings.DataFolder);
-        Directory.CreateDirectory(settings.UploadFolder);
-        Directory.CreateDirectory(settings.ResolvedDownloadFolder);
-        var log = new ServerLog(settings.Log, settings.Time);
-
-        var db = new Database(settings.DatabasePath);
-        db.Migrate();
-        var store = new Store(db, settings);
-        if (Seed.IsEmpty(store))
-        {
-            Seed.Run(store, settings);
-            log.Write("database created with demo data");
-        }
-        ApplyVersionFile(store, settings, log);
-        var adminToken = LoadAdminToken(settings);
-
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = settings.DataFolder });
         builder.Logging.ClearProviders();
+        if (settings.Log is { } sink)
+        {
+            builder.Logging.AddProvider(new LineLoggerProvider(sink, settings.Time));
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -84,106 +70,52 @@ public sealed class LocalBackend : IAsyncDisposable
             k.Listen(address, settings.HttpPort);
         });
         builder.Services.AddRoutingCore();
+        builder.Services.AddBackend(settings);
         var web = builder.Build();
-
-        Uri? baseUri = null;
-        Uri DownloadBase() => new(baseUri!, DownloadHost.DownloadPrefix);
-        Uri UploadBase() => new(baseUri!, DownloadHost.UploadPrefix);
-
-        web.Use(async (context, next) =>
-        {
-            var watch = Stopwatch.StartNew();
-            await next(context);
-            log.Write($"HTTP {context.Request.Method} {context.Request.Path} {context.Response.StatusCode} {watch.ElapsedMilliseconds}ms");
-        });
-        var api = new WebApi(store, settings, log, adminToken, DownloadBase, UploadBase);
-        api.Map(web);
-        new DownloadHost(settings.ResolvedDownloadFolder, settings.UploadFolder).Map(web);
-        web.MapFallback((HttpContext c) => Replies.Fail("404", "接口不存在", StatusCodes.Status404NotFound));
-
-        var game = new GameServer(settings, log, store, DownloadBase);
-        await web.StartAsync(cancellationToken);
+        web.MapBackend();
         try
         {
-            var bound = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var httpPort = new Uri(bound.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal)).Port;
-            var backend = new LocalBackend(settings, web, game, store, log, adminToken, httpPort, api.Paths);
-            baseUri = new Uri(backend.BaseAddress);
-            game.Start(address, settings.TcpPort);
-            log.Write($"backend up: http {backend.BaseAddress}, tcp {settings.Host}:{game.Port}");
+            await web.StartAsync(cancellationToken);
+            var backend = new LocalBackend(settings, web);
+            backend._log.LogInformation("backend up: http {Http}, tcp {Host}:{Tcp}, rooms udp {Host}:{Room}", backend.BaseAddress, settings.Host, backend.TcpPort, settings.Host, backend.RoomPort);
             return backend;
         }
         catch
         {
-            await web.StopAsync(CancellationToken.None);
             await web.DisposeAsync();
             throw;
         }
     }
 
     /// <summary>Number of open game links.</summary>
-    public int GameConnections => _game.ConnectionCount;
+    public int GameConnections => _web.Services.GetRequiredService<GameLinks>().Count;
 
     /// <summary>Changes an activity's daily window (clock texts "H:mm:ss") and pushes the new state to every bound link.</summary>
     public async Task<bool> SetActivityWindowAsync(string name, string start, string end)
     {
-        if (!Store.SetActivityWindow(name, start, end)) return false;
-        var pushed = await _game.CheckActivitiesAsync();
-        if (!pushed.Contains(name) && Store.FindActivity(name) is { } a) await _game.PushActivityAsync(a);
+        var store = _web.Services.GetRequiredService<Store>();
+        var pushes = _web.Services.GetRequiredService<WorldPushes>();
+        if (!store.SetActivityWindow(name, start, end)) return false;
+        var pushed = await pushes.CheckActivitiesAsync();
+        if (!pushed.Contains(name) && store.FindActivity(name) is { } a) await pushes.PushActivityAsync(a);
         return true;
     }
 
     /// <summary>Replaces the billboard schedule (relative addresses are files of the download host) and pushes it.</summary>
     public async Task SetBillboardsAsync(IEnumerable<(string Url, string Start, string End)> entries)
     {
-        Store.SetBillboards(entries);
-        await _game.PushBillboardsAsync();
+        _web.Services.GetRequiredService<Store>().SetBillboards(entries);
+        await _web.Services.GetRequiredService<WorldPushes>().PushBillboardsAsync();
     }
 
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        await _game.StopAsync();
         await _web.StopAsync(CancellationToken.None);
+        _log.LogInformation("backend stopped");
         await _web.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        _log.Write("backend stopped");
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
-
-    /// <summary>"versions.json" in the download folder (written by the content build) sets the published versions.</summary>
-    private static void ApplyVersionFile(Store store, BackendSettings settings, ServerLog log)
-    {
-        var path = Path.Combine(settings.ResolvedDownloadFolder, "versions.json");
-        if (!File.Exists(path)) return;
-        try
-        {
-            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
-            if (values is null) return;
-            var known = Seed.Versions.Select(v => v.Key).ToHashSet();
-            store.SetVersions(values.Where(v => known.Contains(v.Key)));
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            log.Write("versions.json ignored: " + e.Message);
-        }
-    }
-
-    private static string LoadAdminToken(BackendSettings settings)
-    {
-        if (!string.IsNullOrEmpty(settings.AdminToken)) return settings.AdminToken;
-        var path = Path.Combine(settings.DataFolder, "admin-token");
-        if (File.Exists(path))
-        {
-            var stored = File.ReadAllText(path).Trim();
-            if (stored.Length >= 32) return stored;
-        }
-        var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, token);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(temp, path, overwrite: true);
-        return token;
-    }
 }

@@ -1,14 +1,15 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Tarn.Server;
 
-/// <summary>Standalone entry: dotnet run --project src/Tarn.Server -- --http-port P --tcp-port Q --data DIR [--download DIR] [--host IP]</summary>
+/// <summary>Standalone entry: dotnet run --project src/Tarn.Server -- --http-port P --tcp-port Q --room-port R --data DIR [--download DIR] [--host IP]</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
         string? data = null, download = null, host = "127.0.0.1";
-        int httpPort = 8088, tcpPort = 8889;
+        int httpPort = 8088, tcpPort = 8889, roomPort = 8890;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -18,11 +19,12 @@ public static class Program
                 {
                     case "--http-port": httpPort = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--tcp-port": tcpPort = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--room-port": roomPort = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--data": data = Next(); break;
                     case "--download": download = Next(); break;
                     case "--host": host = Next(); break;
                     case "--help":
-                        Console.WriteLine("usage: Tarn.Server [--http-port P] [--tcp-port Q] [--data DIR] [--download DIR] [--host IP]   (port 0 picks a free port)");
+                        Console.WriteLine("usage: Tarn.Server [--http-port P] [--tcp-port Q] [--room-port R] [--data DIR] [--download DIR] [--host IP]   (port 0 picks a free port)");
                         return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -39,6 +41,7 @@ public static class Program
             Host = host,
             HttpPort = httpPort,
             TcpPort = tcpPort,
+            RoomPort = roomPort,
             DataFolder = Path.GetFullPath(data),
             DownloadFolder = download is null ? null : Path.GetFullPath(download),
             Log = Console.Out.WriteLine,
@@ -46,11 +49,21 @@ public static class Program
         await using var backend = await LocalBackend.StartAsync(settings);
         Console.WriteLine($"http-port {backend.HttpPort}");
         Console.WriteLine($"tcp-port {backend.TcpPort}");
+        Console.WriteLine($"room-port {backend.RoomPort}");
         Console.WriteLine($"web API {backend.BaseAddress}  downloads {backend.DownloadAddress}");
-        var done = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+        // Ctrl+C, SIGTERM (service managers, containers) and SIGQUIT all stop the backend cleanly: the signal's
+        // default ending is cancelled and the host stops its servers before the process exits.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            done.TrySetResult();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
         await done.Task;
+        await backend.StopAsync();
         return 0;
     }
 }

@@ -33,6 +33,9 @@ public sealed class AppOptionsTests
     [InlineData(new[] { "--screenshot", "shot.bmp" }, ".png or .jpg")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "stray" }, "unknown option 'stray'")]
+    [InlineData(new[] { "--http-port", "9000" }, "go with --server")]
+    [InlineData(new[] { "--server", "bad host!" }, "host name or address")]
+    [InlineData(new[] { "--server", "h", "--tcp-port", "70000" }, "to 65535")]
     public void Bad_command_lines_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.False(AppOptions.TryParse(args, out _, out var error));
@@ -47,5 +50,16 @@ public sealed class AppOptionsTests
     {
         Assert.True(AppOptions.TryParse(args, out var o, out var e), e);
         Assert.Equal(url, o.Url);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--no-backend" }, false, null, null, null)]
+    [InlineData(new[] { "--server", "192.168.1.20" }, false, "192.168.1.20", null, null)]
+    [InlineData(new[] { "--server", "game.lan", "--http-port", "9000", "--tcp-port", "9001" }, false, "game.lan", 9000, 9001)]
+    [InlineData(new string[0], true, null, null, null)]
+    public void A_backend_elsewhere_is_named_with_its_ports(string[] args, bool embedded, string? server, int? http, int? tcp)
+    {
+        Assert.True(AppOptions.TryParse(args, out var o, out var e), e);
+        Assert.Equal((embedded, server, http, tcp), (o.StartsBackend, o.Server, o.HttpPort, o.TcpPort));
     }
 }

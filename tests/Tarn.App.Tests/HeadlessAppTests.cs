@@ -50,6 +50,32 @@ public sealed class HeadlessAppTests : IDisposable
         Assert.False(File.Exists(shot));
     }
 
+    [Theory]
+    // Without the embedded backend the addresses of the settings stay as they are.
+    [InlineData(new[] { "--no-backend" }, "http://127.0.0.1:7001", null, null)]
+    [InlineData(new[] { "--server", "192.0.2.7" }, "http://192.0.2.7:8088", "http://192.0.2.7:8088/download", "192.0.2.7:8889")]
+    [InlineData(new[] { "--server", "game.lan", "--http-port", "9000", "--tcp-port", "9001" }, "http://game.lan:9000", "http://game.lan:9000/download", "game.lan:9001")]
+    public async Task The_road_points_at_the_backend_the_command_line_names(string[] flags, string webApi, string? packs, string? gameServer)
+    {
+        TarnSDK.StartupSettings.Reset();
+        TarnSDK.NetSession.Reset();
+        using var app = new TarnApp(Options(["--frames", "2", "--scene", "Demo", .. flags]));
+        Assert.Equal(0, await app.RunAsync());
+
+        Assert.Equal(webApi, TarnSDK.StartupSettings.DevelopmentWebApi);
+        Assert.Equal(packs, TarnSDK.StartupSettings.CdnHost);
+        Assert.Equal(packs is null ? null : packs + "/aa/catalog.json", TarnSDK.StartupSettings.RemoteCatalog?.AbsoluteUri);
+        if (gameServer is not null)
+        {
+            var row = TarnSDK.NetSession.AddressRow("Server1")!;
+            Assert.Equal(gameServer, row.TCPIp + ":" + row.TCPPort);
+            // The named host is taken over plain HTTP like a loopback one; another plain-HTTP host is not.
+            Assert.True(TarnSDK.GameUpdateDate.IsAllowedAddress(packs + "/Local/TestServer/"));
+            Assert.False(TarnSDK.GameUpdateDate.IsAllowedAddress("http://elsewhere.example/Local/TestServer/"));
+        }
+        TarnSDK.StartupSettings.Reset();
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_data, true); } catch (DirectoryNotFoundException) { }

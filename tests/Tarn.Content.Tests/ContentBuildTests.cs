@@ -65,6 +65,8 @@ public sealed class ContentBuildTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Out, "Hosted", "aa", "catalog.json")));
         var published = JsonSerializer.Deserialize<Dictionary<string, string>>(OutFile("Hosted/versions.json"))!;
         Assert.Equal(("1.0.2", "1.11", "1.11"), (published["appVer"], published["resVer"], published["resourcesVersion"]));
+        // No version under review unless the release names one: the build is the normal one, not the review build.
+        Assert.Equal(("1.0.2", ""), (published["gameVersion"], published["gameVersionNew"]));
     }
 
     [Fact]

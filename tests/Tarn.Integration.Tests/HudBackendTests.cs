@@ -15,6 +15,7 @@ public sealed class HudBackendTests : IAsyncLifetime
     private readonly List<Packed> _replies = new();
     private BackendFixture _backend = null!;
     private readonly Func<string, byte[]?> _scriptSource = LuaSetting.ScriptSource;
+    private RealtimeRoomService? _rooms;
 
     private HeadlessHost Host => _world.Host;
 
@@ -36,6 +37,9 @@ public sealed class HudBackendTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _setting.OnQuit();
+        _rooms?.Dispose();
+        PhotonConnect.Service = new LocalRoomService();
+        PhotonConnect.ResetState();
         ClientLink.Release();
         Player.ResetToDefaults();
         GMEVoice.UserId = null;
@@ -59,7 +63,10 @@ public sealed class HudBackendTests : IAsyncLifetime
         GMEVoice.UserId = Player.userID;
         Player.token = data["token"]!.ToString();
         _setting.OnDateRest(NetSetting.LoadingScene);
-        NetManage.Instance.pack.PushPack(LoginBind.Create());
+        // The bind comes as in the game: the room session's avatar announces the player.
+        _rooms = new RealtimeRoomService { Address = (_backend.Backend.Host, _backend.Backend.RoomPort) };
+        PhotonConnect.Service = _rooms;
+        new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
         await Until(() => _replies.Any(p => p.packHead == 1016));
     }
 

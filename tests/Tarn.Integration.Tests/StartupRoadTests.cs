@@ -47,7 +47,10 @@ public sealed class StartupRoadTests : IAsyncLifetime
         File.WriteAllText(path, JsonSerializer.Serialize(map));
     }
 
-    private async Task StartAsync(Action<string>? prepareData = null, string startScene = "Check")
+    /// <summary>The real-time clock of the reply time-outs, moved only by the test.</summary>
+    private readonly ManualTimeProvider _time = new();
+
+    private async Task StartAsync(Action<string>? prepareData = null, string startScene = "Check", Action? configure = null)
     {
         _backend = await BackendFixture.StartAsync(s => new BackendSettings
         {
@@ -63,6 +66,8 @@ public sealed class StartupRoadTests : IAsyncLifetime
         var b = Backend.Backend;
         StartupSettings.UseLocalBackend(b.BaseAddress, b.DownloadAddress, b.Host, b.TcpPort);
         StartupSettings.PackTries = 2;
+        StartupSettings.Clock = _time;
+        configure?.Invoke();
         GameDateModules.Declared = [typeof(AssetsCheckSDK), typeof(GameSystemInit), typeof(AssetsSetting), typeof(CSVSetting), typeof(GameSetting), typeof(NetSetting)];
         StartupTemplates.AddRoots(Repo.Content);
         FrameStartup.BeforeFirstScene(Repo.Content);
@@ -119,18 +124,31 @@ public sealed class StartupRoadTests : IAsyncLifetime
 
     private static string? DialogBody() => TextAt(Panel(CheckingVersionManager.DialogPanel), "Body") ?? TextAt(Panel(MirelEventTool.PopUpKey), "Window/Content");
 
-    private static void Click(GameObject? root, string path)
+    private void Click(GameObject? root, string path)
     {
         var button = root?.Transform.Find(path)?.GetComponent<Button>() ?? throw new InvalidOperationException("no button " + path);
-        button.OnClick.Invoke();
+        Pointer.ClickOn(Host, button.GameObject);
+    }
+
+    /// <summary>The retry button of the start-up dialog.</summary>
+    private void ClickRetry()
+    {
+        var buttons = Panel(MirelEventTool.PopUpKey)?.Transform.Find("Window/Buttons") ?? throw new InvalidOperationException("no start-up dialog");
+        var retry = buttons.Children.First(c => c.GameObject.ActiveSelf && c.Find("Text")?.GetComponent<Text>()?.Value == StartupDialog.RetryLabel);
+        Pointer.ClickOn(Host, retry.GameObject);
     }
 
     private string LocalVersion() => new GameUpdate().GetLocalAssetVersion();
 
-    [Fact]
-    public async Task A_first_run_on_an_empty_data_folder_unpacks_the_shipped_pack_and_reaches_the_login_panel()
+    [Theory]
+    // The built data publish no version under review: the local release is the normal build.
+    [InlineData(null, true)]
+    // The review build is reached by publishing the application's own version as the one under review.
+    [InlineData("1.0.0", false)]
+    public async Task A_first_run_on_an_empty_data_folder_unpacks_the_shipped_pack_and_reaches_the_login_panel(string? underReview, bool normalBuild)
     {
         Publish(("testResVer", "1.0"), ("resVer", "1.0"));
+        if (underReview is not null) Publish(("gameVersionNew", underReview));
         await StartAsync();
 
         await Until(() => Panel(ConnectLogin.LoginPanel) is not null, "login panel");
@@ -139,6 +157,164 @@ public sealed class StartupRoadTests : IAsyncLifetime
         Assert.Equal("1.0", LocalVersion());
         Assert.Equal(0, Player.RunMode);
         Assert.Null(Panel(GameUpdateDate.LODING_CHECK));
+        Assert.Equal(normalBuild, Player.isChecked);
+    }
+
+    /// <summary>Cuts a zip a few bytes into the data of the named entry, so its header reads and its data breaks off.</summary>
+    private static byte[] CutInside(byte[] zip, string entry)
+    {
+        var name = Encoding.ASCII.GetBytes(entry);
+        for (var i = 0; i + 30 < zip.Length; i++)
+        {
+            if (zip[i] != 0x50 || zip[i + 1] != 0x4B || zip[i + 2] != 3 || zip[i + 3] != 4) continue;
+            int n = BitConverter.ToUInt16(zip, i + 26), extra = BitConverter.ToUInt16(zip, i + 28);
+            if (!zip.AsSpan(i + 30, n).SequenceEqual(name)) continue;
+            return zip[..(i + 30 + n + extra + 4)];
+        }
+        throw new InvalidOperationException(entry + " is not in the archive");
+    }
+
+    /// <summary>Gives a file its checksum in a checksum list, as a damaged file that the list agrees with.</summary>
+    private static void Agree(string list, string file)
+    {
+        var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(list))!;
+        map[Path.GetFileName(file)] = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file)));
+        File.WriteAllText(list, JsonSerializer.Serialize(map));
+    }
+
+    public static TheoryData<string, string, string> DamagedFiles => new()
+    {
+        // case, start scene, the dialog it ends in
+        { "version file damaged", "Loading", GameUpdate.BadVersionFile },
+        { "version file empty", "Loading", GameUpdate.BadVersionFile },
+        { "information.txt damaged", "Check", CheckingVersionData.NoVersionText },
+        { "update pack cut", "Check", GameUpdate.UnpackFailed + ": 1.01.zip" },
+        { "shipped pack cut", "Loading", GameUpdateSDK.FirstUnpackFailed },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public async Task A_damaged_data_file_ends_in_its_dialog_and_leaves_the_version_file_whole(string damage, string scene, string dialog)
+    {
+        var shipped = Path.Combine(Repo.Root, "build", "StreamingAssets", "Date", "element.zip");
+        if (damage == "update pack cut")
+        {
+            var pack = Path.Combine(_hosted, "Local", "TestServer", "1.01.zip");
+            File.WriteAllBytes(pack, CutInside(File.ReadAllBytes(pack), "_Config"));
+            Agree(Path.Combine(_hosted, "Verify", "TestService", "verify"), pack);
+        }
+        await StartAsync(data =>
+        {
+            var date = Path.Combine(data, "Date");
+            Directory.CreateDirectory(date);
+            switch (damage)
+            {
+                case "version file damaged" or "version file empty":
+                    // An earlier run finished its unpack, and the version file was damaged since.
+                    File.Copy(shipped, Path.Combine(date, "element.zip"));
+                    File.WriteAllBytes(Path.Combine(date, "_Config"), damage == "version file empty" ? [] : Enumerable.Repeat((byte)0x5A, 32).ToArray());
+                    break;
+                case "information.txt damaged":
+                    File.WriteAllBytes(Path.Combine(data, "StreamingAssets", "aa", "information.txt"), Enumerable.Repeat((byte)0x5A, 33).ToArray());
+                    break;
+                case "shipped pack cut":
+                    var copy = Path.Combine(data, "StreamingAssets", "Date", "element.zip");
+                    File.WriteAllBytes(copy, CutInside(File.ReadAllBytes(copy), "_Config"));
+                    Agree(Path.Combine(data, "StreamingAssets", "Date", "verify"), copy);
+                    break;
+            }
+        }, scene, configure: () => PostManage.ipConfig = StartupSettings.DevelopmentWebApi);
+
+        if (damage == "update pack cut")
+        {
+            await Until(() => Panel(GameUpdateDate.LODING_POPUP) is not null, "update popup");
+            Click(Panel(GameUpdateDate.LODING_POPUP), "TopUp/Button/Consent");
+        }
+        if (scene == "Check")
+            await Until(() => StartupDialog.LastText == dialog || TextAt(Panel(CheckingVersionManager.DialogPanel), "Body") == dialog, dialog);
+        else
+            await Until(() => StartupDialog.LastText == dialog && Panel(MirelEventTool.PopUpKey) is not null, dialog);
+        Assert.Null(Panel(ConnectLogin.LoginPanel));
+
+        switch (damage)
+        {
+            case "update pack cut":
+                // The version file the pack broke off in is the one of the version before.
+                Assert.Equal("1.0", LocalVersion());
+                break;
+            case "shipped pack cut":
+                // Nothing half-written is left, and no mark of a finished first run: restoring the pack and retrying
+                // unpacks it.
+                Assert.False(File.Exists(Path.Combine(DataFolder, "Date", "_Config")));
+                Assert.False(File.Exists(Path.Combine(DataFolder, "Date", "element.zip")));
+                File.Copy(shipped, Path.Combine(DataFolder, "StreamingAssets", "Date", "element.zip"), true);
+                File.Copy(Path.Combine(Repo.Root, "build", "StreamingAssets", "Date", "verify"), Path.Combine(DataFolder, "StreamingAssets", "Date", "verify"), true);
+                ClickRetry();
+                await Until(() => Panel(GameUpdateDate.LODING_POPUP) is not null, "update popup after the retry");
+                Assert.Equal("1.0", LocalVersion());
+                break;
+            case "version file damaged" or "version file empty":
+                // The retry unpacks the shipped pack again, which brings its version file back.
+                ClickRetry();
+                await Until(() => Panel(GameUpdateDate.LODING_POPUP) is not null, "update popup after the repair");
+                Assert.Equal("1.0", LocalVersion());
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("Check")]
+    [InlineData("Demo")]
+    public async Task Each_retry_of_a_failed_catalog_check_runs_the_road_once(string scene)
+    {
+        var catalog = Path.Combine(_hosted, "aa", "catalog.json");
+        File.Move(catalog, catalog + ".away");
+        await StartAsync(startScene: scene);
+        var loads = 0;
+        Host.Context.Scenes.SceneLoaded += (s, _) => { if (s.Name == "Loading") loads++; };
+        if (scene == "Demo") new GameObject("CheckGameUpdate").AddComponent<CheckGameUpdate>();
+
+        async Task Failed(int n)
+        {
+            if (scene == "Check")
+                await Until(() => TextAt(Panel(CheckingVersionManager.DialogPanel), "Body") == CheckingAPPVersion.CatalogFailedText, "catalog failure " + n);
+            else
+                await Until(() => StartupDialog.LastText == CheckingAPPVersion.CatalogFailedText && Panel(MirelEventTool.PopUpKey) is not null, "catalog failure " + n);
+        }
+        void Retry()
+        {
+            if (scene == "Check") Click(Panel(CheckingVersionManager.DialogPanel), "Buttons/ButtonA");
+            else ClickRetry();
+        }
+
+        await Failed(1);
+        Retry();
+        await Failed(2);
+        File.Move(catalog + ".away", catalog);
+        Retry();
+        await Until(() => SceneManager.GetActiveScene().Name == "Loading", "next scene");
+        for (var i = 0; i < 120; i++) { Host.Step(); await Task.Delay(1); }
+        Assert.Equal(1, loads);
+    }
+
+    [Fact]
+    public async Task A_version_query_without_a_reply_times_out_in_real_time_not_in_frames()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var accepted = silent.AcceptTcpClientAsync();
+        await StartAsync(configure: () =>
+        {
+            StartupSettings.ReplyTimeout = 2f;
+            StartupSettings.DevelopmentWebApi = "http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port;
+        });
+
+        // Ten seconds of frames pass in a moment of real time: no time-out yet.
+        for (var i = 0; i < 600; i++) { Host.Step(); await Task.Delay(1); }
+        Assert.Null(Panel(CheckingVersionManager.DialogPanel));
+        _time.Advance(TimeSpan.FromSeconds(2));
+        await Until(() => TextAt(Panel(CheckingVersionManager.DialogPanel), "Body") == CheckingVersionData.NoReplyText, "time-out dialog", 60);
+        (await accepted).Dispose();
     }
 
     [Fact]
@@ -249,7 +425,9 @@ public sealed class StartupRoadTests : IAsyncLifetime
             File.WriteAllBytes(shipped, b);
         });
 
-        await Until(() => StartupDialog.LastText == GameUpdate.PackRefused, "refusal dialog");
+        // Nothing was deleted: the refusal says the installed package is damaged.
+        await Until(() => StartupDialog.LastText == GameUpdate.ShippedPackRefused, "refusal dialog");
+        Assert.True(File.Exists(Path.Combine(DataFolder, "StreamingAssets", "Date", "element.zip")));
         Assert.False(File.Exists(Path.Combine(DataFolder, "Date", "element.zip")));
         Assert.Equal("", LocalVersion());
     }
@@ -314,6 +492,13 @@ public sealed class StartupRoadTests : IAsyncLifetime
         }, "next scene after the download");
         Assert.Contains(progress, t => t.StartsWith(" 当前更新进度：", StringComparison.Ordinal));
         Assert.True(Directory.Exists(Path.Combine(DataFolder, AddressableSystem.CacheFolderName)));
+
+        // The next start fetches the catalog again but keeps the content it downloaded: no offer, no download.
+        SceneManager.LoadScene("Demo");
+        await Until(() => SceneManager.GetActiveScene().Name == "Demo", "start scene again");
+        new GameObject("CheckGameUpdate").AddComponent<CheckGameUpdate>();
+        await Until(() => SceneManager.GetActiveScene().Name == "Loading", "next scene at once");
+        Assert.Null(Panel(CheckGameUpdate.UpdateWin));
     }
 
     private async Task<UILoginPanel> LoginPanelAsync()
@@ -393,6 +578,9 @@ public sealed class StartupRoadTests : IAsyncLifetime
         panel.Password!.Text = BackendFixture.DemoPassword;
         panel.Login();
 
+        for (var i = 0; i < 300; i++) { Host.Step(); await Task.Delay(1); }
+        Assert.Null(Panel(Vosk.PopUpWindowTool.PanelKey));
+        _time.Advance(TimeSpan.FromSeconds(2));
         await Until(() => Panel(Vosk.PopUpWindowTool.PanelKey) is not null, "time-out message");
         Assert.Equal(ConnectLogin.TimeoutText, TextAt(Panel(Vosk.PopUpWindowTool.PanelKey), Vosk.PopUpWindowTool.MessagePath));
         Assert.Equal(ConnectLogin.TimeoutText, panel.TipsText!.Value);
@@ -434,17 +622,21 @@ public sealed class DownloadTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1000)]
-    public void A_blocking_download_continues_an_existing_file(int have)
+    [InlineData(0, null)]
+    [InlineData(1000, "206")]
+    // A file as long as the remote one, or longer, cannot be continued (416): it is fetched again whole.
+    [InlineData(5000, "416")]
+    [InlineData(6000, "416")]
+    public async Task A_blocking_download_continues_an_existing_file(int have, string? status)
     {
         using var host = new HeadlessHost();
         var target = Path.Combine(_root, "out", "layout.csv");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        if (have > 0) File.WriteAllBytes(target, _file[..have]);
+        if (have > 0) File.WriteAllBytes(target, [.. _file.Take(have), .. Enumerable.Repeat((byte)'x', Math.Max(0, have - _file.Length))]);
         Assert.True(new DRET.DownLoad().Downloading(new Uri(_backend!.Backend.DownloadAddress, "layout.csv").AbsoluteUri, target));
         Assert.Equal(_file, File.ReadAllBytes(target));
-        if (have > 0) Assert.Contains(_backend.Log(), l => l.Contains("/download/layout.csv 206", StringComparison.Ordinal));
+        // The request's log line is written after its reply has gone out.
+        if (status is not null) Assert.True(await _backend.WaitForLogAsync(l => l.Contains("/download/layout.csv " + status, StringComparison.Ordinal)));
     }
 
     [Fact]

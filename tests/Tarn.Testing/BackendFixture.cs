@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Tarn.Server;
-using Tarn.Server.Protocol;
+using Tarn.Protocol;
 
 namespace Tarn.Testing;
 
@@ -97,19 +97,21 @@ public sealed class BackendFixture : IAsyncDisposable
         return (int.Parse(reply["data"]!["userId"]!.ToString()), reply["data"]!["token"]!.ToString());
     }
 
-    public async Task<BlockClient> ConnectAsync()
+    /// <param name="receiveBuffer">A small socket receive buffer for a client that stops reading.</param>
+    public async Task<BlockClient> ConnectAsync(int receiveBuffer = 0)
     {
         var client = new TcpClient();
+        if (receiveBuffer > 0) client.ReceiveBufferSize = receiveBuffer;
         await client.ConnectAsync(Backend.TcpEndPoint);
         client.NoDelay = true;
         return new BlockClient(client);
     }
 
     /// <summary>A connected game link already bound to a fresh login.</summary>
-    public async Task<(BlockClient Link, int UserId, string Token)> ConnectBoundAsync(string phone = DemoPhone)
+    public async Task<(BlockClient Link, int UserId, string Token)> ConnectBoundAsync(string phone = DemoPhone, int receiveBuffer = 0)
     {
         var (user, token) = await LoginAsync(phone);
-        var link = await ConnectAsync();
+        var link = await ConnectAsync(receiveBuffer);
         await link.SendAsync(new PacketWriter(1015).WriteInt(user).WriteInt(0).WriteString(token));
         var reply = await link.ReceiveAsync(1016);
         if (reply.ReadInt() != 0) throw new InvalidOperationException("bind refused");
@@ -147,7 +149,7 @@ public sealed class BlockClient : IAsyncDisposable
     /// <summary>Safety bound of one receive; tests never measure it.</summary>
     public TimeSpan ReceiveLimit { get; set; } = TimeSpan.FromSeconds(15);
 
-    public Task SendAsync(PacketWriter packet) => SendRawAsync(packet.ToClientBlock());
+    public Task SendAsync(PacketWriter packet) => SendRawAsync(packet.ToBlocks());
 
     public async Task SendRawAsync(byte[] bytes)
     {
@@ -165,7 +167,7 @@ public sealed class BlockClient : IAsyncDisposable
             {
                 var head = _cache.GetRange(0, Block.HeadSize).ToArray();
                 var (id, length) = Block.ReadHead(head);
-                var size = Block.ClientReadSize(length);
+                var size = Block.WireSizeOf(length);
                 if (size == 0) throw new InvalidOperationException("server sent length 0");
                 if (_cache.Count >= size)
                 {

@@ -10,7 +10,7 @@ namespace Tarn.Client.World;
 /// Writes the world scene files ("content/scenes/{name}.scene.json") from a few lines of layout each: generated
 /// terrain, primitives, the streaming set-up of "Main" and the moving props. Run by a test when the files are stale.
 /// </summary>
-public static class WorldScenes
+public static partial class WorldScenes
 {
     // "Loading" and "Check" are the start-up road's own scenes, written with it.
     public static readonly string[] Names =
@@ -72,6 +72,7 @@ public static class WorldScenes
             Obj("TerrainStreaming", l, comps: [Comp("ChunkController"), Comp("WorldStreamingStart", ("landingPoint", Ref("LandingPoint")))],
                 children: [Obj("LandingPoint", Vector3.Zero)]),
             Player(l + new Vector3(0, 1, 0)),
+            RoomSession(),
         };
         for (int i = 0; i < 3; i++)
         {
@@ -115,6 +116,7 @@ public static class WorldScenes
             Obj("LandingPoint", new Vector3(centre.X, G(centre.X, centre.Z) + 1, centre.Z)),
             Obj("Grass", new Vector3(centre.X, G(centre.X, centre.Z), centre.Z),
                 comps: [Comp("DrawInstanceFromGPU", ("creatCount", 2000), ("randerSize", Vec(size * 0.25f, 20, size * 0.25f)))]),
+            RoomSession(),
         };
         var rng = new Random(seed);
         for (int i = 0; i < 14; i++)
@@ -145,15 +147,10 @@ public static class WorldScenes
         Player(new Vector3(40, 1, 30)),
     ]);
 
-    private static JsonObject EditorGround(string name) => Scene(name,
-    [
-        Camera(new Vector3(0, 25, -25), Vector3.Zero, "#c4d7e6"),
-        Sun(),
-        Obj("Ground", new Vector3(-50, 0, -50), comps: [Comp("GeneratedTerrain", ("shape", "Flat"), ("size", 100), ("samples", 2), ("color", "#9fb58f"))]),
-        Prim("Origin", PrimitiveType.Cube, "#d9534f", new Vector3(0, 0.05f, 0), new Vector3(1, 0.1f, 1)),
-    ]);
-
     // ---- pieces ----
+
+    /// <summary>The room session's connection object; the first one survives later scene loads.</summary>
+    private static JsonObject RoomSession() => Obj("PhotonConnect", Vector3.Zero, comps: [Comp("PhotonConnect")]);
 
     private static JsonObject Player(Vector3 p) => Obj("Player", p, tag: "Player", comps:
     [

@@ -145,6 +145,22 @@ public sealed partial class AddressableSystem
     /// <summary>Deletes the cache folder (downloaded catalogs and content) and forgets its catalog.</summary>
     public bool ClearCache()
     {
+        var cache = ForgetCachedCatalog();
+        try { if (Directory.Exists(cache)) Directory.Delete(cache, true); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("Addressable cache not cleared: " + e.Message); return false; }
+    }
+
+    /// <summary>Deletes only the downloaded catalog and forgets it; the downloaded content stays, so a catalog
+    /// fetched again that names the same files (by checksum) finds them present.</summary>
+    public bool ClearCachedCatalog()
+    {
+        var cache = ForgetCachedCatalog();
+        try { File.Delete(Path.Combine(cache, AddressableCatalog.FileName)); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("Addressable catalog not cleared: " + e.Message); return false; }
+    }
+
+    private string ForgetCachedCatalog()
+    {
         var cache = Path.GetFullPath(CacheFolder);
         _catalogs.RemoveAll(c => Path.GetFullPath(c.folder) == cache);
         _byKey.Clear(); _byLabel.Clear();
@@ -154,8 +170,7 @@ public sealed partial class AddressableSystem
                 Index(_byKey, e.Key, folder, e);
                 foreach (var l in e.Labels) Index(_byLabel, l, folder, e);
             }
-        try { if (Directory.Exists(cache)) Directory.Delete(cache, true); return true; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("Addressable cache not cleared: " + e.Message); return false; }
+        return cache;
     }
 
     /// <summary>Entries of the newest remote catalog under a key or label whose content is not present: neither in the

@@ -31,11 +31,23 @@ internal sealed class WorldState
     public void Add(Conference c) => _conferences[c.Room] = c;
     public void Remove(Conference c) => _conferences.Remove(c.Room);
 
-    public HashSet<long> Stream(string name)
+    /// <summary>Adds or removes a viewer and returns the stream's viewer count; a stream with no viewer keeps no entry.</summary>
+    public int JoinStream(string name, long user, bool join)
     {
-        if (!_streams.TryGetValue(name, out var set)) _streams[name] = set = new HashSet<long>();
-        return set;
+        if (join)
+        {
+            if (!_streams.TryGetValue(name, out var set)) _streams[name] = set = new HashSet<long>();
+            set.Add(user);
+            return set.Count;
+        }
+        if (!_streams.TryGetValue(name, out var left)) return 0;
+        left.Remove(user);
+        if (left.Count == 0) _streams.Remove(name);
+        return left.Count;
     }
+
+    /// <summary>Live streams with an entry.</summary>
+    public int StreamCount => _streams.Count;
 
     public int AddKill(int room, long user)
     {

@@ -20,10 +20,18 @@ internal sealed class Database
         }.ToString();
     }
 
+    /// <summary>How long a statement waits for another connection's lock inside SQLite before it reports busy.</summary>
+    public const int BusyTimeoutMs = 5000;
+
+    /// <summary>A pooled connection whose statements wait out other writers in SQLite's busy handler, which retries
+    /// within milliseconds; without it a busy statement falls back to the driver's own retry loop, whose sleeps are far longer.</summary>
     public SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        using var busy = connection.CreateCommand();
+        busy.CommandText = "PRAGMA busy_timeout = " + BusyTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        busy.ExecuteNonQuery();
         return connection;
     }
 

@@ -106,5 +106,15 @@ internal static class Schema
             clerks TEXT NOT NULL DEFAULT ''
         );
         """,
+        """
+        CREATE INDEX mail_sender ON mail(sender_id, sent_at);
+        CREATE TABLE uploads (
+            name TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            bytes INTEGER NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE INDEX uploads_user ON uploads(user_id);
+        """,
     ];
 }

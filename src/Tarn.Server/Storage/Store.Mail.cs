@@ -9,6 +9,17 @@ internal sealed partial class Store
             ("$s", sender), ("$r", recipient), ("$t", text), ("$now", Now))!;
     }
 
+    /// <summary>Mails a sender sent since a moment (Unix seconds) and the UTF-8 bytes of their texts.</summary>
+    public (int Count, long Bytes) MailSentSince(long sender, long since)
+    {
+        using var c = _db.Open();
+        using var cmd = Database.Command(c, null,
+            "SELECT COUNT(*), COALESCE(SUM(length(CAST(text AS BLOB))), 0) FROM mail WHERE sender_id = $s AND sent_at > $t", ("$s", sender), ("$t", since));
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        return (r.GetInt32(0), r.GetInt64(1));
+    }
+
     /// <summary>The newest mails of a recipient, newest first.</summary>
     public List<Mail> MailOf(long recipient, int limit)
     {

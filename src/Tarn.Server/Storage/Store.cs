@@ -18,6 +18,9 @@ internal sealed partial class Store
     }
 
     public Database Db => _db;
+
+    private string DummyHash => _dummyHash ??= PasswordHasher.Hash(Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), _settings.PasswordIterations);
+    private string? _dummyHash;
     private long Now => _settings.Time.GetUtcNow().ToUnixTimeSeconds();
 
     // ---- accounts and sessions ----
@@ -55,11 +58,19 @@ internal sealed partial class Store
                    ("$p", phone)))
         {
             using var r = cmd.ExecuteReader();
-            if (!r.Read()) return null;
-            account = ReadAccount(r);
-            hash = r.GetString(9);
+            if (r.Read())
+            {
+                account = ReadAccount(r);
+                hash = r.GetString(9);
+            }
+            else
+            {
+                // An unknown phone costs the same hash as a known one, so the reply time does not tell them apart.
+                account = null;
+                hash = DummyHash;
+            }
         }
-        return PasswordHasher.Verify(password, hash) ? account : null;
+        return PasswordHasher.Verify(password, hash) && account is not null ? account : null;
     }
 
     public void SetPlatform(long userId, int platform)
@@ -151,17 +162,17 @@ internal sealed partial class Store
         Database.Execute(c, tx, "INSERT INTO counters (user_id, name, value) VALUES ($u, $n, $v) ON CONFLICT(user_id, name) DO UPDATE SET value = $v",
             ("$u", userId), ("$n", name), ("$v", value));
 
-    /// <summary>Adds delta unless the result would fall below zero; returns the new value, or null when refused.</summary>
+    /// <summary>Adds delta unless the result would fall below zero; returns the new value, or null when refused.
+    /// One statement, so the write lock is held for the shortest time.</summary>
     public int? AddCounter(long userId, string name, int delta)
     {
         using var c = _db.Open();
-        using var tx = c.BeginTransaction(deferred: false);
-        var current = Convert.ToInt32(Database.Scalar(c, tx, "SELECT COALESCE((SELECT value FROM counters WHERE user_id = $u AND name = $n), 0)",
-            ("$u", userId), ("$n", name)), CultureInfo.InvariantCulture);
-        var next = (long)current + delta;
-        if (next < 0 || next > int.MaxValue) return null;
-        SetCounter(c, tx, userId, name, (int)next);
-        tx.Commit();
-        return (int)next;
+        // A decrement needs a row to take from; an increment makes the row when there is none.
+        var sql = delta < 0
+            ? "UPDATE counters SET value = value + $d WHERE user_id = $u AND name = $n AND value + $d >= 0 RETURNING value"
+            : "INSERT INTO counters (user_id, name, value) VALUES ($u, $n, $d) " +
+              "ON CONFLICT(user_id, name) DO UPDATE SET value = value + $d WHERE value + $d <= 2147483647 RETURNING value";
+        var v = Database.Scalar(c, null, sql, ("$u", userId), ("$n", name), ("$d", delta));
+        return v is long value ? (int)value : null;
     }
 }

@@ -15,10 +15,10 @@ internal sealed class DownloadHost
     private readonly string _downloadRoot;
     private readonly string _uploadRoot;
 
-    public DownloadHost(string downloadRoot, string uploadRoot)
+    public DownloadHost(BackendSettings settings)
     {
-        _downloadRoot = Path.GetFullPath(downloadRoot);
-        _uploadRoot = Path.GetFullPath(uploadRoot);
+        _downloadRoot = settings.ResolvedDownloadFolder;
+        _uploadRoot = settings.UploadFolder;
     }
 
     public void Map(IEndpointRouteBuilder app)
@@ -47,8 +47,37 @@ internal sealed class DownloadHost
         foreach (var s in segments)
             if (s.Length == 0 || s == "." || s == ".." || s.StartsWith('.')) return null;
         var full = Path.GetFullPath(Path.Combine([root, .. segments]));
+        if (!IsInside(root, full)) return null;
+        // Links are followed only while they stay inside: the real path of the file must lie in the real root.
+        var real = RealPath(full);
+        var realRoot = RealPath(root);
+        return real is not null && realRoot is not null && IsInside(realRoot, real) ? full : null;
+    }
+
+    private static bool IsInside(string root, string full)
+    {
         var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+        return full.StartsWith(rootWithSep, StringComparison.Ordinal);
+    }
+
+    /// <summary>The path with every symbolic link along it resolved; null for a loop or a chain over 32 links.</summary>
+    private static string? RealPath(string path, int depth = 0)
+    {
+        if (depth > 32) return null;
+        var full = Path.GetFullPath(path);
+        var current = Path.GetPathRoot(full)!;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            if (new FileInfo(next).LinkTarget is { } target)
+            {
+                var resolved = RealPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target), depth + 1);
+                if (resolved is null) return null;
+                next = resolved;
+            }
+            current = next;
+        }
+        return current;
     }
 
     private static IResult Serve(string root, string? relative)

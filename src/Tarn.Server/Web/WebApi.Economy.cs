@@ -10,15 +10,15 @@ namespace Tarn.Server.Web;
 /// <summary>Bag, human-role unlock, resolve and the merge rules of role stages and mounts.</summary>
 internal sealed partial class WebApi
 {
-    private void MapEconomy(IEndpointRouteBuilder app)
+    private void MapEconomy()
     {
-        Post(app, "/app/Version/BAG_DROP", true, "1", BagDrop);
-        Post(app, "/app/Version/BAG_DROP_NEW", true, "1", BagDropNew);
-        Post(app, "/app/Version/HUMAN_UNLOCK", true, "1", HumanUnlock);
-        Post(app, "/app/Version/DISSOLUTION_USER", true, "1", Dissolve);
-        Post(app, "/app/productMerge/listRule", true, "500", ListRule);
-        Post(app, "/app/productMerge/getMaterial", true, "500", GetMaterial);
-        Post(app, "/app/productMerge/doMerge", true, "500", DoMerge);
+        Post("/Version/BAG_DROP", true, "1", BagDrop);
+        Post("/Version/BAG_DROP_NEW", true, "1", BagDropNew);
+        Post("/Version/HUMAN_UNLOCK", true, "1", HumanUnlock);
+        Post("/Version/DISSOLUTION_USER", true, "1", Dissolve);
+        Post("/productMerge/listRule", true, "500", ListRule);
+        Post("/productMerge/getMaterial", true, "500", GetMaterial);
+        Post("/productMerge/doMerge", true, "500", DoMerge);
     }
 
     private IResult BagDrop(Call c)

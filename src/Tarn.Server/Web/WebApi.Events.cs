@@ -10,11 +10,11 @@ internal sealed partial class WebApi
 {
     private const string DefaultEvent = "butterfly";
 
-    private void MapEvents(IEndpointRouteBuilder app)
+    private void MapEvents()
     {
-        Post(app, "/app/EventConfig/EventStart", true, "500", EventStart);
-        Post(app, "/app/EventConfig/StartAndEndTime", true, "500", StartAndEndTime);
-        Post(app, "/app/EventConfig/EventInfo", true, "500", EventInfo);
+        Post("/EventConfig/EventStart", true, "500", EventStart);
+        Post("/EventConfig/StartAndEndTime", true, "500", StartAndEndTime);
+        Post("/EventConfig/EventInfo", true, "500", EventInfo);
     }
 
     private Activity? NamedActivity(Call c) => _store.FindActivity(c.Body.Text("eventName") is { Length: > 0 } name ? name : DefaultEvent);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
@@ -49,7 +50,7 @@ internal sealed partial class WebApi
 
     private bool IsOwnUpload(string url)
     {
-        var prefix = _uploadBase().AbsoluteUri;
+        var prefix = _addresses.Uploads.AbsoluteUri;
         if (!url.StartsWith(prefix, StringComparison.Ordinal)) return false;
         var name = url[prefix.Length..];
         return DownloadHost.IsGeneratedName(name) && File.Exists(Path.Combine(_settings.UploadFolder, name));
@@ -59,13 +60,16 @@ internal sealed partial class WebApi
     /// Multipart upload of the field "file". The client's byte upload names no file, so the field is read
     /// section by section rather than as a form file; its bytes go to a generated name, bounded in size.
     /// </summary>
-    private async Task<IResult> Upload(HttpContext http)
+    private async Task<IResult> Upload(HttpContext http, long user)
     {
-        if (_store.UserOfToken(http.Request.Headers["token"].ToString()) is not { } user) return Replies.NoToken();
         if (!MediaTypeHeaderValue.TryParse(http.Request.ContentType, out var type) ||
             !type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase) ||
             HeaderUtilities.RemoveQuotes(type.Boundary).Value is not { Length: > 0 and <= 200 } boundary)
             return Replies.Fail("500", "缺少文件", StatusCodes.Status400BadRequest);
+
+        // A body whose stated length is past the limit (with room for the form's own headers) is refused unread.
+        if (http.Request.ContentLength > _settings.UploadLimitBytes + FormOverhead) return TooLarge();
+        if (_store.UploadBytesOf(user) >= _settings.UploadQuotaBytes) return QuotaFull();
 
         Directory.CreateDirectory(_settings.UploadFolder);
         var reader = new MultipartReader(boundary, http.Request.Body) { HeadersLengthLimit = 8 * 1024 };
@@ -83,6 +87,10 @@ internal sealed partial class WebApi
                 return await StoreUpload(user, section.Body, given, http.RequestAborted);
             }
         }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return TooLarge();
+        }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             return Replies.Fail("500", "文件格式错误", StatusCodes.Status400BadRequest);
@@ -90,8 +98,16 @@ internal sealed partial class WebApi
         return Replies.Fail("500", "缺少文件", StatusCodes.Status400BadRequest);
     }
 
+    /// <summary>Bytes a multipart body may carry besides the file: boundaries and part headers.</summary>
+    private const long FormOverhead = 16 * 1024;
+
+    private static IResult TooLarge() => Replies.Fail("500", "文件过大", StatusCodes.Status413PayloadTooLarge);
+
+    private static IResult QuotaFull() => Replies.Fail("500", "上传空间已满");
+
     private async Task<IResult> StoreUpload(long user, Stream body, string givenName, CancellationToken ct)
     {
+        var room = _settings.UploadQuotaBytes - _store.UploadBytesOf(user);
         // The stored name is generated; only a known extension of the given name is kept.
         var ext = Path.GetExtension(givenName);
         if (!UploadExtensions.Contains(ext)) ext = ".csv";
@@ -108,20 +124,22 @@ internal sealed partial class WebApi
                 while ((n = await body.ReadAsync(buffer, ct)) > 0)
                 {
                     total += n;
-                    if (total > _settings.UploadLimitBytes) break;
+                    if (total > _settings.UploadLimitBytes || total > room) break;
                     await output.WriteAsync(buffer.AsMemory(0, n), ct);
                 }
             }
-            if (total > _settings.UploadLimitBytes) return Replies.Fail("500", "文件过大", StatusCodes.Status413PayloadTooLarge);
+            if (total > _settings.UploadLimitBytes) return TooLarge();
+            if (total > room) return QuotaFull();
             if (total == 0) return Replies.Fail("500", "缺少文件", StatusCodes.Status400BadRequest);
             File.Move(temp, path);
+            _store.RecordUpload(name, user, total);
         }
         finally
         {
             if (File.Exists(temp)) File.Delete(temp);
         }
-        var url = new Uri(_uploadBase(), name).AbsoluteUri;
-        _log.Write($"upload by {user}: {name} ({total} bytes)");
+        var url = new Uri(_addresses.Uploads, name).AbsoluteUri;
+        _log.LogInformation("upload by {User}: {Name} ({Bytes} bytes)", user, name, total);
         return Replies.Envelope("200", url, ("data", url));
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
@@ -9,10 +10,10 @@ internal sealed partial class WebApi
     private const int NicknameLimit = 32;
     private const int ReportLimit = 500;
 
-    private void MapReports(IEndpointRouteBuilder app)
+    private void MapReports()
     {
-        Post(app, "/app/user/reportPlayer", true, "500", c => Report(c, "report"));
-        Post(app, "/app/user/blockPlayer", true, "500", c => Report(c, "block"));
+        Post("/user/reportPlayer", true, "500", c => Report(c, "report"));
+        Post("/user/blockPlayer", true, "500", c => Report(c, "block"));
     }
 
     private IResult Report(Call c, string kind)
@@ -22,7 +23,7 @@ internal sealed partial class WebApi
         if (name.Length == 0 || name.Length > NicknameLimit) return Replies.Fail("400", "玩家昵称无效");
         if (kind == "report" && (content.Length == 0 || content.Length > ReportLimit)) return Replies.Fail("400", "举报内容无效");
         _store.AddReport(c.UserId, name, kind, content);
-        _log.Write($"{kind} of a player by user {c.UserId}");
+        _log.LogInformation("{Kind} of a player by user {User}", kind, c.UserId);
         return Replies.Envelope("200", "success");
     }
 }

@@ -5,78 +5,89 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Tarn.Server.Hosting;
 using Tarn.Server.Storage;
 
 namespace Tarn.Server.Web;
 
 internal sealed record Call(HttpContext Http, Request Body, long UserId);
 
-/// <summary>The JSON web API: every path is a POST under "/app/".</summary>
+/// <summary>The JSON web API: every path is a POST under "/app/"; session paths pass the token filter.</summary>
 internal sealed partial class WebApi
 {
+    private const string UserKey = "tarn.user";
     private readonly Store _store;
     private readonly BackendSettings _settings;
-    private readonly ServerLog _log;
+    private readonly ILogger<WebApi> _log;
     private readonly byte[] _adminToken;
-    private readonly Func<Uri> _downloadBase;
-    private readonly Func<Uri> _uploadBase;
+    private readonly BackendAddresses _addresses;
+    private RouteGroupBuilder? _open, _session;
 
-    public WebApi(Store store, BackendSettings settings, ServerLog log, string adminToken, Func<Uri> downloadBase, Func<Uri> uploadBase)
+    private readonly LoginThrottle _throttle;
+
+    public WebApi(Store store, BackendSettings settings, ILogger<WebApi> log, AdminToken adminToken, BackendAddresses addresses, LoginThrottle throttle)
     {
+        _throttle = throttle;
         _store = store;
         _settings = settings;
         _log = log;
-        _adminToken = Encoding.UTF8.GetBytes(adminToken);
-        _downloadBase = downloadBase;
-        _uploadBase = uploadBase;
+        _adminToken = Encoding.UTF8.GetBytes(adminToken.Value);
+        _addresses = addresses;
     }
 
-    /// <summary>Every path mapped, for the protocol document's check.</summary>
-    public List<string> Paths { get; } = new();
-
-    public void Map(IEndpointRouteBuilder app)
+    public void Map(IEndpointRouteBuilder web)
     {
+        _open = web.MapGroup("/app");
+        _session = web.MapGroup("/app").AddEndpointFilter(async (context, next) =>
+        {
+            var http = context.HttpContext;
+            if (_store.UserOfToken(http.Request.Headers["token"].ToString()) is not { } id) return Replies.NoToken();
+            http.Items[UserKey] = id;
+            return await next(context);
+        });
+        var admin = web.MapGroup("/app").AddEndpointFilter(async (context, next) =>
+        {
+            var given = Encoding.UTF8.GetBytes(context.HttpContext.Request.Headers["token"].ToString());
+            if (!CryptographicOperations.FixedTimeEquals(given, _adminToken))
+                return Replies.Fail("403", "无权操作", StatusCodes.Status403Forbidden);
+            return await next(context);
+        });
         // Called before login: no token.
-        Post(app, "/app/user/loginNew", false, "500", Login);
-        Post(app, "/app/Version/APP_VER", false, "500", _ => Flat(("appVer", "appVer"), ("resVer", "resVer")));
-        Post(app, "/app/Version/TEST_APP_VER", false, "500", _ => Flat(("testAppVer", "testAppVer"), ("testResVer", "testResVer")));
-        Post(app, "/app/Version/EDITOR_TEST_APP_VER", false, "500", _ => Flat(("editorTest", "editorTest")));
-        Post(app, "/app/Version/EDITOR_APP_VER", false, "500", _ => Flat(("editorVer", "editorVer")));
-        Post(app, "/app/Version/QUERY_GAME_VERSION", false, "500", _ => Flat(("gameVersion", "gameVersion"), ("gameVersionNew", "gameVersionNew")));
-        Post(app, "/app/Version/QUERY_RESOURCES_VERSION", false, "500", _ => Flat(("resourcesVersion", "resourcesVersion"), ("resourcesVersionNew", "resourcesVersionNew")));
-        Post(app, "/app/Version/QUERY_WHETHER_MAINTAIN", false, "500", _ => Flat(("whetherMaintain", "whetherMaintain"), ("maintenanceTime", "maintenanceTime"),
+        Post("/user/loginNew", false, "500", Login);
+        Post("/Version/APP_VER", false, "500", _ => Flat(("appVer", "appVer"), ("resVer", "resVer")));
+        Post("/Version/TEST_APP_VER", false, "500", _ => Flat(("testAppVer", "testAppVer"), ("testResVer", "testResVer")));
+        Post("/Version/EDITOR_TEST_APP_VER", false, "500", _ => Flat(("editorTest", "editorTest")));
+        Post("/Version/EDITOR_APP_VER", false, "500", _ => Flat(("editorVer", "editorVer")));
+        Post("/Version/QUERY_GAME_VERSION", false, "500", _ => Flat(("gameVersion", "gameVersion"), ("gameVersionNew", "gameVersionNew")));
+        Post("/Version/QUERY_RESOURCES_VERSION", false, "500", _ => Flat(("resourcesVersion", "resourcesVersion"), ("resourcesVersionNew", "resourcesVersionNew")));
+        Post("/Version/QUERY_WHETHER_MAINTAIN", false, "500", _ => Flat(("whetherMaintain", "whetherMaintain"), ("maintenanceTime", "maintenanceTime"),
             ("maintenancePlatform", "maintenancePlatform"), ("maintenanceVersion", "maintenanceVersion")));
-        Post(app, "/app/Version/QUERY_VERSION_ANNOUNCEMENT", false, "500", c => Replies.Envelope("200", _store.GetAnnouncement(c.Body.Text("versionNo") ?? "")));
+        Post("/Version/QUERY_VERSION_ANNOUNCEMENT", false, "500", c => Replies.Envelope("200", _store.GetAnnouncement(c.Body.Text("versionNo") ?? "")));
 
         // Release tool: administrator token.
-        PostAdmin(app, "/app/Version/updateAPP_VER", ["appVer", "resVer"]);
-        PostAdmin(app, "/app/Version/updateTEST_APP_VER", ["testAppVer", "testResVer"]);
+        PostAdmin(admin, "/Version/updateAPP_VER", ["appVer", "resVer"]);
+        PostAdmin(admin, "/Version/updateTEST_APP_VER", ["testAppVer", "testResVer"]);
 
         // Session paths.
-        Post(app, "/app/user/updateUserPoint", true, "500", UpdatePoint);
-        Post(app, "/app/user/queryUserHousingDocumentsNew", true, "500", ManorList);
-        Post(app, "/app/user/queryUserHousingDocuments", true, "500", QueryHousing);
-        Post(app, "/app/user/updateUserHousingDocuments", true, "500", UpdateHousing);
-        Post(app, "/app/user/queryHaveTime", true, "500", HaveTime);
-        Post(app, "/app/user/queryUserCatchTimes", true, "500", CatchTimes);
-        app.MapPost("/app/user/upload", (Func<HttpContext, Task<IResult>>)Upload);
-        Paths.Add("/app/user/upload");
-        MapEconomy(app);
-        MapEvents(app);
-        MapReports(app);
+        Post("/user/updateUserPoint", true, "500", UpdatePoint);
+        Post("/user/queryUserHousingDocumentsNew", true, "500", ManorList);
+        Post("/user/queryUserHousingDocuments", true, "500", QueryHousing);
+        Post("/user/updateUserHousingDocuments", true, "500", UpdateHousing);
+        Post("/user/queryHaveTime", true, "500", HaveTime);
+        Post("/user/queryUserCatchTimes", true, "500", CatchTimes);
+        _session.MapPost("/user/upload", (Func<HttpContext, Task<IResult>>)(http => Upload(http, (long)http.Items[UserKey]!)));
+        MapEconomy();
+        MapEvents();
+        MapReports();
     }
 
-    private void Post(IEndpointRouteBuilder app, string path, bool auth, string failCode, Func<Call, IResult> handler)
+    /// <param name="path">Path under "/app"; <paramref name="auth"/> puts it behind the token filter.</param>
+    private void Post(string path, bool auth, string failCode, Func<Call, IResult> handler)
     {
-        Paths.Add(path);
-        app.MapPost(path, (Func<HttpContext, Task<IResult>>)(async http =>
+        (auth ? _session! : _open!).MapPost(path, (Func<HttpContext, Task<IResult>>)(async http =>
         {
-            long user = 0;
-            if (auth)
-            {
-                if (_store.UserOfToken(http.Request.Headers["token"].ToString()) is not { } id) return Replies.NoToken();
-                user = id;
-            }
+            var user = auth ? (long)http.Items[UserKey]! : 0;
             var body = await Request.ReadAsync(http, _settings.JsonLimitBytes);
             if (body is null) return Replies.Fail(failCode, Replies.BadRequestMsg, StatusCodes.Status400BadRequest);
             try
@@ -85,20 +96,16 @@ internal sealed partial class WebApi
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                _log.Write($"HTTP {path} failed: {e.GetType().Name}: {e.Message}");
+                _log.LogInformation("HTTP {Path} failed: {Error}: {Reason}", path, e.GetType().Name, e.Message);
                 return Replies.Fail(failCode, "服务器内部错误", StatusCodes.Status500InternalServerError);
             }
         }));
     }
 
-    private void PostAdmin(IEndpointRouteBuilder app, string path, string[] keys)
+    private void PostAdmin(IEndpointRouteBuilder admin, string path, string[] keys)
     {
-        Paths.Add(path);
-        app.MapPost(path, (Func<HttpContext, Task<IResult>>)(async http =>
+        admin.MapPost(path, (Func<HttpContext, Task<IResult>>)(async http =>
         {
-            var given = Encoding.UTF8.GetBytes(http.Request.Headers["token"].ToString());
-            if (!CryptographicOperations.FixedTimeEquals(given, _adminToken))
-                return Replies.Fail("403", "无权操作", StatusCodes.Status403Forbidden);
             var body = await Request.ReadAsync(http, _settings.JsonLimitBytes);
             if (body is null) return Replies.Fail("500", Replies.BadRequestMsg, StatusCodes.Status400BadRequest);
             var values = new List<KeyValuePair<string, string>>();
@@ -111,7 +118,7 @@ internal sealed partial class WebApi
             }
             if (values.Count == 0) return Replies.Fail("500", "缺少版本号");
             _store.SetVersions(values);
-            _log.Write($"versions updated: {string.Join(", ", values.Select(v => v.Key + "=" + v.Value))}");
+            _log.LogInformation("versions updated: {Versions}", string.Join(", ", values.Select(v => v.Key + "=" + v.Value)));
             return Replies.Envelope("200", "success");
         }));
     }
@@ -134,8 +141,19 @@ internal sealed partial class WebApi
         var password = c.Body.Text("userPassword");
         if (string.IsNullOrEmpty(phone) || string.IsNullOrEmpty(password) || phone.Length > 32 || password.Length > 128)
             return Replies.Fail("500", "请输入账号和密码");
+        var address = c.Http.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (_throttle.IsLocked(phone, address))
+        {
+            _log.LogInformation("login refused: too many failed attempts for the phone or from {Address}", address);
+            return Replies.Fail("500", "尝试次数过多，请稍后再试");
+        }
         var account = _store.CheckLogin(phone, password);
-        if (account is null) return Replies.Fail("500", "账号或密码错误");
+        if (account is null)
+        {
+            _throttle.Failed(phone, address);
+            return Replies.Fail("500", "账号或密码错误");
+        }
+        _throttle.Succeeded(phone);
         if (int.TryParse(c.Body.Text("platformType"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var platform) && platform is 0 or 1)
             _store.SetPlatform(account.Id, platform);
         var token = _store.IssueToken(account.Id);

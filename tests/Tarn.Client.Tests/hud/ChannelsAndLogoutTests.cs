@@ -11,17 +11,13 @@ internal sealed class OrderLog
     public readonly List<string> Steps = new();
 }
 
-internal sealed class LoggingRoom(OrderLog log) : IRoomService
+internal static class LoggingRoom
 {
-    private readonly LocalRoomService _inner = new();
-    public bool IsConnected => _inner.IsConnected;
-    public string? UserId { get => _inner.UserId; set { _inner.UserId = value; if (value is null) log.Steps.Add("room user cleared"); } }
-    public string? CurrentRoom => _inner.CurrentRoom;
-    public void Disconnect() { log.Steps.Add("room disconnect, user " + (GMEVoice.UserId ?? "none")); _inner.Disconnect(); }
-    public void LeaveRoom() => _inner.LeaveRoom();
-    public void JoinOrCreateRoom(string roomName, Action<string> joined) => _inner.JoinOrCreateRoom(roomName, joined);
-    public GameObject? Instantiate(string address, Vector3 position, Quaternion rotation, byte group) => _inner.Instantiate(address, position, rotation, group);
-    public void Destroy(GameObject obj) => _inner.Destroy(obj);
+    public static LocalRoomService Create(OrderLog log) => new()
+    {
+        Disconnecting = () => log.Steps.Add("room disconnect, user " + (GMEVoice.UserId ?? "none")),
+        UserIdSet = id => { if (id is null) log.Steps.Add("room user cleared"); },
+    };
 }
 
 internal sealed class LoggingVoice(OrderLog log) : IVoiceService
@@ -44,7 +40,7 @@ public sealed class ChannelsAndLogoutTests : IDisposable
 
     public ChannelsAndLogoutTests()
     {
-        PhotonConnect.Service = new LoggingRoom(_log);
+        PhotonConnect.Service = LoggingRoom.Create(_log);
         GMEVoice.Service = new LoggingVoice(_log);
     }
 
@@ -68,13 +64,18 @@ public sealed class ChannelsAndLogoutTests : IDisposable
     {
         _w.Member();
         _w.Avatar(new Vector3(7, 2, 9));
-        PhotonConnect.RoomName = "频道1";
+        new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
+        _w.Host.Step(2);
+        Assert.Equal("频道1", PhotonConnect.RoomName);
         var ran = 0;
         MirelEventTool.Instance.ChangeChannel("频道1", () => ran++);
         Assert.Equal(new Vector3(7, 2, 9), PhotonConnect.playerPos);
+        _w.Host.Step(2);
         Assert.Equal(0, ran); // the same room changes nothing in the room layer
 
         MirelEventTool.Instance.ChangeChannel("飞行频道1", () => ran++);
+        Assert.Equal(0, ran);
+        _w.Host.Step(2);
         Assert.Equal(1, ran);
         Assert.Equal("飞行频道1", PhotonConnect.RoomName);
         Assert.Equal(1, MirelEventTool.Instance.GetCurChannelType());

@@ -21,9 +21,8 @@ public sealed class HudWorld : IDisposable
         EventManager.isRePos = EventManager.isSummon = EventManager.isInVehicle = EventManager.isSummonVehicl = false;
         GMEVoice.UserId = null;
         GMEVoice.Service = Voice;
+        PhotonConnect.ResetState();
         PhotonConnect.Service = Room;
-        PhotonConnect.RoomName = "";
-        PlayerPhotonManager.LocalPlayerInstance = null;
         VehiclePhotonManager.LocalVehicleInstance = null;
         foreach (var s in Scenes) Host.Context.Scenes.Register(s, _ => { });
         // Empty addressable copies of the scenes, for the loads that go through the asset loader.
@@ -116,6 +115,7 @@ public sealed class HudWorld : IDisposable
         SetPack(_realPack);
         GMEVoice.Service = new LocalVoiceService();
         PhotonConnect.Service = new LocalRoomService();
+        PhotonConnect.ResetState();
         GMEVoice.UserId = null;
         PlayerPhotonManager.LocalPlayerInstance = null;
         VehiclePhotonManager.LocalVehicleInstance = null;

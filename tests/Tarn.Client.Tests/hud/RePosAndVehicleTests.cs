@@ -114,7 +114,7 @@ public sealed class RePosAndVehicleTests : IDisposable
         _w.CloseNotice();
 
         var spawned = new List<string>();
-        PhotonConnect.Service = new SpawnRoom(spawned);
+        PhotonConnect.Service = SpawnRoom(spawned);
         Tool.SummonVehicle(4);
         Assert.Equal(["Vehicle_Prefab_4.prefab@<0, 10, 2>"], spawned);
         Assert.Equal(8, Tool.curHeight);
@@ -141,24 +141,15 @@ public sealed class RePosAndVehicleTests : IDisposable
         Assert.Equal(new Vector3(300, 20, 4), Tool.GetRaycastPosition(new Vector3(300, 20, 4)));
     }
 
-    private sealed class SpawnRoom(List<string> spawned) : IRoomService
+    private static LocalRoomService SpawnRoom(List<string> spawned) => new()
     {
-        public bool IsConnected => true;
-        public string? UserId { get; set; }
-        public string? CurrentRoom => null;
-        public void Disconnect() { }
-        public void LeaveRoom() { }
-        public void JoinOrCreateRoom(string roomName, Action<string> joined) => joined(roomName);
-
-        public GameObject? Instantiate(string address, Vector3 position, Quaternion rotation, byte group)
+        Maker = (address, position) =>
         {
             spawned.Add(address + "@" + position.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
             var go = new GameObject(address);
             go.AddComponent<VehiclePhotonManager>();
             go.Transform.Position = position;
             return go;
-        }
-
-        public void Destroy(GameObject obj) => EngineObject.Destroy(obj);
-    }
+        },
+    };
 }

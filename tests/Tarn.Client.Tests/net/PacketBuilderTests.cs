@@ -29,7 +29,7 @@ public sealed class PacketBuilderTests : IDisposable
         s_pack.Pushed.Clear();
         Player.userID = P.ToString(System.Globalization.CultureInfo.InvariantCulture);
         NetSession.VoiceUserId = () => V.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        NetSession.RoomName = () => "大厅1";
+        PhotonConnect.RoomName = "大厅1";
         NetSession.DressingPlan = () => 2;
         // Outfit rows: 70 is a whole suit (type 7), 71 a single item; every item's suit id is its id + 1000.
         OutfitTable.dict.Clear();
@@ -40,6 +40,7 @@ public sealed class PacketBuilderTests : IDisposable
     public void Dispose()
     {
         NetSession.Reset();
+        PhotonConnect.RoomName = "";
         Player.ResetToDefaults();
         OutfitTable.dict.Clear();
     }

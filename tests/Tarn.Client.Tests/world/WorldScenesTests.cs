@@ -20,6 +20,7 @@ public sealed class WorldScenesTests
         WorldScenes.WriteAll(folder);
         File.WriteAllText(Path.Combine(folder, "build.json"), "[" + string.Join(",", WorldScenes.Names.Select(n => "\"" + n + "\"")) + "]");
         var host = new HeadlessHost(dataFolder: data, scenesFolder: folder);
+        Tarn.Client.Building.EditorContent.Install(host.Context, Repo.Content);
         // A runner of this world's own, not the process-wide singleton other tests may be using.
         var runner = new GameObject("runner");
         EngineObject.DontDestroyOnLoad(runner);

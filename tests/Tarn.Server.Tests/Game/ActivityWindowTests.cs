@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Tarn.Server.Protocol;
+using Tarn.Protocol;
 using Tarn.Testing;
 
 namespace Tarn.Server.Tests.Game;
@@ -20,8 +20,8 @@ public sealed class ActivityWindowTests
     {
         var time = new ManualTimeProvider(Start);
         await using var f = await StartAt(time);
-        f.Backend.Store.SetActivityWindow("treasure", "08:10:00", "08:20:00");
-        await f.Backend.Game.CheckActivitiesAsync(); // the server notices the closed window without anyone asking
+        f.Backend.Store().SetActivityWindow("treasure", "08:10:00", "08:20:00");
+        await f.Backend.Pushes().CheckActivitiesAsync(); // the server notices the closed window without anyone asking
         var (link, user, _) = await f.ConnectBoundAsync();
         await using var _link = link;
 
@@ -52,7 +52,7 @@ public sealed class ActivityWindowTests
     {
         var time = new ManualTimeProvider(Start + TimeSpan.FromMinutes(minutesAfterEight));
         await using var f = await StartAt(time);
-        f.Backend.Store.SetActivityWindow("butterfly", start, end);
+        f.Backend.Store().SetActivityWindow("butterfly", start, end);
         var (_, token) = await f.LoginAsync();
         var reply = await f.PostAsync("/app/EventConfig/StartAndEndTime", new JsonObject { ["eventName"] = "butterfly" }, token);
         Assert.Equal(remain, reply["remainTimes"]!.ToString());

@@ -1,4 +1,4 @@
-using Tarn.Server.Protocol;
+using Tarn.Protocol;
 using Tarn.Testing;
 
 namespace Tarn.Server.Tests.Game;
@@ -25,7 +25,7 @@ public sealed class FramingTests
     {
         await using var f = await BackendFixture.StartAsync();
         await using var link = await f.ConnectAsync();
-        await SendInPieces(link, new PacketWriter(1000).ToClientBlock(), cuts);
+        await SendInPieces(link, new PacketWriter(1000).ToBlocks(), cuts);
         var m = await link.ReceiveAnyAsync();
         Assert.Equal(1000, m!.Value.Id);
         Assert.Equal(1018, m.Value.Length);
@@ -37,15 +37,15 @@ public sealed class FramingTests
     [InlineData(new[] { 1030, 1050 })]
     public async Task GrownClientBlockSplitAcrossReadsIsOneMessage(int[] cuts)
     {
-        // A mail whose text needs more than one block: the client sends 6 + body bytes with length = body size.
+        // A mail whose text needs more than one block: the client pads it to two whole blocks, length 2042.
         await using var f = await BackendFixture.StartAsync();
         var (link, _, _) = await f.ConnectBoundAsync();
         await using var _link = link;
         var partner = await f.LoginAsync(BackendFixture.PartnerPhone);
         var text = "标题/bt/" + new string('长', 350);
         var packet = new PacketWriter(1101).WriteInt(0).WriteInt(partner.UserId).WriteString(text);
-        var wire = packet.ToClientBlock();
-        Assert.True(wire.Length is > 1024 and < 2048);
+        var wire = packet.ToBlocks();
+        Assert.Equal(2048, wire.Length);
         await SendInPieces(link, wire, cuts);
         var reply = await link.ReceiveAsync(1102);
         Assert.Equal(0, reply.ReadInt());
@@ -58,7 +58,7 @@ public sealed class FramingTests
         await using var f = await BackendFixture.StartAsync();
         var (link, _, _) = await f.ConnectBoundAsync();
         await using var _link = link;
-        var wire = new PacketWriter(2625).WriteInt(0).ToClientBlock().Concat(new PacketWriter(2247).WriteInt(0).ToClientBlock()).ToArray();
+        var wire = new PacketWriter(2625).WriteInt(0).ToBlocks().Concat(new PacketWriter(2247).WriteInt(0).ToBlocks()).ToArray();
         await link.SendRawAsync(wire);
         Assert.Equal(2626, (await link.ReceiveAnyAsync())!.Value.Id);
         Assert.Equal(2248, (await link.ReceiveAnyAsync())!.Value.Id);

@@ -1,4 +1,4 @@
-using Tarn.Server.Protocol;
+using Tarn.Protocol;
 using Tarn.Testing;
 
 namespace Tarn.Server.Tests.Game;
@@ -33,13 +33,13 @@ public sealed class FuzzTests
                     headIntact = true;
                     break;
                 case 2: // a valid block with a few flipped bytes anywhere, head included
-                    wire = new PacketWriter(ids[random.Next(ids.Length)]).WriteInt(10001).WriteInt(1).WriteString("文本").ToClientBlock();
+                    wire = new PacketWriter(ids[random.Next(ids.Length)]).WriteInt(10001).WriteInt(1).WriteString("文本").ToBlocks();
                     var head = wire[..6];
                     for (var i = 0; i < 4; i++) wire[random.Next(0, 16)] ^= (byte)random.Next(1, 256);
                     headIntact = head.AsSpan().SequenceEqual(wire.AsSpan(0, 6));
                     break;
                 default: // a valid block cut short
-                    wire = new PacketWriter(ids[random.Next(ids.Length)]).WriteInt(10001).ToClientBlock()[..random.Next(1, 1024)];
+                    wire = new PacketWriter(ids[random.Next(ids.Length)]).WriteInt(10001).ToBlocks()[..random.Next(1, 1024)];
                     break;
             }
             await link.SendRawAsync(wire);
@@ -65,7 +65,7 @@ public sealed class FuzzTests
                 if (m.Id == 1000) return true;
             return false;
         }
-        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or Tarn.Server.Protocol.ProtocolException)
+        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException or Tarn.Protocol.ProtocolException)
         {
             return false;
         }

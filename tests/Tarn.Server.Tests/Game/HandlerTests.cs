@@ -1,4 +1,4 @@
-using Tarn.Server.Protocol;
+using Tarn.Protocol;
 using Tarn.Testing;
 
 namespace Tarn.Server.Tests.Game;
@@ -31,7 +31,7 @@ public sealed class HandlerTests : IAsyncLifetime
 
     [Fact]
     public void EveryClientIdHasAHandler() =>
-        Assert.Empty(ClientIds.Except(_f.Backend.Game.HandledIds));
+        Assert.Empty(ClientIds.Except(_f.Backend.HandledIds()));
 
     /// <summary>Request bodies as the client builds them (U = the own user id), and a check of the reply after its code 0.</summary>
     public static TheoryData<int, Func<int, PacketWriter>, Action<PacketReader>> Requests => new()

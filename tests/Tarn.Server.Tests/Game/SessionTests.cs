@@ -1,4 +1,4 @@
-using Tarn.Server.Protocol;
+using Tarn.Protocol;
 using Tarn.Testing;
 
 namespace Tarn.Server.Tests.Game;
@@ -56,8 +56,8 @@ public sealed class SessionTests
         // Rename naming the partner's id renames the link's own user.
         await link.SendAsync(new PacketWriter(1011).WriteInt(partner.UserId).WriteString("新名字"));
         Assert.Equal(0, (await link.ReceiveAsync(1012)).ReadInt());
-        Assert.Equal("新名字", f.Backend.Store.FindAccount(user)!.Name);
-        Assert.Equal("演示伙伴", f.Backend.Store.FindAccount(partner.UserId)!.Name);
+        Assert.Equal("新名字", f.Backend.Store().FindAccount(user)!.Name);
+        Assert.Equal("演示伙伴", f.Backend.Store().FindAccount(partner.UserId)!.Name);
     }
 
     [Fact]
@@ -68,7 +68,8 @@ public sealed class SessionTests
         {
             DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, Time = time, TcpIdleTimeout = TimeSpan.FromSeconds(20),
         });
-        await using var link = await f.ConnectAsync();
+        var (link, _, _) = await f.ConnectBoundAsync();
+        await using var _link = link;
         // The client's heartbeat every 5 s is answered at once, so the client hears from the server well inside
         // its 6 s receive time-out, and the server's own 20 s idle limit never runs out.
         for (var second = 0; second < 60; second += 5)

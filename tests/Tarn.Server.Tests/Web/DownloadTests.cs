@@ -53,7 +53,7 @@ public sealed class DownloadTests
         body = body.Replace("UPLOADS", f.Backend.UploadAddress.AbsoluteUri).Replace("OWN", own);
         var reply = JsonNode.Parse((await f.PostTextAsync("/app/user/updateUserHousingDocuments", body, token)).Body)!;
         Assert.NotEqual("200", reply["code"]!.ToString());
-        Assert.Equal("", f.Backend.Store.FindManor(1)!.FileUrl);
+        Assert.Equal("", f.Backend.Store().FindManor(1)!.FileUrl);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class EconomyTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _f.DisposeAsync();
 
-    private List<Product> Own(string kind) => _f.Backend.Store.ProductsOf(Demo, kind);
+    private List<Product> Own(string kind) => _f.Backend.Store().ProductsOf(Demo, kind);
 
     private static JsonArray Ids(IEnumerable<long> ids, bool asText) =>
         new(ids.Select(id => asText ? (JsonNode)JsonValue.Create(id.ToString())! : JsonValue.Create(id)).ToArray());
@@ -58,20 +58,20 @@ public sealed class EconomyTests : IAsyncLifetime
     };
 
     private JsonObject MountBody(IEnumerable<long> ids, int mergeId = 11) => new() { ["productIds"] = Ids(ids, true), ["mergeId"] = mergeId, ["group"] = 1 };
-    private long PartnerInsect() => _f.Backend.Store.ProductsOf(Partner, Kinds.Insect)[0].Id;
+    private long PartnerInsect() => _f.Backend.Store().ProductsOf(Partner, Kinds.Insect)[0].Id;
 
     [Theory]
     [MemberData(nameof(RefusedMerges))]
     public async Task RefusedMergeChangesNothingAndSaysWhy(string why, Func<EconomyTests, JsonObject> body)
     {
         _ = why;
-        var before = _f.Backend.Store.ProductsOf(Demo, Kinds.Insect, Kinds.Essence, Kinds.Drop, Kinds.Mount).Count;
-        var partnerBefore = _f.Backend.Store.ProductsOf(Partner, Kinds.Insect).Count;
+        var before = _f.Backend.Store().ProductsOf(Demo, Kinds.Insect, Kinds.Essence, Kinds.Drop, Kinds.Mount).Count;
+        var partnerBefore = _f.Backend.Store().ProductsOf(Partner, Kinds.Insect).Count;
         var reply = await _f.PostAsync("/app/productMerge/doMerge", body(this), _token);
         Assert.DoesNotContain(reply["code"]!.ToString(), new[] { "0", "200" });
         Assert.False(string.IsNullOrEmpty(reply["msg"]!.ToString()));
-        Assert.Equal(before, _f.Backend.Store.ProductsOf(Demo, Kinds.Insect, Kinds.Essence, Kinds.Drop, Kinds.Mount).Count);
-        Assert.Equal(partnerBefore, _f.Backend.Store.ProductsOf(Partner, Kinds.Insect).Count);
+        Assert.Equal(before, _f.Backend.Store().ProductsOf(Demo, Kinds.Insect, Kinds.Essence, Kinds.Drop, Kinds.Mount).Count);
+        Assert.Equal(partnerBefore, _f.Backend.Store().ProductsOf(Partner, Kinds.Insect).Count);
     }
 
     [Fact]

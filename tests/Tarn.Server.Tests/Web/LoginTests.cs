@@ -50,7 +50,7 @@ public sealed class LoginTests
     public async Task PasswordsAreStoredAsSaltedHashes()
     {
         await using var f = await BackendFixture.StartAsync();
-        using var c = f.Backend.Store.Db.Open();
+        using var c = f.Backend.Store().Db.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT password_hash FROM accounts ORDER BY id LIMIT 2";
         using var r = cmd.ExecuteReader();
@@ -103,7 +103,7 @@ public sealed class LoginTests
         first.Http.Dispose();
         await using var second = await BackendFixture.StartAsync(dataFolder: folder);
         Assert.Equal("True", (await second.PostAsync("/app/user/queryHaveTime", new JsonObject(), token))["result"]!.ToString());
-        using var c = second.Backend.Store.Db.Open();
+        using var c = second.Backend.Store().Db.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM accounts";
         Assert.Equal(2L, (long)cmd.ExecuteScalar()!);

@@ -121,13 +121,13 @@ public sealed class WebApiTests : IAsyncLifetime
     public async Task PositionReportIsStored()
     {
         await _f.PostAsync("/app/user/updateUserPoint", new JsonObject { ["userX"] = "1.5", ["userY"] = "2", ["userZ"] = "-3.25", ["userId"] = "10001" }, _token);
-        Assert.Equal((1.5, 2.0, -3.25), _f.Backend.Store.GetPosition(10001));
+        Assert.Equal((1.5, 2.0, -3.25), _f.Backend.Store().GetPosition(10001));
     }
 
     [Fact]
     public async Task PlayTimeRunsOutIntoForcedOffline()
     {
-        _f.Backend.Store.SetPlayUntil(10001, 1);
+        _f.Backend.Store().SetPlayUntil(10001, 1);
         Assert.Equal("False", (await _f.PostAsync("/app/user/queryHaveTime", new JsonObject { ["userId"] = "10001" }, _token))["result"]!.ToString());
     }
 
@@ -137,12 +137,12 @@ public sealed class WebApiTests : IAsyncLifetime
         var body = new JsonObject { ["appVer"] = "1.0.1", ["resVer"] = "1.02" };
         Assert.Equal("403", (await _f.PostAsync("/app/Version/updateAPP_VER", body, _token))["code"]!.ToString());
         Assert.Equal("403", (await _f.PostAsync("/app/Version/updateAPP_VER", body, ""))["code"]!.ToString());
-        Assert.Equal("500", (await _f.PostAsync("/app/Version/updateAPP_VER", new JsonObject { ["appVer"] = "1;DROP" }, _f.Backend.AdminToken))["code"]!.ToString());
-        Assert.Equal("200", (await _f.PostAsync("/app/Version/updateAPP_VER", body, _f.Backend.AdminToken))["code"]!.ToString());
+        Assert.Equal("500", (await _f.PostAsync("/app/Version/updateAPP_VER", new JsonObject { ["appVer"] = "1;DROP" }, _f.Backend.AdminToken()))["code"]!.ToString());
+        Assert.Equal("200", (await _f.PostAsync("/app/Version/updateAPP_VER", body, _f.Backend.AdminToken()))["code"]!.ToString());
         var now = await _f.PostAsync("/app/Version/APP_VER", JsonValue.Create(""));
         Assert.Equal("1.0.1", now["appVer"]!.ToString());
         Assert.Equal("1.02", now["resVer"]!.ToString());
-        Assert.Equal("200", (await _f.PostAsync("/app/Version/updateTEST_APP_VER", new JsonObject { ["testResVer"] = "1.05" }, _f.Backend.AdminToken))["code"]!.ToString());
+        Assert.Equal("200", (await _f.PostAsync("/app/Version/updateTEST_APP_VER", new JsonObject { ["testResVer"] = "1.05" }, _f.Backend.AdminToken()))["code"]!.ToString());
         Assert.Equal("1.05", (await _f.PostAsync("/app/Version/TEST_APP_VER", null))["testResVer"]!.ToString());
     }
 

@@ -98,7 +98,7 @@ public sealed class ConnectLogin
         var id = ++_request;
         Pending = true;
         PostManage.NetSendJson(LoginPath, body, reply => { if (Take(id)) LoginEnd(reply); }, null, () => { if (Take(id)) NoReply(); });
-        MirelEventTool.Instance.DelayCall(StartupSettings.ReplyTimeout, () => { if (Take(id)) NoReply(); });
+        ReplyTimer.Start(() => { if (Take(id)) NoReply(); });
     }
 
     private bool Take(int id)

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Tarn.Protocol;
 
 namespace TarnSDK;
 
@@ -25,15 +26,15 @@ public static class NetIds
     public const int Disconnected = 404;
 }
 
-/// <summary>Wire constants of the block protocol.</summary>
+/// <summary>Wire constants of the block protocol (the shared framing's).</summary>
 public static class PacketWire
 {
-    public const int BlockSize = 1024;
-    public const int HeadSize = 6;
+    public const int BlockSize = Block.Size;
+    public const int HeadSize = Block.HeadSize;
     /// <summary>Body bytes of a one-block message.</summary>
-    public const int BlockBody = BlockSize - HeadSize;
+    public const int BlockBody = Block.OneBlockLength;
     /// <summary>The largest block the 16-bit length can describe.</summary>
-    public const int MaxBlock = 64 * BlockSize;
+    public const int MaxBlock = Block.MaxWire;
 
     /// <summary>Whole size of the block that a length field announces; 0 when the length is 0.</summary>
     public static int BlockSizeOf(int length) => (length + BlockSize - 1) / BlockSize * BlockSize;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tarn.Protocol;
 
 namespace TarnSDK;
 
@@ -48,8 +49,8 @@ public sealed class PacketFramer
     {
         id = BinaryPrimitives.ReadInt32BigEndian(head);
         length = BinaryPrimitives.ReadUInt16BigEndian(head[4..]);
-        int size = PacketWire.BlockSizeOf(length);
-        if (length == 0 || PacketWire.HeadSize + length > size)
+        int size = Block.WireSizeOf(length);
+        if (size == 0)
             throw new PacketFormatException($"message {id} announces a length of {length}, which does not fit its block");
         return size;
     }

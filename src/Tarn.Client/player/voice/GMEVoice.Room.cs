@@ -43,5 +43,8 @@ public sealed partial class GMEVoice
         Service.EnterRoom(room, OpenId(UserId));
     }
 
+    /// <summary>Prepares the voice context before the room session connects; the local voice service needs nothing.</summary>
+    public static void InitVoice() { }
+
     public static void UnInitVoice() => Service.UnInit();
 }

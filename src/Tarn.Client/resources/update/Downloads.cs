@@ -18,7 +18,9 @@ namespace DRET
         public static HttpClient Http { get; set; } = new() { Timeout = TimeSpan.FromSeconds(60) };
 
         /// <summary>Continues an existing file with a range request; a server that sends the whole body again gets the
-        /// file rewritten from its first byte. True when the whole body was written.</summary>
+        /// file rewritten from its first byte. A range the server cannot satisfy (the file is as long as the remote one,
+        /// or longer) says nothing about its bytes, so the file is fetched again whole. True when the whole body was
+        /// written.</summary>
         public bool Downloading(string url, string filePath)
         {
             DeleteFolder(Path.Combine(Application.DataPath, LoadPath));
@@ -27,23 +29,37 @@ namespace DRET
                 if (Path.GetDirectoryName(Path.GetFullPath(filePath)) is { } dir) Directory.CreateDirectory(dir);
                 using var file = new FileStream(filePath, FileMode.OpenOrCreate, FileAccess.Write);
                 var offset = file.Length;
-                using var request = new HttpRequestMessage(HttpMethod.Get, url);
-                if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
-                using var response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead);
-                if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && offset > 0) return true;
-                if (!response.IsSuccessStatusCode) return false;
-                if (response.StatusCode == HttpStatusCode.PartialContent && offset > 0) file.Seek(0, SeekOrigin.End);
-                else file.SetLength(0);
-                using var body = response.Content.ReadAsStream();
-                var buffer = new byte[Block];
-                int n;
-                while ((n = body.Read(buffer, 0, buffer.Length)) > 0) file.Write(buffer, 0, n);
-                return true;
+                var response = Get(url, offset);
+                try
+                {
+                    if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && offset > 0)
+                    {
+                        response.Dispose();
+                        offset = 0;
+                        response = Get(url, 0);
+                    }
+                    if (!response.IsSuccessStatusCode) return false;
+                    if (response.StatusCode == HttpStatusCode.PartialContent && offset > 0) file.Seek(0, SeekOrigin.End);
+                    else file.SetLength(0);
+                    using var body = response.Content.ReadAsStream();
+                    var buffer = new byte[Block];
+                    int n;
+                    while ((n = body.Read(buffer, 0, buffer.Length)) > 0) file.Write(buffer, 0, n);
+                    return true;
+                }
+                finally { response.Dispose(); }
             }
             catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or TaskCanceledException or InvalidOperationException or UriFormatException)
             {
                 return false;
             }
+        }
+
+        private static HttpResponseMessage Get(string url, long offset)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
+            return Http.Send(request, HttpCompletionOption.ResponseHeadersRead);
         }
 
         /// <summary>Deletes every file and sub-folder inside the folder; the folder stays.</summary>

@@ -19,7 +19,7 @@ public abstract class IGameUpdate
 }
 
 /// <summary>Outcome of the version decision.</summary>
-public enum VersionVerdict { NewApp, Current, Update, Unknown }
+public enum VersionVerdict { NewApp, Current, Update, Unknown, TooFar }
 
 public sealed class GameUpdate : IGameUpdate
 {
@@ -28,6 +28,7 @@ public sealed class GameUpdate : IGameUpdate
     public const string NewAppText = "请前往市场或公众号下载最新版本！";
     public const string DownloadFailed = "资源下载失败，请检查网络后重试";
     public const string PackRefused = "资源包校验失败，已删除损坏的文件";
+    public const string ShippedPackRefused = "安装包资源校验失败，请重新安装应用";
     public const string UnpackFailed = "资源解压失败";
     public const string VerifyListMissing = "无法获取资源校验列表";
     public const string NoServerText = "资源设置异常，无法检查版本";
@@ -48,8 +49,9 @@ public sealed class GameUpdate : IGameUpdate
         var res = GetLocalAssetVersion();
         if (res.Length == 0)
         {
+            // A missing or damaged version file is repaired by unpacking the shipped pack again.
             SetExaminTip(BadVersionFile);
-            StartupDialog.QuitOnly(BadVersionFile);
+            StartupDialog.RetryOrQuit(BadVersionFile, () => GameUpdateSDK.instance?.Repair());
             return;
         }
         void Decide(string[]? server)
@@ -84,11 +86,7 @@ public sealed class GameUpdate : IGameUpdate
         if (PackVersion.TryParse(server[1], out var s) && PackVersion.TryParse(local[1], out var l))
         {
             if (s == l) return VersionVerdict.Current;
-            if (s > l)
-            {
-                versions = PackVersion.Steps(l, s);
-                return VersionVerdict.Update;
-            }
+            if (s > l) return PackVersion.TrySteps(l, s, out versions) ? VersionVerdict.Update : VersionVerdict.TooFar;
         }
         return VersionVerdict.Unknown;
     }
@@ -98,6 +96,11 @@ public sealed class GameUpdate : IGameUpdate
         switch (Decide(server, local, out var versions))
         {
             case VersionVerdict.NewApp:
+                SetExaminTip(NewAppText);
+                StartupDialog.QuitOnly(NewAppText);
+                break;
+            case VersionVerdict.TooFar:
+                Log.Error($"服务器资源版本超出可更新范围: 服务器 {server[1]} 本地 {local[1]}");
                 SetExaminTip(NewAppText);
                 StartupDialog.QuitOnly(NewAppText);
                 break;
@@ -127,8 +130,17 @@ public sealed class GameUpdate : IGameUpdate
             Debug.Log("ver:");
             return "";
         }
-        var bytes = FileAESEncrypt.Encrypt(File.ReadAllBytes(VersionFile), EncryptType.Decrypt);
-        return bytes is null ? "" : Encoding.UTF8.GetString(bytes).Trim();
+        // A damaged or unreadable file reads as none, so the check ends in its dialog instead of a stuck screen.
+        try
+        {
+            var bytes = FileAESEncrypt.Encrypt(File.ReadAllBytes(VersionFile), EncryptType.Decrypt);
+            return bytes is null ? "" : Encoding.UTF8.GetString(bytes).Trim();
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error("版本文件无法读取: " + e.Message);
+            return "";
+        }
     }
 
     public override void SetLocalAssetVersion(string version)
@@ -155,7 +167,7 @@ public sealed class GameUpdate : IGameUpdate
             callback(v);
         }
         PostManage.NetSendJson(path, "\"\"", reply => Once(ReadPair(reply, appKey, resKey)), null, () => Once(null));
-        MirelEventTool.Instance.DelayCall(StartupSettings.ReplyTimeout, () => Once(null));
+        ReplyTimer.Start(() => Once(null));
     }
 
     public static string[]? ReadPair(string? reply, string a, string b)

@@ -49,8 +49,10 @@ public static class GameUpdateDate
     /// <summary>The pack host: <see cref="StartupSettings.CdnHost"/> when set (the embedded backend), else the bundle settings'.</summary>
     public static string CdnHost => StartupSettings.CdnHost ?? AssetBundleSDK.Instance.setting?.cdnHost ?? "";
 
-    /// <summary>The CDN address is used over HTTPS; plain HTTP only to a local backend on this machine.</summary>
+    /// <summary>The CDN address is used over HTTPS; plain HTTP only to a local backend on this machine or to the
+    /// backend host the player named on the command line.</summary>
     public static bool IsAllowedAddress(string text) =>
         Uri.TryCreate(text.Trim(), UriKind.Absolute, out var u) &&
-        (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp && u.IsLoopback));
+        (u.Scheme == Uri.UriSchemeHttps || (u.Scheme == Uri.UriSchemeHttp &&
+            (u.IsLoopback || (StartupSettings.ChosenHttpHost is { } chosen && string.Equals(u.IdnHost, chosen, StringComparison.OrdinalIgnoreCase)))));
 }

@@ -80,7 +80,7 @@ public sealed class GameUpdateSDK : MonoBehaviour
             var list = PackDownload.ReadVerifyList(File.ReadAllText(Path.Combine(Application.StreamingAssetsPath, "Date", GameUpdateDate.VERIFY_FILE)));
             var md5 = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes));
             if (list is null || !list.TryGetValue("element.zip", out var want) || !string.Equals(want, md5, StringComparison.OrdinalIgnoreCase))
-                error = GameUpdate.PackRefused;
+                error = GameUpdate.ShippedPackRefused;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -95,6 +95,20 @@ public sealed class GameUpdateSDK : MonoBehaviour
             yield break;
         }
         StartupDialog.RetryOrQuit(error ?? FirstUnpackFailed, () => StartCoroutine(JudgeFirstRun(completed)));
+    }
+
+    /// <summary>
+    /// Repairs a missing or damaged version file: the mark of the first run goes, and the shipped pack is unpacked
+    /// again before the panels and their check start over.
+    /// </summary>
+    public void Repair()
+    {
+        var marker = Path.Combine(GameUpdate.SavePath, "element.zip");
+        try { File.Delete(marker); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("首次运行标记无法删除: " + e.Message); }
+        foreach (var key in new[] { GameUpdateDate.LODING_POPUP, GameUpdateDate.LODING_CHECK, GameUpdateDate.LODING_LODING })
+            if (UIManage.form.GetUIForms(key) is not null) UIManage.form.DestroyUI(key);
+        StartCoroutine(JudgeFirstRun(LoadAssets));
     }
 
     /// <summary>The panel shown while the first pack unpacks.</summary>

@@ -20,12 +20,20 @@ public static class PackVersion
     /// <summary>The version without trailing zeros, "." as the decimal point.</summary>
     public static string Text(decimal version) => (version / 1.000000000000000000000000000000000m).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The versions after <paramref name="local"/> up to <paramref name="server"/>, lowest first; the last is the server's.</summary>
-    public static Queue<decimal> Steps(decimal local, decimal server)
+    /// <summary>Most packs one update may fetch (ten whole versions); a server further ahead is refused, since a
+    /// client that far behind needs the new application rather than a thousand packs.</summary>
+    public const int MaxSteps = 1000;
+
+    /// <summary>The versions after <paramref name="local"/> up to <paramref name="server"/>, lowest first; the last is
+    /// the server's. False, with no list, when that would take more than <see cref="MaxSteps"/> packs.</summary>
+    public static bool TrySteps(decimal local, decimal server, out Queue<decimal> steps)
     {
-        var n = (int)Math.Round(Math.Abs(server - local) / Step, MidpointRounding.AwayFromZero);
-        var list = new Queue<decimal>(n);
-        for (var i = 1; i <= n; i++) list.Enqueue(local + i * Step);
-        return list;
+        steps = new Queue<decimal>();
+        var count = Math.Round(Math.Abs(server - local) / Step, MidpointRounding.AwayFromZero);
+        if (count > MaxSteps) return false;
+        var n = (int)count;
+        steps = new Queue<decimal>(n);
+        for (var i = 1; i <= n; i++) steps.Enqueue(local + i * Step);
+        return true;
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace TarnSDK;
 
 /// <summary>
@@ -22,8 +24,11 @@ public static class StartupSettings
     /// <summary>Failed requests of one pack run before the player is asked to retry or quit.</summary>
     public static int PackTries { get; set; } = 30;
 
-    /// <summary>Seconds a login or version reply may take before the player is told.</summary>
+    /// <summary>Seconds of real time a login or version reply may take before the player is told.</summary>
     public static float ReplyTimeout { get; set; } = 15f;
+
+    /// <summary>The real-time clock of the reply time-outs; tests give a manual one.</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>The world scene that the login end enters.</summary>
     public static string WorldScene { get; set; } = "FreshVillage";
@@ -38,13 +43,50 @@ public static class StartupSettings
         NetSession.AddressRow = key => new IPDate { AddRess = key, PostIp = tcpHost, PostPort = port, TCPIp = tcpHost, TCPPort = port };
     }
 
+    /// <summary>
+    /// A host the player named on the command line for the backend: plain HTTP is taken for it as for a loopback
+    /// host, since the player chose it (a LAN or test backend), not a file or a server reply.
+    /// </summary>
+    public static string? ChosenHttpHost { get; set; }
+
+    /// <summary>Points the road at a backend on another machine: web API and downloads on its HTTP port (plain HTTP),
+    /// the game server on its TCP port.</summary>
+    public static void UseRemoteBackend(string host, int httpPort, int tcpPort, string downloadPrefix)
+    {
+        var web = new UriBuilder(Uri.UriSchemeHttp, host, httpPort).Uri;
+        ChosenHttpHost = web.IdnHost;
+        UseLocalBackend(web.AbsoluteUri, new Uri(web, downloadPrefix), host, tcpPort);
+    }
+
     public static void Reset()
     {
+        ChosenHttpHost = null;
         CdnHost = null;
         DevelopmentWebApi = "http://127.0.0.1:7001";
         RemoteCatalog = null;
         PackTries = 30;
         ReplyTimeout = 15f;
+        Clock = TimeProvider.System;
         WorldScene = "FreshVillage";
+    }
+}
+
+/// <summary>
+/// Reply time-outs count real time: the engine clock of a run with a fixed frame count moves one fixed step per
+/// frame however long the frame really takes, so a time-out in game time fires before a live server could answer.
+/// </summary>
+public static class ReplyTimer
+{
+    /// <summary>Runs <paramref name="action"/> on the main thread once <see cref="StartupSettings.ReplyTimeout"/> seconds have passed.</summary>
+    public static void Start(Action action) => After(StartupSettings.ReplyTimeout, action);
+
+    public static void After(float seconds, Action action) =>
+        MirelEventTool.Instance.StartCoroutine(Wait(StartupSettings.Clock, seconds, action));
+
+    private static IEnumerator Wait(TimeProvider clock, float seconds, Action action)
+    {
+        var start = clock.GetTimestamp();
+        while (clock.GetElapsedTime(start).TotalSeconds < seconds) yield return null;
+        action();
     }
 }

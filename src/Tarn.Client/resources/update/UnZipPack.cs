@@ -46,7 +46,8 @@ public sealed class UnZipPack
             return false;
         }
         using var file = File.Create(outputPath);
-        using var zip = new ZipOutputStream(file, Codec);
+        // Local and central headers both in the code page (the library writes central names as UTF-8 otherwise).
+        using var zip = new ZipOutputStream(file, Codec.WithForcedLegacyEncoding());
         zip.SetLevel(6);
         if (!string.IsNullOrEmpty(password)) zip.Password = password;
         foreach (var path in paths)
@@ -135,11 +136,7 @@ public sealed class UnZipPack
                     continue;
                 }
                 if (Path.GetDirectoryName(target) is { } dir) Directory.CreateDirectory(dir);
-                using (var output = new FileStream(target, FileMode.Create, FileAccess.Write))
-                {
-                    int n;
-                    while ((n = zip.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
-                }
+                WriteEntry(zip, target, buffer);
                 callback?.OnPostUnzip(entry);
             }
         }
@@ -175,9 +172,7 @@ public sealed class UnZipPack
                 Debug.Log(target);
                 if (entry.IsDirectory) { Directory.CreateDirectory(target); continue; }
                 if (Path.GetDirectoryName(target) is { } dir) Directory.CreateDirectory(dir);
-                using var output = new FileStream(target, FileMode.Create, FileAccess.Write);
-                int n;
-                while ((n = zip.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+                WriteEntry(zip, target, buffer);
             }
         }
         catch (Exception e)
@@ -187,6 +182,31 @@ public sealed class UnZipPack
         }
         GC.Collect();
         return result;
+    }
+
+    /// <summary>Suffix of the file an entry is written to before it replaces its target.</summary>
+    public const string PartSuffix = ".unzip";
+
+    /// <summary>
+    /// Writes one entry beside its target and moves it into place once the whole entry is read, so an archive that
+    /// breaks off leaves the file it was writing as it was (a damaged pack never empties "_Config").
+    /// </summary>
+    private static void WriteEntry(ZipInputStream zip, string target, byte[] buffer)
+    {
+        var part = target + PartSuffix;
+        try
+        {
+            using (var output = new FileStream(part, FileMode.Create, FileAccess.Write))
+            {
+                int n;
+                while ((n = zip.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+            }
+            File.Move(part, target, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(part)) File.Delete(part);
+        }
     }
 
     /// <summary>The full path of an entry inside <paramref name="root"/>, or none when it would leave it.</summary>
@@ -200,6 +220,16 @@ public sealed class UnZipPack
         return full;
     }
 
+    /// <summary>Names are stored in the code page, as the unpackers read them; a name it cannot hold is refused
+    /// rather than stored with question marks.</summary>
+    public static bool FitsCodePage(string name)
+    {
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+        var gb = Encoding.GetEncoding(NameCodePage, EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback);
+        try { return gb.GetString(gb.GetBytes(name)) == name; }
+        catch (EncoderFallbackException) { return false; }
+    }
+
     /// <summary>Entry names never climb out of the archive: ".." parts and rooted names are refused.</summary>
     private static bool SafeEntryName(string name) =>
         !name.StartsWith('/') && !name.Split('/').Any(p => p == "..") && !Path.IsPathRooted(name);
@@ -210,7 +240,8 @@ public sealed class UnZipPack
         try
         {
             if (!SafeEntryName(name)) throw new IOException("entry name leaves the archive: " + name);
-            var entry = new ZipEntry(name) { DateTime = DateTime.Now };
+            if (!FitsCodePage(name)) throw new IOException("entry name cannot be stored in GB2312: " + name);
+            var entry = new ZipEntry(name) { DateTime = DateTime.Now, IsUnicodeText = false };
             if (callback is not null && !callback.OnPreZip(entry)) return true;
             var bytes = File.ReadAllBytes(filePath);
             entry.Size = bytes.Length;
@@ -234,7 +265,8 @@ public sealed class UnZipPack
         try
         {
             if (!SafeEntryName(inner)) throw new IOException("entry name leaves the archive: " + inner);
-            entry = new ZipEntry(inner + "/") { DateTime = DateTime.Now, Size = 0 };
+            if (!FitsCodePage(inner)) throw new IOException("entry name cannot be stored in GB2312: " + inner);
+            entry = new ZipEntry(inner + "/") { DateTime = DateTime.Now, Size = 0, IsUnicodeText = false };
             if (callback is not null && !callback.OnPreZip(entry)) return true;
             zip.PutNextEntry(entry);
             zip.Flush();

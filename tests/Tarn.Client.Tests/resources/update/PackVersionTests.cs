@@ -15,7 +15,8 @@ public sealed class PackVersionTests
     {
         Assert.True(PackVersion.TryParse(local, out var l));
         Assert.True(PackVersion.TryParse(server, out var s));
-        var steps = PackVersion.Steps(l, s).Select(PackVersion.PackName).ToList();
+        Assert.True(PackVersion.TrySteps(l, s, out var queue));
+        var steps = queue.Select(PackVersion.PackName).ToList();
         Assert.Equal(count, steps.Count);
         Assert.Equal(first, steps[0]);
         Assert.Equal(last, steps[^1]);
@@ -29,6 +30,13 @@ public sealed class PackVersionTests
     [InlineData("1.0.0", "1.10", "1.0.0", "1.1", VersionVerdict.Current, 0)]
     [InlineData("1.0.0", "1.0", "1.0.0", "1.02", VersionVerdict.Unknown, 0)]
     [InlineData("1.0.0", "abc", "1.0.0", "1.0", VersionVerdict.Unknown, 0)]
+    // A jump of at most ten whole versions is fetched; beyond that the version is refused, not queued (a billion
+    // packs for "10000000") and not overflowed ("100000000").
+    [InlineData("1.0.0", "11.0", "1.0.0", "1.0", VersionVerdict.Update, 1000)]
+    [InlineData("1.0.0", "11.01", "1.0.0", "1.0", VersionVerdict.TooFar, 0)]
+    [InlineData("1.0.0", "10000000", "1.0.0", "1.0", VersionVerdict.TooFar, 0)]
+    [InlineData("1.0.0", "100000000", "1.0.0", "1.0", VersionVerdict.TooFar, 0)]
+    [InlineData("1.0.0", "99999999999999999999999999999999", "1.0.0", "1.0", VersionVerdict.Unknown, 0)]
     public void The_decision(string serverApp, string serverRes, string localApp, string localRes, VersionVerdict verdict, int packs)
     {
         Assert.Equal(verdict, GameUpdate.Decide([serverApp, serverRes], [localApp, localRes], out var list));

@@ -10,8 +10,30 @@ public sealed class UnZipPackTests : IDisposable
 
     public UnZipPackTests() => Directory.CreateDirectory(_root);
 
+    private static Encoding Gb2312
+    {
+        get
+        {
+            Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+            return Encoding.GetEncoding(936);
+        }
+    }
+
+    /// <summary>An archive written by the runtime's own zip writer (names in GB2312, no Unicode flag), so the reader
+    /// under test meets names as other tools write them; password archives need the zip library.</summary>
     private static byte[] Archive(string? password, params (string Name, string? Text)[] entries)
     {
+        if (password is null)
+        {
+            var plain = new MemoryStream();
+            using (var zip = new System.IO.Compression.ZipArchive(plain, System.IO.Compression.ZipArchiveMode.Create, true, Gb2312))
+                foreach (var (name, text) in entries)
+                {
+                    using var s = zip.CreateEntry(name).Open();
+                    if (text is not null) s.Write(Encoding.UTF8.GetBytes(text));
+                }
+            return plain.ToArray();
+        }
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
         using var ms = new MemoryStream();
         using (var zip = new ZipOutputStream(ms, StringCodec.FromCodePage(936)) { IsStreamOwner = false })
@@ -44,6 +66,53 @@ public sealed class UnZipPackTests : IDisposable
         Assert.True(UnZipPack.UnzipFile(Archive(zipPassword, entries), output, password), name);
         foreach (var e in inside) Assert.Equal("text of " + e, File.ReadAllText(Path.Combine(output, e)));
         foreach (var e in outside) Assert.False(File.Exists(Path.GetFullPath(Path.Combine(output, e))), e);
+    }
+
+    /// <summary>The first local header holds <paramref name="name"/> in GB2312, without the Unicode flag.</summary>
+    private static void FirstNameIsGb2312(byte[] zip, string name)
+    {
+        var flags = BitConverter.ToUInt16(zip, 6);
+        var length = BitConverter.ToUInt16(zip, 26);
+        Assert.Equal(Gb2312.GetBytes(name), zip[30..(30 + length)]);
+        Assert.Equal(0, flags & 0x800);
+    }
+
+    [Fact]
+    public void The_archive_of_a_real_gb2312_name_is_read_and_packing_writes_gb2312()
+    {
+        var real = Archive(null, ("说明.txt", "x"));
+        FirstNameIsGb2312(real, "说明.txt");
+        Assert.True(UnZipPack.UnzipFile(real, Path.Combine(_root, "read")));
+        Assert.Equal("x", File.ReadAllText(Path.Combine(_root, "read", "说明.txt")));
+
+        var src = Path.Combine(_root, "资源");
+        Directory.CreateDirectory(src);
+        File.WriteAllText(Path.Combine(src, "说明.txt"), "y");
+        var packed = Path.Combine(_root, "p.zip");
+        Assert.True(UnZipPack.Zip([src], packed, null, null));
+        var bytes = File.ReadAllBytes(packed);
+        FirstNameIsGb2312(bytes, "资源/");
+        using var other = new System.IO.Compression.ZipArchive(new MemoryStream(bytes), System.IO.Compression.ZipArchiveMode.Read, false, Gb2312);
+        Assert.Equal(["资源/", "资源/说明.txt"], other.Entries.Select(e => e.FullName));
+    }
+
+    [Fact]
+    public void An_archive_that_breaks_off_leaves_the_file_it_was_writing_as_it_was()
+    {
+        var output = Path.Combine(_root, "date");
+        Directory.CreateDirectory(output);
+        File.WriteAllText(Path.Combine(output, "_Config"), "old");
+        var data = new byte[20000];
+        new Random(7).NextBytes(data);
+        var plain = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(plain, System.IO.Compression.ZipArchiveMode.Create, true))
+        using (var s = zip.CreateEntry("_Config").Open())
+            s.Write(data);
+        var cut = plain.ToArray()[..10000];
+
+        Assert.False(UnZipPack.UnzipFile(cut, output));
+        Assert.Equal("old", File.ReadAllText(Path.Combine(output, "_Config")));
+        Assert.Equal(["_Config"], Directory.GetFiles(output).Select(Path.GetFileName));
     }
 
     [Fact]

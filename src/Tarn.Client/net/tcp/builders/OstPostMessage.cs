@@ -1,3 +1,4 @@
+using Tarn.Protocol.Messages;
 using TarnSDK;
 
 namespace OST;
@@ -12,36 +13,34 @@ public sealed class PostMessage
     private void Push(Packed p) => (_pack ?? PacketBuild.DefaultPack()).PushPack(p);
 
     /// <summary>1001: another player's information.</summary>
-    public void SendMessage_0(int a) => Push(PacketBuild.Net(1001, a));
+    public void SendMessage_0(int a) => Push(PacketBuild.Net(new PlayerCardRequest(a)));
     public void SendPersonInfoOfID(int a) => SendMessage_0(a);
-    public void SendMessage_1(int a) => Push(PacketBuild.Net(1003, a));
-    public void SendMessage_2(int a) => Push(PacketBuild.Net(1005, a));
-    public void SendMessage_3(int a) => Push(PacketBuild.Net(1007, a));
-    public void SendMessage_4(int a) => Push(PacketBuild.Net(1009, a));
+    public void SendMessage_1(int a) => Push(PacketBuild.Net(new Echo1003Request(a)));
+    public void SendMessage_2(int a) => Push(PacketBuild.Net(new Echo1005Request(a)));
+    public void SendMessage_3(int a) => Push(PacketBuild.Net(new Echo1007Request(a)));
+    public void SendMessage_4(int a) => Push(PacketBuild.Net(new Echo1009Request(a)));
 
     /// <summary>1035: record the role the player plays; nothing before login.</summary>
     public void RecordUserPlayer(int role)
     {
         if (NetSession.VoiceUserId() is null) return;
-        Push(PacketBuild.Net(1035, PacketBuild.VoiceUid(), role));
+        Push(PacketBuild.Net(new RecordRoleRequest(PacketBuild.VoiceUid(), role)));
     }
 
     /// <summary>1037: a player's recorded role.</summary>
-    public void GetUserPlayer(int a) => Push(PacketBuild.Net(1037, a));
+    public void GetUserPlayer(int a) => Push(PacketBuild.Net(new RecordedRoleRequest(a)));
 
     /// <summary>2303: the player's shop card; nothing before login.</summary>
     public void GetShoppingCard()
     {
         if (NetSession.VoiceUserId() is null) return;
-        Push(PacketBuild.Net(2303, PacketBuild.VoiceUid()));
+        Push(PacketBuild.Net(new ShoppingCardRequest(PacketBuild.VoiceUid())));
     }
 
     /// <summary>2307: information on the goods the text lists; nothing before login.</summary>
     public void GetCommodityInfo(string? ids)
     {
         if (NetSession.VoiceUserId() is null) return;
-        var p = PacketBuild.Net(2307, PacketBuild.VoiceUid());
-        p.WriteString(ids);
-        Push(p);
+        Push(PacketBuild.Net(new CommodityInfoRequest(PacketBuild.VoiceUid(), ids ?? "")));
     }
 }

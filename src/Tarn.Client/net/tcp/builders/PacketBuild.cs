@@ -1,4 +1,6 @@
 using System.Globalization;
+using Tarn.Protocol;
+using Tarn.Protocol.Messages;
 
 namespace TarnSDK;
 
@@ -26,6 +28,16 @@ public static class PacketBuild
         return p;
     }
 
+    /// <summary>A game-server message as a packet: its id, then the body its own writer makes.</summary>
+    public static Packed Net(IMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var p = new Packed(PackedType.Net, message.MessageId);
+        var body = Wire.Body(message).Body.ToArray();
+        if (body.Length > 0) p.cacheData.WriteDataInCacha(body, 0, p.cacheData.cacheData, p.cacheData.cachedata_End, true);
+        return p;
+    }
+
     internal static IMethodPack DefaultPack() => NetManage.Instance.pack;
 }
 
@@ -39,8 +51,6 @@ public static class LoginBind
     public static Packed Create()
     {
         var text = NetSession.VoiceUserId();
-        var p = PacketBuild.Net(Id, text is null ? 0 : PacketBuild.Uid(text), Player.platformType);
-        p.WriteString(Player.token ?? "");
-        return p;
+        return PacketBuild.Net(new BindRequest(text is null ? 0 : PacketBuild.Uid(text), Player.platformType, Player.token ?? ""));
     }
 }

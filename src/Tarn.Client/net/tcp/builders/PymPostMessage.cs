@@ -1,3 +1,4 @@
+using Tarn.Protocol.Messages;
 using TarnSDK;
 
 namespace Pym;
@@ -13,14 +14,14 @@ public sealed class PostMessage
     private void Push(Packed p) => (_pack ?? PacketBuild.DefaultPack()).PushPack(p);
 
     /// <summary>1701: dress list request.</summary>
-    public void SendMessage_1(int a, int plan, int kind) => Push(PacketBuild.Net(1701, PacketBuild.PlayerUid(), a, plan, kind));
+    public void SendMessage_1(int a, int plan, int kind) => Push(PacketBuild.Net(new DressListRequest(PacketBuild.PlayerUid(), a, plan, kind)));
 
     /// <summary>1703: saved dress of a human role.</summary>
-    public void SendMessage_2(int user) => Push(PacketBuild.Net(1703, user));
+    public void SendMessage_2(int user) => Push(PacketBuild.Net(new HumanDressRequest(user)));
 
     /// <summary>1705: save the dress of a water role.</summary>
     public void SendMessage_0(int plan, int wear, int item) =>
-        Push(PacketBuild.Net(1705, PacketBuild.PlayerUid(), plan, wear, 0, 0, item));
+        Push(PacketBuild.Net(new SaveDressRequest(PacketBuild.PlayerUid(), plan, wear, 0, [0, item])));
 
     /// <summary>1705: save the dress of a human role; the third item decides between item and suit ids.</summary>
     public void SendMessage_0(int plan, int wear, List<int> items)
@@ -28,9 +29,8 @@ public sealed class PostMessage
         ArgumentNullException.ThrowIfNull(items);
         if (items.Count < 3) throw new ArgumentException("a human dress needs at least three items", nameof(items));
         bool raw = SendsItemIds(items[2]);
-        var p = PacketBuild.Net(1705, PacketBuild.VoiceUid(), plan, wear, 1);
-        foreach (var item in items) p.WriteInt(raw ? item : OutfitTable.GetSuitID(item));
-        Push(p);
+        var uid = PacketBuild.VoiceUid();
+        Push(PacketBuild.Net(new SaveDressRequest(uid, plan, wear, 1, items.Select(item => raw ? item : OutfitTable.GetSuitID(item)).ToArray())));
     }
 
     /// <summary>1705: save the default dress; the last item goes first, the second item decides for the rest.</summary>
@@ -39,60 +39,52 @@ public sealed class PostMessage
         ArgumentNullException.ThrowIfNull(items);
         if (items.Count < 2) throw new ArgumentException("a default dress needs at least two items", nameof(items));
         bool raw = SendsItemIds(items[1]);
-        var p = PacketBuild.Net(1705, PacketBuild.VoiceUid(), NetSession.DressingPlan(), 1, 1, items[^1]);
-        for (int i = 0; i < items.Count - 1; i++) p.WriteInt(raw ? items[i] : OutfitTable.GetSuitID(items[i]));
-        Push(p);
+        var uid = PacketBuild.VoiceUid();
+        var plan = NetSession.DressingPlan();
+        var slots = new List<int>(items.Count) { items[^1] };
+        for (int i = 0; i < items.Count - 1; i++) slots.Add(raw ? items[i] : OutfitTable.GetSuitID(items[i]));
+        Push(PacketBuild.Net(new SaveDressRequest(uid, plan, 1, 1, slots)));
     }
 
     private static bool SendsItemIds(int probe) => probe != 0 && OutfitTable.GetDressModelData(probe)?.Type == OutfitSuitType;
 
     /// <summary>1707: saved dress of a water role.</summary>
-    public void SendMessage_3(int a) => Push(PacketBuild.Net(1707, PacketBuild.PlayerUid(), a));
+    public void SendMessage_3(int a) => Push(PacketBuild.Net(new WaterDressRequest(PacketBuild.PlayerUid(), a)));
 
     /// <summary>2101: open a conference in the current room.</summary>
     public void StartConference()
     {
-        var p = PacketBuild.Net(2101, PacketBuild.PlayerUid());
-        p.WriteString(NetSession.RoomName());
-        Push(p);
+        Push(PacketBuild.Net(new StartConferenceRequest(PacketBuild.PlayerUid(), PhotonConnect.RoomName)));
     }
 
     /// <summary>2103: join (or leave) the conference; the text is not sent.</summary>
     public void JoinOrQuitConference(string? ignored, int flag)
     {
-        var p = PacketBuild.Net(2103, PacketBuild.PlayerUid(), flag);
-        p.WriteString(NetSession.RoomName());
-        Push(p);
+        Push(PacketBuild.Net(new JoinConferenceRequest(PacketBuild.PlayerUid(), flag, PhotonConnect.RoomName)));
     }
 
     /// <summary>2107: close the conference.</summary>
-    public void CloseConference() => Push(PacketBuild.Net(2107, PacketBuild.PlayerUid()));
+    public void CloseConference() => Push(PacketBuild.Net(new CloseConferenceRequest(PacketBuild.PlayerUid())));
 
     /// <summary>2109: conference information.</summary>
     public void RequestConferenceInfo(string? text)
     {
-        var p = PacketBuild.Net(2109, PacketBuild.PlayerUid());
-        p.WriteString(text);
-        Push(p);
+        Push(PacketBuild.Net(new ConferenceInfoRequest(PacketBuild.PlayerUid(), text ?? "")));
     }
 
     /// <summary>2111: mute everyone.</summary>
-    public void SilenceAll(int flag) => Push(PacketBuild.Net(2111, PacketBuild.PlayerUid(), flag));
+    public void SilenceAll(int flag) => Push(PacketBuild.Net(new SilenceAllRequest(PacketBuild.PlayerUid(), flag)));
 
     /// <summary>2113: speaking state of a participant.</summary>
     public void ConfereeIsSpeaking(int flag)
     {
-        var p = PacketBuild.Net(2113, PacketBuild.PlayerUid(), flag);
-        p.WriteString(NetSession.RoomName());
-        Push(p);
+        Push(PacketBuild.Net(new SpeakingRequest(PacketBuild.PlayerUid(), flag, PhotonConnect.RoomName)));
     }
 
     /// <summary>2115: join or leave a live stream.</summary>
     public void JoinOrQuitStreaming(int flag, string? text)
     {
-        var p = PacketBuild.Net(2115, PacketBuild.PlayerUid(), flag);
-        p.WriteString(text);
-        Push(p);
+        Push(PacketBuild.Net(new StreamingRequest(PacketBuild.PlayerUid(), flag, text ?? "")));
     }
 
     /// <summary>2117: put the first <paramref name="count"/> players of the list out of the hall.</summary>
@@ -101,9 +93,7 @@ public sealed class PostMessage
         ArgumentNullException.ThrowIfNull(users);
         if (count < 0 || count > users.Count)
             throw new ArgumentOutOfRangeException(nameof(count), count, "count must lie between 0 and the list's length");
-        var p = PacketBuild.Net(2117, count);
-        for (int i = 0; i < count; i++) p.WriteInt(users[i]);
-        Push(p);
+        Push(PacketBuild.Net(new OutOfHallRequest(count, users.GetRange(0, count))));
     }
 
     /// <summary>Local 501: the ability text of the worn outfit, for local listeners only.</summary>

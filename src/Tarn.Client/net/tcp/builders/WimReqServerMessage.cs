@@ -1,3 +1,4 @@
+using Tarn.Protocol.Messages;
 using TarnSDK;
 
 namespace Wim;
@@ -15,17 +16,17 @@ public sealed class ReqServerMessage
     private void Push(Packed p) => (_pack ?? PacketBuild.DefaultPack()).PushPack(p);
 
     /// <summary>1057: state of a house; the text must be a decimal integer.</summary>
-    public void ReqHouseState(string? house) => Push(PacketBuild.Net(1057, PacketBuild.Uid(house)));
+    public void ReqHouseState(string? house) => Push(PacketBuild.Net(new HouseStateRequest(PacketBuild.Uid(house))));
 
     /// <summary>1305: leave the team.</summary>
-    public void LeaveTeam(int user) => Push(PacketBuild.Net(1305, user));
+    public void LeaveTeam(int user) => Push(PacketBuild.Net(new LeaveTeamRequest(user)));
 
     /// <summary>2233: whether bomb throwing is open.</summary>
-    public void ReqThrowBombIsOpen() => Push(PacketBuild.Net(2233));
+    public void ReqThrowBombIsOpen() => Push(PacketBuild.Net(new BombActivityRequest()));
 
     /// <summary>2247: golden apple count.</summary>
-    public void ReqGoldAppleNum(int user) => Push(PacketBuild.Net(2247, user));
+    public void ReqGoldAppleNum(int user) => Push(PacketBuild.Net(new GoldenApplesRequest(user)));
 
     /// <summary>2625: bomb count.</summary>
-    public void ReqBombCount(int user) => Push(PacketBuild.Net(2625, user));
+    public void ReqBombCount(int user) => Push(PacketBuild.Net(new BombsRequest(user)));
 }

@@ -105,6 +105,6 @@ public sealed class AssetsAsyncVersion : MonoBehaviour
             done = true;
             next(m);
         }, null, Fail);
-        MirelEventTool.Instance.DelayCall(StartupSettings.ReplyTimeout, Fail);
+        ReplyTimer.Start(Fail);
     }
 }

@@ -39,6 +39,48 @@ public sealed class AssetsAsyncOperation : MonoBehaviour
     public void CheckAssets() => checkRoutine = StartCoroutine(AsyncAssetsCheak());
     public void AssetsUpdate() => checkRoutine = StartCoroutine(DownloadAssets());
 
+    /// <summary>
+    /// Subscribes to the next catalog report only. The fields keep their subscribers for every later run, so a
+    /// caller that starts a step again (a retry) subscribes through these and is called once per run.
+    /// </summary>
+    public void OnNextCatalog(Action<AssetsDownInfo> action)
+    {
+        CheckCatalogCallBack? h = null;
+        h = info => { checkCatalogCallBack -= h; action(info); };
+        checkCatalogCallBack += h;
+    }
+
+    /// <summary>Subscribes to the next size report only.</summary>
+    public void OnNextAssets(Action<AssetsDownInfo> action)
+    {
+        CheckAssetsCallBack? h = null;
+        h = info => { checkAssetsCallBack -= h; action(info); };
+        checkAssetsCallBack += h;
+    }
+
+    /// <summary>Subscribes to the progress and the end of the next download; both leave when it succeeds or fails.</summary>
+    public void OnNextDownload(Action<AssetsDownInfo> progress, Action<AssetsDownInfo> finished)
+    {
+        UpdateCallBack? p = null, f = null;
+        void Leave()
+        {
+            onUpdateCallBack -= p;
+            finishUpdateCallBack -= f;
+        }
+        p = info =>
+        {
+            if (info.downState) Leave();
+            progress(info);
+        };
+        f = info =>
+        {
+            Leave();
+            finished(info);
+        };
+        onUpdateCallBack += p;
+        finishUpdateCallBack += f;
+    }
+
     protected override void OnDestroy()
     {
         if (checkRoutine is not null) StopCoroutine(checkRoutine);

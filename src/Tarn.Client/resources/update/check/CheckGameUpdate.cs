@@ -13,16 +13,17 @@ public sealed class CheckGameUpdate : MonoBehaviour
     public const string ExaminPanel = "Examin.prefab";
     public const string MessageFormat = "检测到当前资源版本过低，预计需要更新 {0}KB 内容才能正常进入空间，是否立即进行更新！";
 
+    /// <summary>Every start fetches the catalog anew. Only the kept catalog goes: the downloaded content shares its
+    /// folder and stays, so content fetched once is not fetched again.</summary>
     protected override void Awake()
     {
         var cache = Path.Combine(Application.PersistentDataPath, AddressableSystem.CacheFolderName);
-        if (Directory.Exists(cache)) AddressableSystem.Of(EngineContext.Current).ClearCache();
+        if (Directory.Exists(cache)) AddressableSystem.Of(EngineContext.Current).ClearCachedCatalog();
     }
 
     protected override void Start()
     {
-        var worker = AssetsCheckSDK.CheckCatalogs();
-        worker.checkCatalogCallBack += info =>
+        AssetsCheckSDK.CheckCatalogs().OnNextCatalog(info =>
         {
             if (info.downState)
             {
@@ -30,8 +31,8 @@ public sealed class CheckGameUpdate : MonoBehaviour
                 return;
             }
             Debug.Log(info.isUpdate ? "Catelogs更新完成！" : "Catelogs不需要更新！");
-            AssetsCheckSDK.CheckAssets().checkAssetsCallBack += Assets;
-        };
+            AssetsCheckSDK.CheckAssets().OnNextAssets(Assets);
+        });
     }
 
     private static void Assets(AssetsDownInfo info)
@@ -74,9 +75,8 @@ public sealed class ExecuteGameUpdate : MonoBehaviour
         UIManage.form.LoadUI(CheckGameUpdate.ExaminPanel);
         var panel = UIManage.form.GetUIForms(CheckGameUpdate.ExaminPanel);
         var text = panel is { Transform.ChildCount: > 0 } p && p.Transform.GetChild(0).ChildCount > 1 ? p.Transform.GetChild(0).GetChild(1).GetComponent<Text>() : null;
-        var worker = AssetsCheckSDK.GetAssetsUpdate();
         _failed = false;
-        worker.onUpdateCallBack += info =>
+        AssetsCheckSDK.GetAssetsUpdate().OnNextDownload(info =>
         {
             if (info.downState && !_failed)
             {
@@ -86,11 +86,10 @@ public sealed class ExecuteGameUpdate : MonoBehaviour
                 return;
             }
             if (text is not null) text.Value = ProgressText(info.progress);
-        };
-        worker.finishUpdateCallBack += _ =>
+        }, _ =>
         {
             UIManage.form.DestroyUI(CheckGameUpdate.ExaminPanel);
             CheckGameUpdate.LoadNextScene();
-        };
+        });
     }
 }

@@ -150,7 +150,7 @@ public sealed class CheckingVersionData(CheckingVersionManager manager)
             };
             Version.GetLocalVersion(CallBackA);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or InvalidOperationException or System.Security.Cryptography.CryptographicException)
         {
             Debug.Log("报错了" + e.Message);
             manager.ShowChild(2, false);
@@ -203,8 +203,7 @@ public sealed class CheckingAPPVersion(CheckingVersionManager manager)
 
     public void CheckingAPP(bool maintain, bool acquire, float appA, float appB, float auditB, string maintainTime, string content, float appModle, float maintainVersion)
     {
-        var worker = AssetsCheckSDK.CheckCatalogs();
-        worker.checkCatalogCallBack += info =>
+        AssetsCheckSDK.CheckCatalogs().OnNextCatalog(info =>
         {
             if (info.downState)
             {
@@ -213,7 +212,7 @@ public sealed class CheckingAPPVersion(CheckingVersionManager manager)
                 return;
             }
             Maintain(maintain, appA, appB, auditB, maintainTime, content, appModle, maintainVersion);
-        };
+        });
     }
 
     public static bool UnderMaintenance(bool maintain, float appModle, float appA, float maintainVersion) =>
@@ -263,8 +262,7 @@ public sealed class CheckingResourceVersion(CheckingVersionManager manager)
 
     public void Information(string announcement)
     {
-        var worker = AssetsCheckSDK.CheckAssets();
-        worker.checkAssetsCallBack += info =>
+        AssetsCheckSDK.CheckAssets().OnNextAssets(info =>
         {
             needsUpdate = info.isUpdate;
             if (info.downState)
@@ -281,16 +279,15 @@ public sealed class CheckingResourceVersion(CheckingVersionManager manager)
                 return;
             }
             EnterLoading();
-        };
+        });
     }
 
     private void StartUpdate()
     {
         UIManage.form.DestroyUI(CheckingVersionManager.DialogPanel);
         manager.ShowChild(2, true);
-        var worker = AssetsCheckSDK.GetAssetsUpdate();
         var finished = false;
-        worker.onUpdateCallBack += info =>
+        AssetsCheckSDK.GetAssetsUpdate().OnNextDownload(info =>
         {
             if (finished) return;
             if (info.downState)
@@ -301,15 +298,14 @@ public sealed class CheckingResourceVersion(CheckingVersionManager manager)
                 return;
             }
             checkCatalogCallBackC(info);
-        };
-        worker.finishUpdateCallBack += _ =>
+        }, _ =>
         {
             if (finished) return;
             finished = true;
             manager.SetStatus("资源更新完成，请重启应用");
             manager.ShowChild(2, false);
             manager.Send("通知", "资源更新完成,请重启应用", manager.QuiteGame);
-        };
+        });
     }
 
     public static string ProgressText(float progress) =>

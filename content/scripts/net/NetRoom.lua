@@ -1,0 +1,41 @@
+-- Replies to what the room session sends on world entry and on a tap on another player: the recorded role (1036),
+-- the room-service id announcement (1604) and another player's card (1002).
+local net = require "NetCommon"
+
+local handlers = {}
+
+-- 1036: int 0, int role.
+handlers[1036] = function(p)
+  local ok, _, text = net.ok(p)
+  if not ok then
+    net.notice(text)
+    return
+  end
+  TarnSDK.Log.Write("游戏服务器已记录角色 " .. p:ReadInt())
+end
+
+-- 1604: int 0, int session user id.
+handlers[1604] = function(p)
+  if not net.ok(p) then return end
+  TarnSDK.Log.Write("房间服务用户 " .. p:ReadInt())
+end
+
+-- 1002: int 0, int user id, string name, int user type, int recorded role, int online; 404 for an unknown player.
+handlers[1002] = function(p)
+  local ok, _, text = net.ok(p)
+  if not ok then
+    net.notice(text)
+    return
+  end
+  local uid = p:ReadInt()
+  local name = p:ReadString()
+  p:ReadInt()
+  local role = p:ReadInt()
+  local online = p:ReadInt()
+  TarnSDK.Log.Write("玩家名片 " .. uid .. " " .. name .. " 角色 " .. role .. (online == 1 and " 在线" or " 离线"))
+end
+
+function onMessage(p)
+  local h = handlers[p.packHead]
+  if h then h(p) end
+end

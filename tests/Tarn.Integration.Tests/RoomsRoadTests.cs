@@ -1,0 +1,440 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tarn.Client.Rooms;
+using Tarn.Engine;
+using Tarn.Server;
+using Tarn.Testing;
+using TarnSDK;
+
+namespace Tarn.Integration.Tests;
+
+/// <summary>
+/// Another player in the same process: its own engine context and room client, logged in through the web API,
+/// with a bare networked stand-in of an avatar (the client under test sees the real avatar template).
+/// </summary>
+internal sealed class RoomBot : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly GameObject _template;
+
+    public RoomBot(string? token, string nickName, (string Host, int Port) address)
+    {
+        _host.Context.MakeCurrent();
+        _template = Template.FromJson("""{"name":"Bot","components":[{"type":"NetworkView"},{"type":"TransformSync"}]}""").Prototype;
+        Service = new RealtimeRoomService(_ => _template) { Address = address, Token = () => token, NickName = nickName };
+    }
+
+    public RealtimeRoomService Service { get; }
+    public GameObject? Avatar { get; private set; }
+
+    public static async Task<string> LoginAsync(BackendFixture backend, string phone)
+    {
+        var reply = await backend.PostAsync("/app/user/loginNew", new JsonObject { ["userTel"] = phone, ["userPassword"] = BackendFixture.DemoPassword, ["platformType"] = "0" });
+        return reply["data"]!["token"]!.ToString();
+    }
+
+    public void Step()
+    {
+        _host.Context.MakeCurrent();
+        Service.Poll();
+        _host.Step();
+    }
+
+    public void Connect() { _host.Context.MakeCurrent(); Service.ConnectUsingSettings(Application.Version); }
+    public void Join(string room, byte max = 200) { _host.Context.MakeCurrent(); Service.JoinOrCreateRoom(room, new Tarn.Realtime.RoomOptions { MaxPlayers = max, PublishUserId = true }); }
+    public void Leave() { _host.Context.MakeCurrent(); Service.LeaveRoom(); }
+
+    public void SpawnAvatar(Vector3 at)
+    {
+        _host.Context.MakeCurrent();
+        Avatar = Service.Instantiate("Role_Prefab_10.prefab", at, Quaternion.Identity, 0);
+    }
+
+    public void MoveTo(Vector3 at)
+    {
+        _host.Context.MakeCurrent();
+        Avatar!.Transform.Position = at;
+    }
+
+    public void Raise(byte code, object? payload) { _host.Context.MakeCurrent(); Service.RaiseEvent(code, payload); }
+
+    public void SetProperties(Dictionary<string, object?> p) { _host.Context.MakeCurrent(); Service.SetLocalPlayerProperties(p); }
+
+    public void Dispose()
+    {
+        _host.Context.MakeCurrent();
+        Service.Disconnect();
+        Service.Dispose();
+        _host.Dispose();
+    }
+}
+
+/// <summary>
+/// The room session on the game's own road against the local backend and its room server on loopback: log in
+/// through the panels, start the game, and the connection object of the world scene joins a channel, makes the
+/// avatar and announces the player; other players in the same process meet it there.
+/// </summary>
+public sealed class RoomsRoadTests : IAsyncLifetime
+{
+    private readonly string _hosted = Path.Combine(Path.GetTempPath(), "tarn-hosted-" + Guid.NewGuid().ToString("N")[..10]);
+    private BackendFixture? _backend;
+    private HeadlessHost? _host;
+    private readonly List<RoomBot> _bots = new();
+    private readonly List<BackendFixture> _retired = new();
+    private readonly List<int> _replies = new();
+    private readonly List<(List<int> Dress, GameObject Avatar)> _dressed = new();
+
+    private HeadlessHost Host => _host ?? throw new InvalidOperationException("client not started");
+    private BackendFixture Backend => _backend ?? throw new InvalidOperationException("backend not started");
+    private (string, int) RoomAddress => (Backend.Backend.Host, Backend.Backend.RoomPort);
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    private async Task StartAsync(byte playerCap = 0, string? dataFolder = null, int httpPort = 0, int tcpPort = 0, int roomPort = 0)
+    {
+        var built = Path.Combine(Repo.Root, "build", "Hosted");
+        if (!File.Exists(Path.Combine(built, "versions.json"))) throw new InvalidOperationException("build/ is missing: run the content builder first");
+        // The shipped pack is current: the road goes straight to the login.
+        var hosted = _hosted;
+        CopyFolder(built, hosted);
+        var versions = Path.Combine(hosted, "versions.json");
+        var map = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(versions))!;
+        map["testResVer"] = map["resVer"] = "1.0";
+        File.WriteAllText(versions, System.Text.Json.JsonSerializer.Serialize(map));
+        _backend = await BackendFixture.StartAsync(s => new BackendSettings
+        {
+            DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, DownloadFolder = hosted,
+            RoomPlayerCap = playerCap, HttpPort = httpPort, TcpPort = tcpPort, RoomPort = roomPort,
+        }, dataFolder);
+        ResetClient();
+        _host = new HeadlessHost(resourceRoots: [Repo.Content], scenesFolder: Path.Combine(Repo.Content, "scenes"));
+        Host.Input.ScreenWidth = 1280;
+        Host.Input.ScreenHeight = 720;
+        CopyFolder(Path.Combine(Repo.Root, "build", "StreamingAssets"), Path.Combine(Host.DataFolder, "StreamingAssets"));
+        var b = Backend.Backend;
+        StartupSettings.UseLocalBackend(b.BaseAddress, b.DownloadAddress, b.Host, b.TcpPort);
+        PhotonConnect.Service = new RealtimeRoomService { Address = (b.Host, b.RoomPort) };
+        PlayerPhotonManager.SyncDress = (dress, avatar) => _dressed.Add((dress, avatar));
+        GameDateModules.Declared = [typeof(AssetsCheckSDK), typeof(GameSystemInit), typeof(AssetsSetting), typeof(CSVSetting), typeof(GameSetting), typeof(NetSetting)];
+        StartupTemplates.AddRoots(Repo.Content);
+        NetSession.VoiceUserId = () => GMEVoice.UserId;
+        FrameStartup.BeforeFirstScene(Repo.Content);
+        SceneManager.LoadScene("Check");
+        Host.Step();
+        if (GameObject.Find(UIConstantDate.CANVAS) is null)
+            EngineObject.Instantiate(Resources.Load<GameObject>("Core/Canvas")!).Name = UIConstantDate.CANVAS;
+        FrameStartup.AfterFirstScene();
+        foreach (var id in new[] { 1016, 1036, 1110, 1604, 1002 })
+            NetManage.Instance.message.AddMessageListener(id, p => _replies.Add(p.packHead));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+
+    private static void ResetClient()
+    {
+        GameDateRuntime.ResetState();
+        UIManage.ResetState();
+        AssetsManage.ResetForTests();
+        AssetBundleSDK.ResetForTests();
+        AssetBundleLoad.ResetForTests();
+        ConnectLogin.ResetForTests();
+        ConnectLogin.Credentials = new NoCredentialStore();
+        StartupDialog.ResetForTests();
+        StartupSettings.Reset();
+        NetSession.Reset();
+        NetManage.Shutdown();
+        PostManage.Transport = new SystemWebTransport();
+        PostManage.ipConfig = "";
+        Player.ResetToDefaults();
+        GMEVoice.UserId = null;
+        PhotonConnect.ResetState();
+        PlayerPhotonManager.SyncDress = null;
+        VersionTable.dict.Clear();
+    }
+
+    /// <summary>Steps the client and every bot, with a moment for the sockets, until the condition holds.</summary>
+    private async Task Until(Func<bool> condition, string what, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            Host.Context.MakeCurrent();
+            if (condition()) return;
+            Host.Step();
+            foreach (var bot in _bots) bot.Step();
+            await Task.Delay(1);
+        }
+        Host.Context.MakeCurrent();
+        Assert.True(condition(), $"{what} not reached in {SceneManager.GetActiveScene().Name}; room {PhotonConnect.RoomName}; shown: "
+            + string.Join(",", UIManage.form.GetShowUIS().Select(g => g.Name)) + "; backend:\n" + string.Join("\n", Backend.Log().TakeLast(8)));
+    }
+
+    /// <summary>Steps a fixed number of frames (client and bots).</summary>
+    private async Task Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Host.Context.MakeCurrent();
+            Host.Step();
+            foreach (var bot in _bots) bot.Step();
+            await Task.Delay(1);
+        }
+        Host.Context.MakeCurrent();
+    }
+
+    private static GameObject? Panel(string key) => UIManage.form.GetUIForms(key) is { ActiveInHierarchy: true } p ? p : null;
+
+    private static string? PopUpText() => Panel(Vosk.PopUpWindowTool.PanelKey)?.Transform.Find(Vosk.PopUpWindowTool.MessagePath)?.GetComponent<Text>()?.Value;
+
+    private async Task<RoomBot> BotAsync(string? phone, string nick)
+    {
+        var token = phone is null ? null : await RoomBot.LoginAsync(Backend, phone);
+        Host.Context.MakeCurrent();
+        var bot = new RoomBot(token, nick, RoomAddress);
+        _bots.Add(bot);
+        bot.Connect();
+        await Until(() => bot.Service.Client.IsConnectedAndReady, nick + " on the master server");
+        return bot;
+    }
+
+    /// <summary>Logs the demo account in through the login panel and starts the game from the login-end panel.</summary>
+    private async Task LogInAndStartAsync(string phone = BackendFixture.DemoPhone)
+    {
+        await Until(() => Panel(ConnectLogin.LoginPanel) is not null, "login panel");
+        await Frames(2);
+        if (Panel(ConnectLogin.PrivacyPanel) is { } privacy)
+        {
+            Pointer.ClickOn(Host, privacy.Transform.Find("AgreeBtn")!.GameObject);
+            await Frames(2);
+        }
+        var login = Panel(ConnectLogin.LoginPanel)!.GetComponent<UILoginPanel>()!;
+        login.Account!.Text = phone;
+        login.Password!.Text = BackendFixture.DemoPassword;
+        await Frames(2);
+        Pointer.ClickOn(Host, login.LoginBtn!.GameObject);
+        await Until(() => Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
+        await Frames(2);
+        Pointer.ClickOn(Host, Panel(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!.StartGameBtn!.GameObject);
+        await Until(() => SceneManager.GetActiveScene().Name == StartupSettings.WorldScene, "world scene");
+    }
+
+    private static IEnumerable<PlayerPhotonManager> Others() =>
+        GameObject.FindGameObjectsWithTag(PlayerPhotonManager.OtherPlayerTag).Select(o => o.GetComponent<PlayerPhotonManager>()).OfType<PlayerPhotonManager>();
+
+    [Fact]
+    public async Task Starting_the_game_joins_channel_1_makes_the_avatar_and_announces_the_player_to_the_game_server()
+    {
+        await StartAsync();
+        await LogInAndStartAsync();
+
+        await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "local avatar");
+        var avatar = PlayerPhotonManager.LocalPlayerInstance!;
+        Assert.Equal("频道1", PhotonConnect.RoomName);
+        Assert.Equal("Role_Prefab_0", avatar.Name);
+        Assert.Equal(PhotonConnect.playerPos, avatar.Transform.Position);
+        var me = avatar.GetComponent<PlayerPhotonManager>()!;
+        Assert.Equal(GMEVoice.UserId, me.PlayerUserId);
+        Assert.Equal("玩家ID:" + GMEVoice.UserId, me.idTextMesh!.Text);
+        Assert.Equal(new DRET.LimitedName().StringToUnicode(Player.PlayerName), me.textMesh!.Text);
+
+        // The bind (1015) is accepted first; the role, the mail list after 1 s and the room id after 1.7 s follow, once.
+        await Until(() => _replies.Contains(1604), "room id reply");
+        Assert.True(_replies.IndexOf(1016) < _replies.IndexOf(1036), string.Join(",", _replies));
+        Assert.Null(PopUpText()); // nothing refused
+        Assert.True(_replies.IndexOf(1016) < _replies.IndexOf(1110) && _replies.IndexOf(1110) < _replies.IndexOf(1604), string.Join(",", _replies));
+        await Frames(150);
+        Assert.Single(_replies, 1604);
+        Assert.Null(Panel(Vosk.VoskKestTool.TempLoadingPanel));
+    }
+
+    [Fact]
+    public async Task Another_player_is_seen_with_its_name_follows_its_moves_and_goes_when_it_leaves()
+    {
+        await StartAsync();
+        await LogInAndStartAsync();
+        await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "local avatar");
+        var mine = PlayerPhotonManager.LocalPlayerInstance!.Transform.Position;
+
+        var bot = await BotAsync(BackendFixture.PartnerPhone, "演示伙伴");
+        bot.Join("频道1");
+        await Until(() => bot.Service.InRoom, "partner in the room");
+        bot.SetProperties(new() { ["hair"] = 3, ["top"] = 4 });
+        bot.SpawnAvatar(mine + new Vector3(2, 0, 0));
+        await Until(() => Others().Any(), "partner's avatar");
+        var other = Others().Single();
+        Assert.Equal("演示伙伴", other.PlayerName);
+        Assert.Equal("演示伙伴", other.textMesh!.Text);
+        Assert.Equal("玩家ID:10002", other.idTextMesh!.Text);
+        Assert.Equal(PlayerPhotonManager.NamePanelTag, other.textMesh.GameObject.Tag);
+        Assert.Equal(2, other.GameObject.Layer);
+        // Properties set before the avatar came dress it when it wakes; a missing slot reads 0.
+        Assert.Contains(_dressed, d => d.Avatar == other.GameObject && d.Dress.SequenceEqual([3, 4, 0, 0, 0]));
+
+        bot.MoveTo(mine + new Vector3(6, 0, 3));
+        await Until(() => Vector3.Distance(other.Transform.Position, mine + new Vector3(6, 0, 3)) < 0.05f, "copy converges");
+
+        // Far away the copy hides its children; near again it shows them.
+        bot.MoveTo(mine + new Vector3(30.5f, 0, 0));
+        await Until(() => other.Transform.Children.All(c => !c.GameObject.ActiveSelf), "hidden beyond 30");
+        bot.MoveTo(mine + new Vector3(29.5f, 0, 0));
+        await Until(() => other.Transform.Children.All(c => c.GameObject.ActiveSelf), "shown within 30");
+
+        bot.Leave();
+        await Until(() => !other.IsAlive, "copy removed after the player left");
+    }
+
+    [Fact]
+    public async Task Dress_and_invisible_events_act_only_for_the_stamped_sender_and_a_forged_logout_is_ignored()
+    {
+        await StartAsync();
+        await LogInAndStartAsync();
+        await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "local avatar");
+        var bot = await BotAsync(BackendFixture.PartnerPhone, "演示伙伴");
+        var visitor = await BotAsync(null, "游客");
+        bot.Join("频道1");
+        visitor.Join("频道1");
+        await Until(() => bot.Service.InRoom && visitor.Service.InRoom, "both in the room");
+        bot.SpawnAvatar(PlayerPhotonManager.LocalPlayerInstance!.Transform.Position + Vector3.UnitX);
+        await Until(() => Others().Any(o => o.PlayerUserId == "10002"), "partner's avatar");
+        var other = Others().First(o => o.PlayerUserId == "10002");
+
+        _dressed.Clear();
+        bot.SetProperties(new() { ["shoes"] = 9, ["invisible"] = true });
+        // Naming another user, or sent by another sender, the events change nothing.
+        visitor.Raise(PhotonConnect.ChangeDress, "10002");
+        visitor.Raise(PhotonConnect.Invisible, "10002");
+        bot.Raise(PhotonConnect.ChangeDress, GMEVoice.UserId);
+        bot.Raise(PhotonConnect.ClosePlayerByte, GMEVoice.UserId);
+        visitor.Raise(PhotonConnect.ClosePlayerByte, GMEVoice.UserId);
+        await Frames(60);
+        Assert.Empty(_dressed);
+        Assert.Equal(2, other.GameObject.Layer);
+        Assert.True(PhotonConnect.Service.InRoom);
+        Assert.Null(PopUpText());
+
+        bot.Raise(PhotonConnect.ChangeDress, "10002");
+        bot.Raise(PhotonConnect.Invisible, "10002");
+        await Until(() => _dressed.Count > 0 && other.GameObject.Layer == LayerMask.NameToLayer(PlayerPhotonManager.InvisibleLayer), "dress and invisibility applied");
+        Assert.Equal([0, 0, 0, 9, 0], _dressed.Single().Dress);
+    }
+
+    [Fact]
+    public async Task The_same_account_already_in_the_service_is_told_by_the_failure_code_and_sent_back_to_log_in()
+    {
+        await StartAsync();
+        // The same account on another device is in a channel already.
+        var twin = await BotAsync(BackendFixture.DemoPhone, "twin");
+        twin.Join("频道1");
+        await Until(() => twin.Service.InRoom, "twin in the room");
+        await LogInAndStartAsync();
+
+        await Until(() => PopUpText() == PhotonConnect.DuplicateLoginText, "duplicate-login notice");
+        Assert.Null(PlayerPhotonManager.LocalPlayerInstance);
+        Assert.Equal(Tarn.Realtime.RoomErrorCode.UserAlreadyInService, ((RealtimeRoomService)PhotonConnect.Service).Client.LastErrorCode);
+        Pointer.ClickOn(Host, Panel(Vosk.PopUpWindowTool.PanelKey)!.Transform.Find(Vosk.PopUpWindowTool.ConsentPath)!.GameObject);
+        await Until(() => SceneManager.GetActiveScene().Name == "Loading", "back to the login scene");
+        Assert.False(PhotonConnect.Service.IsConnected);
+        Assert.Null(GMEVoice.UserId);
+        Assert.Equal(0, PlayerPrefs.GetInt(ConnectLogin.KeyState));
+    }
+
+    [Fact]
+    public async Task A_full_channel_moves_the_player_to_the_next_and_a_full_switch_says_so_and_falls_back_to_the_numbered_channels()
+    {
+        await StartAsync(playerCap: 1);
+        var first = await BotAsync(BackendFixture.PartnerPhone, "演示伙伴");
+        first.Join("频道1");
+        var flight = await BotAsync(null, "游客");
+        flight.Join("飞行频道1");
+        await Until(() => first.Service.InRoom && flight.Service.InRoom, "channels taken");
+        await LogInAndStartAsync();
+
+        await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "local avatar");
+        Assert.Equal("频道2", PhotonConnect.RoomName);
+        Assert.True(PhotonConnect.isLocalSignin);
+        Assert.Null(PopUpText()); // the first join moves on without a word
+
+        UIChannelPanel.Instance.ChangeChannelPopUp("飞行频道1");
+        await Until(() => Panel(MirelEventTool.PopUpKey) is not null, "switch question");
+        var agree = Panel(MirelEventTool.PopUpKey)!.Transform.Find("Window/Buttons")!.Children
+            .First(c => c.GameObject.ActiveSelf && c.Find("Text")!.GetComponent<Text>()!.Value == "同意");
+        Pointer.ClickOn(Host, agree.GameObject);
+
+        await Until(() => PopUpText() == PhotonConnect.ChannelFullText, "channel-full notice");
+        // Back to the numbered channels with the first join's prefix: "频道1" is full, "频道2" free again.
+        await Until(() => PhotonConnect.Service.InRoom && PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "back in a channel");
+        Assert.Equal("频道2", PhotonConnect.RoomName);
+        Assert.False(PhotonConnect.isSwitchingRoom);
+    }
+
+    [Fact]
+    public async Task After_the_room_server_restarts_the_client_reconnects_into_the_same_channel()
+    {
+        await StartAsync();
+        await LogInAndStartAsync();
+        await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "local avatar");
+        var old = Backend;
+        var (folder, http, tcp, room) = (old.DataFolder, old.Backend.HttpPort, old.Backend.TcpPort, old.Backend.RoomPort);
+        await old.Backend.StopAsync();
+        await Until(() => !PhotonConnect.Service.IsConnected, "link lost", 2000);
+        Assert.True(PlayerPhotonManager.LocalPlayerInstance is not { IsAlive: true });
+
+        _backend = await BackendFixture.StartAsync(s => new BackendSettings
+        {
+            DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, DownloadFolder = _hosted,
+            HttpPort = http, TcpPort = tcp, RoomPort = room,
+        }, folder);
+        _retired.Add(old);
+        await Until(() => PhotonConnect.Service.InRoom && PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "rejoined", 4000);
+        Assert.Equal("频道1", PhotonConnect.RoomName);
+        Assert.Null(Panel(PhotonConnect.reconnectFormName));
+    }
+
+    [Fact]
+    public async Task A_full_service_queues_the_first_join_and_a_later_check_joins_the_scenes_room()
+    {
+        PhotonConnect.ResetState();
+        await StartAsync();
+        // A service of one channel of one player, taken.
+        PhotonConnect.MaxPlayersSetting = 1;
+        PhotonConnect.ChannelCountSetting = 1;
+        var taker = await BotAsync(BackendFixture.PartnerPhone, "演示伙伴");
+        taker.Join("频道1");
+        await Until(() => taker.Service.InRoom, "taker in the room");
+        await LogInAndStartAsync();
+
+        await Until(() => PopUpText() == PhotonConnect.QueueText, "queue notice");
+        Assert.True(PhotonConnect.photonConnect!.isQueueing);
+        await Frames(700);
+        Assert.False(PhotonConnect.Service.InRoom); // still full at the 10 s check
+
+        taker.Leave();
+        await Until(() => PhotonConnect.Service.InRoom, "joined after the queue", 1500);
+        Assert.Equal(StartupSettings.WorldScene, PhotonConnect.RoomName);
+        Assert.False(PhotonConnect.photonConnect.isQueueing);
+        Assert.Equal(0, ((RealtimeRoomService)PhotonConnect.Service).Client.CurrentRoom!.MaxPlayers);
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var bot in _bots) bot.Dispose();
+        if (_host is not null)
+        {
+            _host.Context.MakeCurrent();
+            if (PhotonConnect.Service is RealtimeRoomService rooms) rooms.Dispose();
+            PhotonConnect.Service = new LocalRoomService();
+            NetManage.Instance.tcp.UnConnect();
+            NetManage.Shutdown();
+            GameDateModules.Declared = GameDateModules.Default;
+            ResetClient();
+            _host.Dispose();
+        }
+        if (_backend is not null) await _backend.DisposeAsync();
+        foreach (var b in _retired) await b.DisposeAsync();
+        try { Directory.Delete(_hosted, true); } catch (DirectoryNotFoundException) { }
+    }
+}
