@@ -58,14 +58,14 @@ public sealed class MainMenu : MonoBehaviour
     public void FaceBtn()
     {
         var control = ControlManage.instance;
-        if (control?.movementSystemCtr.currenttMoveType == RoleMoveType.MountMove) return;
+        if (control?.movementSystemCtr?.currenttMoveType == RoleMoveType.MountMove) return;
         AssetBundleSDK.Instance.updataManage.LoadAsset("face", "FacePanel", typeof(GameObject));
         if (UIManage.form.GetUIForms(PanelName)?.GetComponent<CanvasGroup>() is { } group)
         {
             group.Alpha = 0;
             group.Interactable = false;
         }
-        if (control?.characterMovement is { } walk) walk.leftJoystickBuoy.moveAngle = -180;
+        if (control?.characterMovement?.leftJoystickBuoy is { } stick) stick.moveAngle = -180;
         var root = UIManage.coreDate.canvas?.Transform;
         root?.Find("Fixation/PlayerControl/RoleMovement/Left-Rocker")?.GameObject.SetActive(false);
         root?.Find("Fixation/PlayerControl/RoleMovement/Jump")?.GameObject.SetActive(false);
