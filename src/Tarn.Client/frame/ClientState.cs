@@ -72,6 +72,7 @@ public static class ClientState
         PhotonConnect.ResetState();
         UIChannelPanel.ResetState();
         GMEVoice.UserId = null;
+        GMEVoice.ResetState();
         VoskSummonSportsCar.ResetState();
         VehiclePhotonManager.instance = null;
         VehiclePhotonManager.LocalVehicleInstance = null;
