@@ -122,6 +122,21 @@ namespace Tarn.Client.Building
             return root;
         }
 
+        /// <summary>The upload's loading panel (framework key "LoadingPanel"): a dimmed screen, a turning spinner, a line of text.</summary>
+        public static JsonObject LoadingPanelTemplate() =>
+            UiNode(OstSceneEditorManager.LoadingPanelKey, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero,
+            [
+                Comp("Image", ("color", "#00000088")),
+                Comp("UIDeploy", ("formsType", "PopUp"), ("loadType", "Default"), ("isDynamic", false)),
+                Comp("UpLoadPanel", ("spinner", Ref("loadImage"))),
+            ],
+            [
+                UiNode("loadImage", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(0, 24),
+                    [Comp("Image", ("color", "#e8a33d"))]),
+                UiNode("Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(400, 40), new Vector2(0, -40),
+                    [Comp("Text", ("text", "正在上传房屋数据……"), ("fontSize", 22), ("alignment", "MiddleCenter"), ("color", "#ffffff"))]),
+            ]);
+
         private static JsonObject UiNode(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 anchored,
             JsonObject[] comps, IEnumerable<JsonObject>? children = null)
         {
@@ -141,6 +156,7 @@ namespace Tarn.Client.Building
             yield return (Path.Combine("ArchitecturePrefab", "Handles", "PositionHandles.prefab.json"), PositionHandlesTemplate());
             yield return (Path.Combine("ArchitecturePrefab", "Handles", "RotationHandles.prefab.json"), RotationHandlesTemplate());
             yield return (PanelName + ".prefab.json", PieceStripTemplate());
+            yield return (OstSceneEditorManager.LoadingPanelAddress + ".prefab.json", LoadingPanelTemplate());
         }
 
         /// <summary>Writes the templates under the building folder; returns the files that changed.</summary>
