@@ -447,7 +447,7 @@ public sealed class ArchitectureUIItem : MonoBehaviour
     private static Sprite? LoadIcon(ArchitectureData row)
     {
         try { return AssetBundleSDK.Instance.updataManage.LoadAsset(row.ABName, row.IconUrl, typeof(Sprite)) as Sprite; }
-        catch (Exception e) when (e is IOException or InvalidOperationException or InvalidDataException) { return null; }
+        catch (Exception e) when (e is IOException or InvalidOperationException or InvalidDataException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 
     private void Click()

@@ -138,6 +138,7 @@ namespace Tarn.Client.Building
             yield return (Path.Combine("ArchitecturePrefab", "Handles", "RotationHandles.prefab.json"), RotationHandlesTemplate());
             yield return (PanelName + ".prefab.json", ArchitecturePanelTemplate());
             yield return (OstSceneEditorManager.LoadingPanelAddress + ".prefab.json", LoadingPanelTemplate());
+            yield return (ManorChoiceAddress + ".prefab.json", ManorChoiceTemplate());
         }
 
         /// <summary>Writes the templates under the building folder; returns the files that changed.</summary>

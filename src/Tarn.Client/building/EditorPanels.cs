@@ -153,7 +153,7 @@ namespace Tarn.Client.Building
                         Comp("Image", ("color", "#00000033")),
                         Comp("ScrollRect", ("content", Ref("BottomUI/bg/ScrollView/Viewport/Content")), ("viewport", Ref("BottomUI/bg/ScrollView/Viewport")),
                             ("horizontal", true), ("vertical", false), ("movementType", "Clamped"), ("inertia", false)),
-                        Comp("EnhancedScroller", ("fixedCount", 15), ("gridPrefab", Ref("Templates/Cell"))),
+                        Comp("EnhancedScroller", ("fixedCount", 24), ("gridPrefab", Ref("Templates/Cell"))),
                     ],
                     [
                         UiNode("Viewport", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, [Comp("Image", ("color", "#00000001")), Comp("RectMask2D")],
@@ -230,5 +230,69 @@ namespace Tarn.Client.Building
             ],
             [bottom, top, left, right, templates]);
         }
+    }
+}
+
+namespace Tarn.Client.Building
+{
+    /// <summary>The manor choice panel template (framework key "PcChoiceManor").</summary>
+    public static partial class EditorContent
+    {
+        public const string ManorChoiceAddress = "KivaEditor_Prefab_PcChoiceManor";
+
+        private static JsonObject Cell(string name, float width, JsonObject[] comps, IEnumerable<JsonObject>? children = null) =>
+            UiNode(name, TopLeft, TopLeft, new Vector2(width, 44), Vector2.Zero, [.. comps, Comp("LayoutElement", ("preferredWidth", width), ("preferredHeight", 44f))], children);
+
+        public static JsonObject ManorChoiceTemplate()
+        {
+            var row = UiNode("item", TopLeft, TopLeft, new Vector2(620, 48), Vector2.Zero,
+            [
+                Comp("Image", ("color", "#00000033")),
+                Comp("HorizontalLayoutGroup", ("spacing", 10f), ("childForceExpandWidth", false), ("childForceExpandHeight", false),
+                    ("childControlWidth", true), ("childControlHeight", true), ("padding", new JsonObject { ["Left"] = 10, ["Right"] = 10, ["Top"] = 2, ["Bottom"] = 2 })),
+                Comp("LayoutElement", ("preferredHeight", 48f)),
+            ],
+            [
+                Cell("Id", 110, [Comp("Text", ("text", ""), ("fontSize", 20), ("alignment", "MiddleLeft"), ("color", Light))]),
+                Cell("Tribe", 180, [], [Label("Text", "", 20, Light)]),
+                Cell("Size", 160, [], [Label("Text", "", 20, Light)]),
+                Cell("Enter", 100, [Comp("Image", ("color", Key)), Comp("Button")], [Label("Text", "进入", 20)]),
+            ]);
+            var tribes = new[] { "青木庄园", "碧水庄园", "星辰庄园" };
+            return UiNode(ManorChoicePanelKey, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero,
+            [
+                Comp("Image", ("color", "#1b232cf2")),
+                Comp("UIDeploy", ("formsType", "General"), ("loadType", "Default"), ("isDynamic", false)),
+                Comp("PcChoiceManor"),
+            ],
+            [
+                Pivot(UiNode("Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(600, 60), new Vector2(0, -30),
+                    [Comp("Text", ("text", "选择领地"), ("fontSize", 34), ("alignment", "MiddleCenter"), ("color", Light))]), new Vector2(0.5f, 1)),
+                Pivot(UiNode("leftPanel", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(260, 420), new Vector2(60, 0), [Comp("Image", ("color", Bar))],
+                [
+                    UiNode("bg", Vector2.Zero, Vector2.One, new Vector2(-20, -20), Vector2.Zero,
+                    [Comp("VerticalLayoutGroup", ("spacing", 12f), ("childForceExpandHeight", false), ("childControlHeight", true), ("childControlWidth", true))],
+                    tribes.Select(t => UiNode(t, TopLeft, TopLeft, new Vector2(240, 60), Vector2.Zero,
+                        [Comp("Image", ("color", "#c9a66b")), Comp("LayoutElement", ("preferredHeight", 60f))], [Label("Text", t, 22)]))),
+                ]), new Vector2(0, 0.5f)),
+                Pivot(UiNode("rightPanel", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(660, 480), new Vector2(-60, 0), [Comp("Image", ("color", Bar))],
+                [
+                    UiNode("scroll", Vector2.Zero, Vector2.One, new Vector2(-20, -80), new Vector2(0, 20), [],
+                    [
+                        UiNode("view", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, [Comp("RectMask2D")],
+                        [
+                            UiNode("content", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero,
+                            [Comp("VerticalLayoutGroup", ("spacing", 8f), ("childForceExpandHeight", false), ("childControlHeight", true), ("childControlWidth", true))]),
+                        ]),
+                    ]),
+                    ButtonNode("exit", "退出", new Vector2(1, 0), new Vector2(100, 40), new Vector2(-10, 10)),
+                ]), new Vector2(1, 0.5f)),
+                UiNode("TipPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(400, 60), Vector2.Zero, [],
+                    [Label("Text", "", 24, Light)]),
+                row,
+            ]);
+        }
+
+        public const string ManorChoicePanelKey = PcChoiceManor.PanelKey;
     }
 }
