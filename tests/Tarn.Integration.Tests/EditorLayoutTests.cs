@@ -50,40 +50,43 @@ public sealed class EditorLayoutTests : IAsyncLifetime
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
         Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
 
-    /// <summary>A fresh client (its own data folder), logged in, entering the editor for a manor.</summary>
+    /// <summary>A fresh client (its own data folder) through the PC login and the manor choice into the editor.</summary>
     private async Task<OstSceneEditorManager> EnterEditorAsync(string manor = "1", IWebTransport? transport = null)
     {
         CloseWorld();
         _world = new ClientWorld();
         ClientLink.PointAt(_backend, _clock);
-        string? reply = null;
-        PostManage.NetSendJson("/app/user/loginNew",
-            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }),
-            r => reply = r);
-        await Until(() => reply is not null);
-        var data = JsonNode.Parse(reply!)!["data"]!;
-        Player.userID = data["userId"]!.ToString();
-        GMEVoice.UserId = Player.userID;
-        Player.token = data["token"]!.ToString();
         if (transport is not null) PostManage.Transport = transport;
-
         FillArchitectureTable();
-        PcChoiceManor.curManorID = manor;
-        PcChoiceManor.curtribeID = manor;
-        PcChoiceManor.curSize = 50;
-        PcChoiceManor.curHeigt = 60;
         Host.Context.Scenes.UseSceneFolder(Path.Combine(Repo.Content, "scenes"));
         EditorContent.Install(Host.Context, Repo.Content);
-        SceneManager.LoadScene("SceneEditor");
+        // The editor build's settings (its version) sit with the start road's templates.
+        Host.Context.Resources.AddRoot(Path.Combine(Repo.Content, "templates", "startup"));
+
+        Vosk.VoskKestTool.Instance.ShowUIPanel("Login_Prefab_PcLogin");
         Host.Step(2);
-        var m = OstSceneEditorManager.Instance ?? throw new InvalidOperationException("no editor");
-        await Until(() => m.LoadSettled);
-        return m;
+        var login = UIManage.form.GetUIForms("Login_Prefab_PcLogin")!.GetComponent<PcLoginUI>()!;
+        login.accout!.Text = BackendFixture.DemoPhone;
+        login.password!.Text = BackendFixture.DemoPassword;
+        Pointer.ClickOn(Host, login.loginBtn!.GameObject);
+        await Until(() => UIManage.form.GetUIForms(PcChoiceManor.PanelKey)?.GetComponent<PcChoiceManor>() is { Rows.Count: > 0 });
+        var choice = UIManage.form.GetUIForms(PcChoiceManor.PanelKey)!.GetComponent<PcChoiceManor>()!;
+        Assert.Equal(["50x50x60", "50x50x30", "50x50x20"], choice.Rows.Select(r => r.Transform.GetChild(2).GetComponentInChildren<Text>()!.Value));
+        var row = choice.Rows.First(r => r.Transform.GetChild(0).GetComponent<Text>()!.Value == manor);
+        Pointer.ClickOn(Host, row.Transform.GetChild(3).GameObject);
+        await Until(() => OstSceneEditorManager.Instance is { LoadSettled: true });
+        return OstSceneEditorManager.Instance!;
     }
 
     /// <summary>The building-part table straight from the content's source table (the test world has no built tables).</summary>
     private static void FillArchitectureTable()
     {
+        foreach (var line in File.ReadAllLines(Path.Combine(Repo.Content, "tables", "_TribeInfo.csv")).Skip(1))
+        {
+            var f = line.Split(',');
+            var id = int.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture);
+            ReadTribeInfoCSV.dict[id] = new manorData { ID = id, Name = f[1], Level = int.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture) };
+        }
         if (ArchitectureTable.dict.Count > 2) return;
         foreach (var line in File.ReadAllLines(Path.Combine(Repo.Content, "tables", "_Architecture.csv")).Skip(1))
         {
@@ -107,7 +110,7 @@ public sealed class EditorLayoutTests : IAsyncLifetime
 
     private async Task SaveAsync(OstSceneEditorManager m, string expectedText)
     {
-        m.SaveLayout(1);
+        Pointer.ClickOn(Host, UIManage.form.GetUIForms(ArchitectureUIManage.PanelKey)!.Transform.Find("TopUI/SaveButton")!.GameObject);
         await Until(() => PopUpText() == expectedText, 3000);
         Assert.Null(UIManage.form.GetUIForms(OstSceneEditorManager.LoadingPanelKey) is { ActiveInHierarchy: true } ? "shown" : null);
     }
@@ -179,15 +182,40 @@ public sealed class EditorLayoutTests : IAsyncLifetime
         Assert.Equal(0, m.itemRoot!.Transform.ChildCount);
 
         // The empty plot is written locally but never uploaded over the stored layout.
-        Assert.False(m.SaveLayout(1));
-        await Until(() => PopUpText() == OstSceneEditorManager.NotLoadedText);
+        await SaveAsync(m, OstSceneEditorManager.NotLoadedText);
+        ClosePopUp();
         Assert.Empty(m.uDIc);
 
-        m.RefSceneData();
-        await Until(() => m.LoadSettled);
+        // Through the manor choice to manor 2 (loaded whole), then back to manor 1, whose cut download continues.
+        await SwitchManorAsync("2");
         Assert.True(m.LayoutLoaded, m.LoadError);
         Assert.Equal(5, m.itemRoot!.Transform.ChildCount);
-        Assert.Equal([null, 100L], cutter.RangeStarts);
+        await SwitchManorAsync("1");
+        Assert.True(m.LayoutLoaded, m.LoadError);
+        Assert.Equal(5, m.itemRoot!.Transform.ChildCount);
+        Assert.Equal([null, null, 100L], cutter.RangeStarts);
+        Assert.Equal("1", OstSceneEditorManager.CurManorId);
+    }
+
+    /// <summary>Presses the notice popup's "确定".</summary>
+    private void ClosePopUp()
+    {
+        var row = UIManage.form.GetUIForms(MirelEventTool.PopUpKey)!.GetComponent<UIDeploy>()!.UIChild[2]!;
+        var ok = row.Transform.Children.First(c => c.GameObject.ActiveSelf && c.ChildCount > 0 && c.GetChild(0).GetComponent<Text>()?.Value == "确定");
+        Pointer.ClickOn(Host, ok.GameObject);
+        Assert.Null(PopUpText());
+    }
+
+    private async Task SwitchManorAsync(string manor)
+    {
+        var panel = UIManage.form.GetUIForms(ArchitectureUIManage.PanelKey)!;
+        Pointer.ClickOn(Host, panel.Transform.Find("TopUI/BackButton")!.GameObject);
+        var choice = UIManage.form.GetUIForms(PcChoiceManor.PanelKey)!.GetComponent<PcChoiceManor>()!;
+        var row = choice.Rows.First(r => r.Transform.GetChild(0).GetComponent<Text>()!.Value == manor);
+        Pointer.ClickOn(Host, row.Transform.GetChild(3).GameObject);
+        Assert.True(panel.ActiveSelf);
+        var m = OstSceneEditorManager.Instance!;
+        await Until(() => m.LoadSettled);
     }
 
     public static TheoryData<string> HostileAddresses() => ["file:///etc/passwd", "ftp://127.0.0.1/a.csv", "../../a.csv", "javascript:alert(1)"];
