@@ -218,6 +218,24 @@ public sealed class EditorLayoutTests : IAsyncLifetime
         await Until(() => m.LoadSettled);
     }
 
+    [Fact]
+    public async Task Entering_the_manor_already_open_only_swaps_the_panels()
+    {
+        var queries = 0;
+        var m = await EnterEditorAsync(transport: new Rewrite(path =>
+        {
+            if (path.EndsWith(OstSceneEditorManager.queryFile, StringComparison.Ordinal)) queries++;
+            return null;
+        }));
+        var pieces = m.itemRoot!.Transform.Children.ToList();
+        await SwitchManorAsync("1");
+        Host.Step(10);
+        Assert.Equal(1, queries);
+        Assert.Equal(pieces, m.itemRoot!.Transform.Children.ToList());
+        Assert.True(UIManage.form.GetUIForms(ArchitectureUIManage.PanelKey)!.ActiveSelf);
+        Assert.False(UIManage.form.GetUIForms(PcChoiceManor.PanelKey)!.ActiveSelf);
+    }
+
     public static TheoryData<string> HostileAddresses() => ["file:///etc/passwd", "ftp://127.0.0.1/a.csv", "../../a.csv", "javascript:alert(1)"];
 
     [Theory]
