@@ -16,6 +16,7 @@ public static class Program
             case "backend": return await Backend.BackendLoad.RunAsync(args);
             case "backend-server": return await Backend.BackendLoad.ServeBackendAsync(args[1]);
             case "echo-server": return await Backend.BackendLoad.ServeEchoAsync();
+            case "control": return Control.ControlBench.Run(args);
             case "editor": return EditorBench.Run(args);
             case "rooms": return await Rooms.RoomsLoad.RunAsync(args);
             case "rooms-server": return await Rooms.RoomsLoad.ServeRoomsAsync();
@@ -50,6 +51,7 @@ public static class Program
         FrameBenchSmoke.Log(Measure);
         FrameBenchSmoke.Panels(Measure);
         if (PhysicsSmoke.Run(Console.Out) != 0) return 1;
+        Control.ControlBench.Run(["--smoke"]);
         NetBenchSmoke.Framing(Measure);
         DataFiles.DataFilesBenchSmoke.Run(Measure);
         Startup.StartupBenchSmoke.Run();

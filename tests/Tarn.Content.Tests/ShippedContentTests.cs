@@ -28,6 +28,35 @@ public sealed class ShippedContentTests : IDisposable
     public void Dispose() { _host.Dispose(); AssetsManage.ResetForTests(); }
 
     [Fact]
+    public void Every_bundle_the_game_loads_is_in_the_first_pack_with_its_assets()
+    {
+        UnZipPack.UnzipFile(Path.Combine(_host.DataFolder, "StreamingAssets", "Date", "element.zip"), Path.Combine(_host.DataFolder, "Date"));
+        AssetBundleLoad.DataFolder = _host.DataFolder;
+        AssetBundleLoad.ResetForTests();
+        try
+        {
+            var loader = AssetBundleSDK.Instance.updataManage;
+            // The menu's panels and the loading screen's three panels.
+            foreach (var (bundle, asset) in new[] { ("main", "Settings"), ("menu", "MenuPanel"), (GameUpdateDate.LODING_ASSTESBUNDLE, GameUpdateDate.LODING_LODING),
+                         (GameUpdateDate.LODING_ASSTESBUNDLE, GameUpdateDate.LODING_CHECK), (GameUpdateDate.LODING_ASSTESBUNDLE, GameUpdateDate.LODING_POPUP) })
+                Assert.True(loader.LoadAsset(bundle, asset, typeof(GameObject)) is GameObject, bundle + "/" + asset);
+            // Every medal and building-part icon the tables name is a sprite of its bundle.
+            MedalTable.ReadFromCSV("_Medal");
+            ArchitectureTable.dict.Clear(); ArchitectureTable.nameDict.Clear();
+            ArchitectureTable.ReadFromCSV("_Architecture");
+            var icons = MedalTable.dict.Values.Select(m => (m.BundleName, m.AssetName)).Concat(ArchitectureTable.dict.Values.Select(a => (a.ABName, a.IconUrl))).ToList();
+            Assert.NotEmpty(icons);
+            foreach (var (bundle, asset) in icons)
+                Assert.True(loader.LoadAsset(bundle, asset, typeof(Sprite)) is Sprite { Texture.Width: > 1 }, bundle + "/" + asset);
+        }
+        finally
+        {
+            AssetBundleLoad.ResetForTests();
+            AssetBundleLoad.DataFolder = null;
+        }
+    }
+
+    [Fact]
     public void Every_table_loads_with_its_reader_and_no_row_is_skipped()
     {
         using var log = new SystemLogCapture();

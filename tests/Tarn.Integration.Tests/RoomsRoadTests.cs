@@ -288,6 +288,23 @@ public sealed class RoomsRoadTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_later_joiner_sees_a_player_already_in_the_channel_dressed_and_hidden_as_its_properties_say()
+    {
+        await StartAsync();
+        var bot = await BotAsync(BackendFixture.PartnerPhone, "演示伙伴");
+        bot.Join("频道1");
+        await Until(() => bot.Service.InRoom, "partner in the room");
+        bot.SetProperties(new() { ["medal"] = 5, ["invisible"] = true });
+        bot.SpawnAvatar(new Vector3(-4, 1000, 0));
+        await LogInAndStartAsync();
+
+        await Until(() => Others().Any(), "partner's avatar");
+        var other = Others().Single();
+        Assert.Contains(_dressed, d => d.Avatar == other.GameObject && d.Dress.SequenceEqual([0, 0, 0, 0, 5]));
+        Assert.Equal(LayerMask.NameToLayer(PlayerPhotonManager.InvisibleLayer), other.GameObject.Layer);
+    }
+
+    [Fact]
     public async Task Dress_and_invisible_events_act_only_for_the_stamped_sender_and_a_forged_logout_is_ignored()
     {
         await StartAsync();

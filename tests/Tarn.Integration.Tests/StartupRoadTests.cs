@@ -329,14 +329,19 @@ public sealed class StartupRoadTests : IAsyncLifetime
         Assert.Contains("【1.02 版本】", notes);
         Assert.DoesNotContain("【1.0 版本】", notes);
 
-        Click(popup, "TopUp/Button/Consent");
         var loading = UIManage.form.GetUIForms(GameUpdateDate.LODING_LODING)!;
+        var bar = loading.Transform.Find("ValueBack")!;
+        // The progress bar slides up from below the screen (0.2 s) while the popup shows, and back down before the login.
+        Host.Step(15);
+        Assert.Equal(UpdateLoading.ValueBackY, bar.Position.Y, 1f);
+        Click(popup, "TopUp/Button/Consent");
         var seen = new HashSet<string>();
         await Until(() =>
         {
             if (TextAt(loading, "ValueBack/ValueText") is { Length: > 0 } t) seen.Add(t);
             return Panel(ConnectLogin.LoginPanel) is not null;
         }, "login after the update");
+        Assert.Equal(-UpdateLoading.ValueBackY, bar.Position.Y, 1f);
 
         Assert.Contains(seen, t => t.StartsWith("当前下载进度：", StringComparison.Ordinal) && t.EndsWith("更新数量：2/2", StringComparison.Ordinal));
         Assert.Contains(seen, t => t.EndsWith("更新数量：1/2", StringComparison.Ordinal));

@@ -84,7 +84,7 @@ public sealed class UtilityScript
         var box = EngineObject.Instantiate(template);
         box.Transform.Position = new Vector3(p.X, p.Y - 0.5f, p.Z);
         box.Transform.LocalScale = new Vector3(0.2f);
-        if (ControlManage.instance?.movementSystemCtr.cameraObj is { } cam)
+        if (ControlManage.instance?.movementSystemCtr?.cameraObj is { } cam)
         {
             var look = new Vector3(cam.Transform.Position.X - box.Transform.Position.X, 0, cam.Transform.Position.Z - box.Transform.Position.Z);
             if (look.LengthSquared() > 0) box.Transform.Forward = look;

@@ -16,6 +16,8 @@ public sealed partial class VoskKestTool : Singleton<VoskKestTool>
     public const string TempLoadingPanel = "LoadingPanel_Prefab_TempLoadScenePanel";
     public const string LoadedPanel = "LoadingPanel_Prefab_LoadedScenePanel";
     public const string PlayerControlPanel = "PlayerControl_Prefab_PlayerControl";
+    /// <summary>The player-control panel's name once loaded: its template's root object, "Fixation/PlayerControl".</summary>
+    public const string PlayerControlKey = "PlayerControl";
     public const string ActivityPanel = "NOA_Prefab_ActivityUIPanel";
     public const string PhotoFrameActivityPanel = "NOA_Prefab_PhotoFrameActivityUIPanel";
     public const string ActivitySystemObj = "NOA_Prefab_ActivitySystemObj";
@@ -73,11 +75,11 @@ public sealed partial class VoskKestTool : Singleton<VoskKestTool>
     public void SetRoleControllerInit()
     {
         var form = UIManage.form;
-        var panel = form.GetUIForms(PlayerControlPanel);
+        var panel = form.GetUIForms(PlayerControlKey);
         if (panel is null)
         {
             Show(PlayerControlPanel + ".prefab");
-            panel = form.GetUIForms(PlayerControlPanel);
+            panel = form.GetUIForms(PlayerControlKey);
             panel?.Transform.SetAsFirstSibling();
         }
         if (panel is not null) form.LoadUI(panel);

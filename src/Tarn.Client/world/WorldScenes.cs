@@ -22,7 +22,7 @@ public static partial class WorldScenes
     public static string Build(string name) => (name switch
     {
         "Main" => MainScene(),
-        "FreshVillage" => Island(name, seed: 3, size: 240, height: 14, village: true, extra: Doorway),
+        "FreshVillage" => Island(name, seed: 3, size: 240, height: 14, village: true, extra: s => { Doorway(s); VillageStairs(s, 240, 14, 3); }),
         "Y_island" => Island(name, seed: 5, size: 260, height: 22, village: false, extra: s => Floaters(s, new Vector3(150, 2, 20))),
         "SY_island" => Island(name, seed: 7, size: 220, height: 18, village: false, extra: s => Wheel(s, new Vector3(120, 8, 110))),
         "XZ_island" => Island(name, seed: 9, size: 280, height: 26, village: true, extra: s => Shuttle(s, new Vector3(90, 12, 150))),
@@ -98,6 +98,16 @@ public static partial class WorldScenes
             objs.Add(Obj("Grass", new Vector3(l.X + dx, G(l.X + dx, l.Z + dz), l.Z + dz),
                 comps: [Comp("DrawInstanceFromGPU", ("creatCount", 3000), ("randerSize", Vec(40, 40, 40)), ("drawDistance", 150))]));
         objs.Add(StreamedObjects(l, G));
+        objs.Add(StairsAndRamp(l + new Vector3(0, 0, 6)));
+        objs.Add(Obj("MinMapMarks", l, children:
+        [
+            MapMark("Town", "#7d9a6a", new Vector3(10, -0.5f, 20), 190, 170),
+            MapMark("Street", "#c9b98f", new Vector3(0, -0.45f, 18), 70, 5),
+            .. Enumerable.Range(0, 6).Select(i => MapMark("Stand" + i, "#b07a4a", new Vector3(-30 + 12 * i, -0.4f, 18), 4, 2)),
+            MapMark("Hall", "#e8e2d0", new Vector3(45, -0.4f, 45), 20, 14),
+            MapMark("Shop", "#d8c9a8", new Vector3(-45, -0.4f, 40), 10, 6),
+            MapMark("Stairs", "#9a8f80", new Vector3(0, -0.4f, 11.5f), 3, 11),
+        ]));
         return Scene("Main", objs);
     }
 
@@ -125,12 +135,15 @@ public static partial class WorldScenes
             float x = centre.X + MathF.Cos(a) * r, z = centre.Z + MathF.Sin(a) * r;
             objs.Add(Tree("Tree_" + i, new Vector3(x, G(x, z), z)));
         }
+        var marks = new List<JsonObject> { MapMark("Island", "#7d9a6a", new Vector3(centre.X, 0, centre.Z), size * 0.7f, size * 0.7f) };
         if (village)
             for (int i = 0; i < 4; i++)
             {
                 float x = centre.X - 20 + 14 * i, z = centre.Z + 18;
                 objs.Add(House("House_" + i, new Vector3(x, G(x, z), z)));
+                marks.Add(MapMark("House_" + i, "#b23a2e", new Vector3(x, 0.1f, z), 6, 5));
             }
+        objs.Add(Obj("MinMapMarks", Vector3.Zero, children: marks));
         extra(objs);
         return Scene(name, objs);
     }
@@ -160,9 +173,9 @@ public static partial class WorldScenes
 
     private static JsonObject Stand(int i, Vector3 p) => Obj("ShopStand_" + i, p, children:
     [
-        Prim("Counter", PrimitiveType.Cube, "#b07a4a", new Vector3(0, 0.6f, 0), new Vector3(4, 1.2f, 1.6f)),
-        Prim("PostL", PrimitiveType.Cube, "#8a5a33", new Vector3(-1.9f, 1.6f, 0.7f), new Vector3(0.2f, 3.2f, 0.2f)),
-        Prim("PostR", PrimitiveType.Cube, "#8a5a33", new Vector3(1.9f, 1.6f, 0.7f), new Vector3(0.2f, 3.2f, 0.2f)),
+        Solid("Counter", PrimitiveType.Cube, "#b07a4a", new Vector3(0, 0.6f, 0), new Vector3(4, 1.2f, 1.6f)),
+        Solid("PostL", PrimitiveType.Cube, "#8a5a33", new Vector3(-1.9f, 1.6f, 0.7f), new Vector3(0.2f, 3.2f, 0.2f)),
+        Solid("PostR", PrimitiveType.Cube, "#8a5a33", new Vector3(1.9f, 1.6f, 0.7f), new Vector3(0.2f, 3.2f, 0.2f)),
         Prim("Awning", PrimitiveType.Cube, i % 2 == 0 ? "#d9534f" : "#5bc0de", new Vector3(0, 3.3f, 0.3f), new Vector3(4.4f, 0.2f, 2.4f)),
         Obj("Label", new Vector3(0, 4.2f, 0), comps: [Comp("TextMesh", ("text", "商店"), ("fontSize", 40), ("characterSize", 0.03f), ("color", "#ffffff"))]),
     ]);
@@ -172,10 +185,10 @@ public static partial class WorldScenes
                 Comp("OpenTheDoor", ("door_1", Ref("DoorL")), ("door_2", Ref("DoorR")), ("openType", "Rotate"))],
         children:
         [
-            Prim("Walls", PrimitiveType.Cube, "#e8e2d0", new Vector3(0, 4, 0), new Vector3(20, 8, 14)),
-            Prim("Roof", PrimitiveType.Cube, "#6f6a8a", new Vector3(0, 8.5f, 0), new Vector3(21, 1, 15)),
-            Obj("DoorL", new Vector3(-1.5f, 0, -7.05f), children: [Prim("Leaf", PrimitiveType.Cube, "#5b3d28", new Vector3(0.75f, 1.5f, 0), new Vector3(1.5f, 3, 0.1f))]),
-            Obj("DoorR", new Vector3(1.5f, 0, -7.05f), children: [Prim("Leaf", PrimitiveType.Cube, "#5b3d28", new Vector3(-0.75f, 1.5f, 0), new Vector3(1.5f, 3, 0.1f))]),
+            Solid("Walls", PrimitiveType.Cube, "#e8e2d0", new Vector3(0, 4, 0), new Vector3(20, 8, 14)),
+            Solid("Roof", PrimitiveType.Cube, "#6f6a8a", new Vector3(0, 8.5f, 0), new Vector3(21, 1, 15)),
+            Obj("DoorL", new Vector3(-1.5f, 0, -7.05f), children: [Solid("Leaf", PrimitiveType.Cube, "#5b3d28", new Vector3(0.75f, 1.5f, 0), new Vector3(1.5f, 3, 0.1f))]),
+            Obj("DoorR", new Vector3(1.5f, 0, -7.05f), children: [Solid("Leaf", PrimitiveType.Cube, "#5b3d28", new Vector3(-0.75f, 1.5f, 0), new Vector3(1.5f, 3, 0.1f))]),
             Obj("Label", new Vector3(0, 10, -7), comps: [Comp("TextMesh", ("text", "会议厅"), ("fontSize", 64), ("characterSize", 0.05f), ("color", "#fff6c8"))]),
         ]);
 
@@ -183,8 +196,8 @@ public static partial class WorldScenes
         comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, -4)), ("size", Vec(4, 3, 3))), Comp("CDoor1", ("door", Ref("Door")))],
         children:
         [
-            Prim("Walls", PrimitiveType.Cube, "#d8c9a8", new Vector3(0, 2.5f, 0), new Vector3(10, 5, 6)),
-            Prim("Door", PrimitiveType.Cube, "#4a6d8c", new Vector3(0, 1.4f, -3.05f), new Vector3(1.44f, 2.8f, 0.1f)),
+            Solid("Walls", PrimitiveType.Cube, "#d8c9a8", new Vector3(0, 2.5f, 0), new Vector3(10, 5, 6)),
+            Solid("Door", PrimitiveType.Cube, "#4a6d8c", new Vector3(0, 1.4f, -3.05f), new Vector3(1.44f, 2.8f, 0.1f)),
             Obj("Label", new Vector3(0, 6, -3), comps: [Comp("TextMesh", ("text", "超市"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#ffffff"))]),
         ]);
 
@@ -225,7 +238,7 @@ public static partial class WorldScenes
         // The hub's local y lies horizontal, so turning about it turns the wheel upright.
         objs.Add(Obj("FerrisWheel", p, children:
         [
-            Prim("Post", PrimitiveType.Cube, "#777777", new Vector3(0, 5.5f, 0), new Vector3(0.6f, 11, 0.6f)),
+            Solid("Post", PrimitiveType.Cube, "#777777", new Vector3(0, 5.5f, 0), new Vector3(0.6f, 11, 0.6f)),
             Obj("Hub", new Vector3(0, 11, -0.8f), rotation: new Vector3(90, 0, 0), children:
             [
                 Obj("Wheel", Vector3.Zero, comps: [Comp("CFerrisWheel")],
@@ -251,6 +264,13 @@ public static partial class WorldScenes
             ]));
     }
 
+    /// <summary>The stairs and ramp a few steps ahead of an island's landing point, on its ground.</summary>
+    private static void VillageStairs(List<JsonObject> objs, float size, float height, int seed)
+    {
+        float x = size / 2, z = size / 2 + 6;
+        objs.Add(StairsAndRamp(new Vector3(x, WorldTerrainShape.Island(x, z, size, height, seed), z)));
+    }
+
     private static void Doorway(List<JsonObject> objs) => objs.Add(ShopWithSlidingDoor(new Vector3(150, 14, 100)));
 
     private static void Hall(List<JsonObject> objs, Vector3 p) => objs.Add(HallObject(p));
@@ -262,7 +282,7 @@ public static partial class WorldScenes
             var q = p + new Vector3((i % 4) * 8 - 12, 0, (i / 4) * 8 - 4);
             objs.Add(Obj("AppleTree_" + i, q, children:
             [
-                Prim("Trunk", PrimitiveType.Cylinder, "#7a5230", new Vector3(0, 1.2f, 0), new Vector3(0.4f, 1.2f, 0.4f)),
+                Solid("Trunk", PrimitiveType.Cylinder, "#7a5230", new Vector3(0, 1.2f, 0), new Vector3(0.4f, 1.2f, 0.4f)),
                 Prim("Crown", PrimitiveType.Sphere, "#3f8f3a", new Vector3(0, 3.2f, 0), new Vector3(3, 2.6f, 3)),
                 Prim("Apple", PrimitiveType.Sphere, "#d9342b", new Vector3(1, 2.6f, -1), new Vector3(0.4f, 0.4f, 0.4f)),
             ]));
@@ -300,16 +320,38 @@ public static partial class WorldScenes
         ]);
     }
 
+    /// <summary>Six steps up to a platform (with the stairs lift volume over them) and a ramp back down, going +z.</summary>
+    private static JsonObject StairsAndRamp(Vector3 p)
+    {
+        const float rise = 0.3f, depth = 0.5f, width = 3;
+        var parts = new List<JsonObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            float h = rise * (i + 1);
+            parts.Add(Solid("Step" + i, PrimitiveType.Cube, i % 2 == 0 ? "#a89f91" : "#b8afa1", new Vector3(0, h / 2, depth * (i + 0.5f)), new Vector3(width, h, depth)));
+        }
+        float top = rise * 6, platformEnd = depth * 6 + 3;
+        parts.Add(Solid("Platform", PrimitiveType.Cube, "#9a8f80", new Vector3(0, top / 2, depth * 6 + 1.5f), new Vector3(width, top, 3)));
+        // The ramp's top face runs from the platform's edge down to the ground at 20 degrees.
+        float a = 20 * MathF.PI / 180, len = top / MathF.Sin(a);
+        parts.Add(Obj("Ramp", new Vector3(0, top / 2 - MathF.Cos(a) * 0.25f, platformEnd + MathF.Cos(a) * len / 2 - MathF.Sin(a) * 0.25f),
+            rotation: new Vector3(20, 0, 0), scale: new Vector3(width, 0.5f, len),
+            comps: [Comp("MeshFilter", ("mesh", "primitive:Cube")), Comp("MeshRenderer", ("materials", new JsonArray("#8c8478"))), Comp("BoxCollider")]));
+        parts.Add(Obj("LiftVolume", Vector3.Zero, comps:
+            [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, depth * 3)), ("size", Vec(width, 3, depth * 6))), Comp("Stairs")]));
+        return Obj("StairsAndRamp", p, children: parts);
+    }
+
     private static JsonObject Tree(string name, Vector3 p) => Obj(name, p, children:
     [
-        Prim("Trunk", PrimitiveType.Cylinder, "#6e4a2c", new Vector3(0, 1.5f, 0), new Vector3(0.5f, 1.5f, 0.5f)),
+        Solid("Trunk", PrimitiveType.Cylinder, "#6e4a2c", new Vector3(0, 1.5f, 0), new Vector3(0.5f, 1.5f, 0.5f)),
         Prim("Crown", PrimitiveType.Sphere, "#2f6d2c", new Vector3(0, 4, 0), new Vector3(3, 3.2f, 3)),
     ]);
 
     private static JsonObject House(string name, Vector3 p) => Obj(name, p, children:
     [
-        Prim("Body", PrimitiveType.Cube, "#efe3c8", new Vector3(0, 2, 0), new Vector3(6, 4, 5)),
-        Prim("Roof", PrimitiveType.Cube, "#b23a2e", new Vector3(0, 4.6f, 0), new Vector3(6.6f, 1.2f, 5.6f)),
+        Solid("Body", PrimitiveType.Cube, "#efe3c8", new Vector3(0, 2, 0), new Vector3(6, 4, 5)),
+        Solid("Roof", PrimitiveType.Cube, "#b23a2e", new Vector3(0, 4.6f, 0), new Vector3(6.6f, 1.2f, 5.6f)),
     ]);
 
     // ---- nodes ----
@@ -318,13 +360,37 @@ public static partial class WorldScenes
     {
         var e = VectorMath.ToEuler(VectorMath.LookRotation(lookAt - p));
         return Obj("Main Camera", p, rotation: new Vector3(MathF.Round(e.X, 2), MathF.Round(e.Y, 2), 0), tag: "MainCamera", comps:
-            [Comp("Camera", ("fieldOfView", 60), ("farClipPlane", 1200), ("clearFlags", "SolidColor"), ("backgroundColor", sky))]);
+            [Comp("Camera", ("fieldOfView", 60), ("farClipPlane", 1200), ("clearFlags", "SolidColor"), ("backgroundColor", sky),
+                ("cullingMask", ~(1 << MinimapLayer)))]);
     }
 
     private static JsonObject Sun() => Obj("Directional Light", Vector3.Zero, rotation: new Vector3(50, -30, 0), comps: [Comp("Light", ("intensity", 1.0f), ("color", "#fff4e0"))]);
 
     private static JsonObject Prim(string name, PrimitiveType type, string color, Vector3 p, Vector3? scale = null) => Obj(name, p, scale: scale, comps:
         [Comp("MeshFilter", ("mesh", "primitive:" + type)), Comp("MeshRenderer", ("materials", new JsonArray(color)))]);
+
+    /// <summary>A primitive the player walks on or bumps into: the shape with a collider of its own size.</summary>
+    private static JsonObject Solid(string name, PrimitiveType type, string color, Vector3 p, Vector3? scale = null)
+    {
+        var o = Prim(name, type, color, p, scale);
+        ((JsonArray)o["components"]!).Add(type switch
+        {
+            PrimitiveType.Cube => Comp("BoxCollider"),
+            PrimitiveType.Sphere => Comp("SphereCollider"),
+            _ => Comp("CapsuleCollider", ("height", 2f), ("radius", 0.5f)),
+        });
+        return o;
+    }
+
+    /// <summary>A flat mark on the minimap's layer 7, which only the minimap camera draws.</summary>
+    private static JsonObject MapMark(string name, string color, Vector3 p, float sizeX, float sizeZ)
+    {
+        var o = Prim(name, PrimitiveType.Cube, color, p, new Vector3(sizeX, 0.05f, sizeZ));
+        o["layer"] = MinimapLayer;
+        return o;
+    }
+
+    private const int MinimapLayer = 7;
 
     private static JsonObject Obj(string name, Vector3 position, Vector3? rotation = null, Vector3? scale = null, string? tag = null,
         JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null)

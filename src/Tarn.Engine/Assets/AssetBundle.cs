@@ -41,7 +41,8 @@ public interface IBundleAssetDecoder
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
-    private static readonly List<IBundleAssetDecoder> s_decoders = new();
+    // Pictures decode as sprites (the first match for an asset of any type) or as textures.
+    private static readonly List<IBundleAssetDecoder> s_decoders = [new PictureDecoder(asSprite: true), new PictureDecoder(asSprite: false)];
 
     private readonly Dictionary<string, byte[]> _files;
     private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.Ordinal);
@@ -182,5 +183,19 @@ public sealed class AssetBundle : EngineObject
         entry.LastWriteTime = s_fixedTime;
         using var s = entry.Open();
         s.Write(bytes);
+    }
+}
+
+/// <summary>PNG and JPG assets of a bundle as a sprite of the whole picture or as its texture.</summary>
+internal sealed class PictureDecoder(bool asSprite) : IBundleAssetDecoder
+{
+    public Type AssetType => asSprite ? typeof(Sprite) : typeof(Texture2D);
+    public IReadOnlyList<string> Extensions { get; } = [".png", ".jpg", ".jpeg"];
+
+    public EngineObject Decode(EngineContext ctx, string name, byte[] bytes)
+    {
+        var texture = new Texture2D(1, 1) { Name = name };
+        if (!ImageConversion.LoadImage(texture, bytes)) throw new InvalidDataException($"bundle asset '{name}' is not a picture");
+        return asSprite ? Sprite.Create(texture) : texture;
     }
 }

@@ -131,7 +131,8 @@ internal sealed class GameServer : IHostedService
         try
         {
             await entry.Run(connection, body);
-            _log.LogInformation("TCP #{Link} user {User} message {Id}", connection.Number, connection.UserId, body.Id);
+            // The hot path: skip building the line when nobody listens.
+            if (_log.IsEnabled(LogLevel.Information)) _log.LogInformation("TCP #{Link} user {User} message {Id}", connection.Number, connection.UserId, body.Id);
         }
         catch (ProtocolException)
         {

@@ -118,6 +118,7 @@ public sealed class MenuTests : IDisposable
         var instant = Instant();
         var control = new GameObject("Control").AddComponent<ControlManage>();
         var avatar = _w.Avatar(Vector3.Zero);
+        control.setplayerPrafeb(avatar);
         avatar.GetComponent<Rigidbody>()!.Velocity = new Vector3(3, 0, 0);
 
         // The slide starts from the template's place; the press's own frames already move it a little.

@@ -31,6 +31,25 @@ public sealed class AssetsManageTests : IDisposable
     }
 
     [Fact]
+    public void A_template_holder_counts_its_users_and_release_forgets_the_template()
+    {
+        var template = new GameObject("Row");
+        var cache = new Tarn.Client.World.TestResManager.ResCache(template);
+        Assert.Same(template, cache.Load());
+        cache.Load();
+        cache.Load();
+        cache.UnLoad();
+        cache.UnLoad();
+        Assert.Equal(1, cache.RefTimes);
+        cache.Release();
+        Assert.Null(cache.Load());
+        // Release only forgets: the template is not destroyed.
+        Assert.True(template.IsAlive);
+        // By address, through the asset facade: an address that names no template holds none.
+        Assert.Null(new Tarn.Client.World.TestResManager.ResCache("k").template);
+    }
+
+    [Fact]
     public void Failed_sync_load_logs_with_the_key_and_records_nothing()
     {
         using var log = new SystemLogCapture();

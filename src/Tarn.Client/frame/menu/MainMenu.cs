@@ -38,20 +38,34 @@ public sealed class MainMenu : MonoBehaviour
         }
     }
 
-    public void Setting() => AssetBundleSDK.Instance.updataManage.LoadAsset("main", "Settings", typeof(GameObject));
+    /// <summary>The simpler quality panel: its asset "Settings" is fetched from the bundle "main", and the panel is
+    /// shown under "Core/Settings", the key its own close and the log-out hide.</summary>
+    public void Setting()
+    {
+        try
+        {
+            AssetBundleSDK.Instance.updataManage.LoadAsset("main", "Settings", typeof(GameObject));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // The shipped template still opens the panel.
+            Log.Warning("资源包加载失败：main/Settings " + e.Message);
+        }
+        UIManage.form.LoadUI(GlobalDate.SCENESETTINGPANEL);
+    }
     public void MenuBtn() => AssetBundleSDK.Instance.updataManage.LoadAsset("menu", "MenuPanel", typeof(GameObject));
 
     public void FaceBtn()
     {
         var control = ControlManage.instance;
-        if (control?.movementSystemCtr.currenttMoveType == RoleMoveType.MountMove) return;
+        if (control?.movementSystemCtr?.currenttMoveType == RoleMoveType.MountMove) return;
         AssetBundleSDK.Instance.updataManage.LoadAsset("face", "FacePanel", typeof(GameObject));
         if (UIManage.form.GetUIForms(PanelName)?.GetComponent<CanvasGroup>() is { } group)
         {
             group.Alpha = 0;
             group.Interactable = false;
         }
-        if (control?.characterMovement is { } walk) walk.leftJoystickBuoy.moveAngle = -180;
+        if (control?.characterMovement?.leftJoystickBuoy is { } stick) stick.moveAngle = -180;
         var root = UIManage.coreDate.canvas?.Transform;
         root?.Find("Fixation/PlayerControl/RoleMovement/Left-Rocker")?.GameObject.SetActive(false);
         root?.Find("Fixation/PlayerControl/RoleMovement/Jump")?.GameObject.SetActive(false);

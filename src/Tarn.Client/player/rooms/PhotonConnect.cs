@@ -422,7 +422,7 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
     public void SwitchChannelByArea(string areaName)
     {
         if (areaName == RoomName || isLocalSignin) return;
-        if (ControlManage.instance?.movementSystemCtr.currenttMoveType == RoleMoveType.MountMove) return;
+        if (ControlManage.instance?.movementSystemCtr?.currenttMoveType == RoleMoveType.MountMove) return;
         if (PlayerPhotonManager.LocalPlayerInstance is not { IsAlive: true } avatar) return;
         DestroyOwnVehicleUnlessRidden();
         RoomName = areaName;

@@ -320,7 +320,7 @@ public sealed class PlayerNameTextMesh : MonoBehaviour
     protected override void Update()
     {
         if (PlayerPhotonManager.LocalPlayerInstance is not { IsAlive: true }) return;
-        if (ControlManage.instance?.movementSystemCtr.cameraObj is not { IsAlive: true } cam) return;
+        if (ControlManage.instance?.movementSystemCtr?.cameraObj is not { IsAlive: true } cam) return;
         var d = Transform.Position - cam.Transform.Position;
         d.Y = 0;
         if (d.LengthSquared() > 1e-8f) Transform.Forward = Vector3.Normalize(d);

@@ -92,6 +92,9 @@ public sealed class AssetsManage
     public TextAsset? LoadAssetOfText(string key) => LoadAsset<TextAsset>(key);
     public Sprite? LoadAssetOfSprite(string key) => LoadAsset<Sprite>(key);
     public Texture? LoadAssetOfTexture(string key) => LoadAsset<Texture>(key);
+    public SpriteAtlas? LoadAssetOfAtlas(string key) => LoadAsset<SpriteAtlas>(key);
+    public VideoClip? LoadAssetOfVideoClip(string key) => LoadAsset<VideoClip>(key);
+    public AudioClip? LoadAssetOfAudioClip(string key) => LoadAsset<AudioClip>(key);
 
     private void Record(string key, AddressableHandle h)
     {

@@ -57,13 +57,19 @@ public static class FileAESEncrypt
 }
 
 /// <summary>
-/// The data-file key as a setting. The delivered data is made with the default key; a build can set another one
-/// through the environment variable TARN_DATA_KEY or <see cref="Key"/> before any file is read.
+/// The data-file key as a setting. The build setting TarnDataKey (Directory.Build.props) gives the default, with which
+/// the delivered data is made; a run can set another one through the environment variable TARN_DATA_KEY or
+/// <see cref="Key"/> before any file is read.
 /// </summary>
 public static class DataCipherSettings
 {
-    /// <summary>The key the shipped data is encrypted with (16 lowercase ASCII letters, used as UTF-8 bytes).</summary>
-    public const string DefaultKey = "qelturvinosadeck";
+    public const string BuildSettingName = "TarnDataKey";
+
+    /// <summary>The key of the build setting (16 lowercase ASCII letters, used as UTF-8 bytes).</summary>
+    public static string DefaultKey =>
+        typeof(DataCipherSettings).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == BuildSettingName)?.Value is { Length: > 0 } k
+            ? k : throw new InvalidOperationException("the build has no data key setting (" + BuildSettingName + ")");
 
     public const string EnvironmentVariable = "TARN_DATA_KEY";
 

@@ -150,24 +150,56 @@ public sealed class GameUpdateSDK : MonoBehaviour
         loader.UNLoadBundle(GameUpdateDate.LODING_ASSTESBUNDLE);
     }
 
+    /// <summary>Closes nothing: the log service closes the log at quit.</summary>
+    public void ColoseLog() { }
+
+    protected override void OnApplicationQuit() { }
+
     internal static void SetText(GameObject root, string path, string text)
     {
         if (root.Transform.Find(path)?.GetComponent<Text>() is { } t) t.Value = text;
     }
 }
 
-/// <summary>The loading panel: fades its picture in, runs the version check, and shows the pack run's progress.</summary>
-public sealed class UpdateLoading : MonoBehaviour
+/// <summary>The loading panel: fades its picture in, runs the version check, and shows the pack run's progress.
+/// It names the panel hooks but is not a panel handler: the hooks given a panel are not implemented.</summary>
+public sealed class UpdateLoading : MonoBehaviour, IUIRefactor
 {
     public RawImage? video;
     public Image? valueBack;
     public Slider? value;
     public Text? valueText;
 
+    /// <summary>World height of the progress bar while it shows; it waits below the screen at the negative.</summary>
+    public const float ValueBackY = 100f;
+
     public void UIAwake()
     {
         GameObject.SetActive(true);
         StartCoroutine(FadeIn());
+    }
+
+    public void UIDisplay() { }
+    public void UIFrontDesk() { }
+    public void UIHidden() { }
+    public void UIBackstage() { }
+    public void UIDestroy() { }
+    public void UIText(string text) { }
+
+    void IUIRefactor.UIAwake(UIFrameBasic uiBasic) => throw new NotImplementedException();
+    void IUIRefactor.UIDisplay(UIFrameBasic uiBasic) => throw new NotImplementedException();
+    void IUIRefactor.UIHidden(UIFrameBasic uiBasic) => throw new NotImplementedException();
+    void IUIRefactor.UIDestroy(UIFrameBasic uiBasic) => throw new NotImplementedException();
+    void IUIRefactor.UIMessage<T>(UIMessage<T> content) => throw new NotImplementedException();
+    void IUIRefactor.UIBackstage(UIFrameBasic uiBasic) => throw new NotImplementedException();
+    void IUIRefactor.UIFrontDesk(UIFrameBasic uiBasic) => throw new NotImplementedException();
+
+    /// <summary>Moves the progress bar to the height <paramref name="y"/> (world), level with the slider in x and z.</summary>
+    private Tween? MoveValueBack(float y, float seconds)
+    {
+        if (valueBack is null) return null;
+        var at = value is not null ? value.Transform.Position : valueBack.Transform.Position;
+        return valueBack.Transform.DOMove(new System.Numerics.Vector3(at.X, y, at.Z), seconds);
     }
 
     private IEnumerator FadeIn()
@@ -197,7 +229,7 @@ public sealed class UpdateLoading : MonoBehaviour
     {
         var form = UIManage.form;
         form.HideUI(GameUpdateDate.LODING_CHECK);
-        if (valueBack is not null) valueBack.GameObject.SetActive(true);
+        MoveValueBack(ValueBackY, 0.2f);
         VersionTable.ReadFromCSV("_Version");
         var local = PackVersion.TryParse(new GameUpdate().GetLocalAssetVersion(), out var l) ? l : 0m;
         if (GameUpdateSDK.instance?.PopUp is { } template) form.LoadUI(template);
@@ -233,8 +265,27 @@ public sealed class UpdateLoading : MonoBehaviour
 
     private void Finished()
     {
-        if (valueBack is not null) valueBack.GameObject.SetActive(false);
         GameUpdateSDK.SetText(GameObject, "Ver/RES", "Res." + new GameUpdate().GetLocalAssetVersion());
-        StartLogin();
+        if (MoveValueBack(-ValueBackY, 0.1f) is { } down) down.OnComplete(StartLogin);
+        else StartLogin();
     }
+}
+
+/// <summary>The update popup's behaviour: it names the panel hooks, of which only the argument-less start does anything.</summary>
+public sealed class UpdatePopUp : MonoBehaviour, IUIRefactor
+{
+    public void UIAwake() { }
+    public void UIDisplay() => throw new NotImplementedException();
+    public void UIFrontDesk() => throw new NotImplementedException();
+    public void UIHidden() => throw new NotImplementedException();
+    public void UIBackstage() => throw new NotImplementedException();
+    public void UIDestroy() => throw new NotImplementedException();
+
+    void IUIRefactor.UIAwake(UIFrameBasic uiBasic) => throw new NotImplementedException();
+    void IUIRefactor.UIDisplay(UIFrameBasic uiBasic) => throw new NotImplementedException();
+    void IUIRefactor.UIHidden(UIFrameBasic uiBasic) => throw new NotImplementedException();
+    void IUIRefactor.UIDestroy(UIFrameBasic uiBasic) => throw new NotImplementedException();
+    void IUIRefactor.UIMessage<T>(UIMessage<T> content) => throw new NotImplementedException();
+    void IUIRefactor.UIBackstage(UIFrameBasic uiBasic) => throw new NotImplementedException();
+    void IUIRefactor.UIFrontDesk(UIFrameBasic uiBasic) => throw new NotImplementedException();
 }

@@ -88,10 +88,27 @@ public sealed class TestSceneObject : ISceneObject
 /// <summary>Reference-counted cache of templates by address.</summary>
 public sealed class TestResManager : MonoBehaviour
 {
+    /// <summary>One template and the number of its users; releasing forgets the template without unloading it.</summary>
     public sealed class ResCache
     {
-        public int RefCount;
-        public GameObject? Template;
+        public int refCount;
+        public GameObject? template;
+
+        public ResCache(string address) : this(TarnSDK.AssetsManage.Instance.LoadAssetOfGameObject(address)) { }
+
+        public ResCache(GameObject? template) => this.template = template;
+
+        public int RefTimes => refCount;
+
+        public GameObject? Load()
+        {
+            refCount++;
+            return template;
+        }
+
+        public void UnLoad() => refCount--;
+
+        public void Release() => template = null;
     }
 
     private Dictionary<string, ResCache>? _resCaches;
@@ -120,19 +137,18 @@ public sealed class TestResManager : MonoBehaviour
         var self = Instance;
         self._resCaches ??= new Dictionary<string, ResCache>();
         if (!self._resCaches.TryGetValue(address, out var entry))
-            self._resCaches[address] = entry = new ResCache { Template = WorldServices.Current.Template(address) };
-        entry.RefCount++;
-        return entry.Template;
+            self._resCaches[address] = entry = new ResCache(WorldServices.Current.Template(address));
+        return entry.Load();
     }
 
     public static void UnLoad(string address)
     {
         var self = Instance;
         if (self._resCaches is null || !self._resCaches.TryGetValue(address, out var entry)) return;
-        entry.RefCount--;
-        if (entry.RefCount < 1)
+        entry.UnLoad();
+        if (entry.RefTimes < 1)
         {
-            entry.Template = null;
+            entry.Release();
             self._resCaches.Remove(address);
         }
     }

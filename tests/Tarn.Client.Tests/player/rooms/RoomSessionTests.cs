@@ -81,7 +81,8 @@ public sealed class RoomSessionTests : IDisposable
         var animator = avatar.GetComponent<Animator>()!;
         foreach (var p in new[] { "IsMove", "IsJump", "IsFalling", "IsIdle", "IsRide", "IsDrive" }) Assert.True(animator.HasParameter(p), p);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
-        animator.SetBool("IsMove", true);
+        // The avatar's animation states set "IsMove" from the walking controller's session flag.
+        TarnSDK.Player.isMove = true;
         _w.Host.Step(20);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Move"));
         animator.SetBool("IsRide", true);

@@ -22,7 +22,9 @@ public sealed class NetworkView : MonoBehaviour
 {
     private readonly WireWriter _stream = new(128);
     private IStreamSync[] _syncs = [];
-    private float _sinceSend;
+    private float _sinceSend, _sinceChange;
+    private byte[] _lastSent = [];
+    private int _repeats;
 
     /// <summary>Stream sends per second of the owner (10 to 20).</summary>
     public float SendRate = 15f;
@@ -76,6 +78,17 @@ public sealed class NetworkView : MonoBehaviour
             var len = _stream.Length - at - 2;
             System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(_stream.Buffer.AsSpan(at), (ushort)len);
         }
+        // An object at rest sends its unchanged state only once a second, so idle avatars cost little; a change is
+        // repeated in the next two sends, so one lost packet does not hold it back for that second.
+        _sinceChange += interval;
+        if (_stream.Span.SequenceEqual(_lastSent))
+        {
+            if (++_repeats > 2 && _sinceChange < 1f) return;
+        }
+        else _repeats = 0;
+        if (_repeats is 0 or > 2) _sinceChange = 0;
+        if (_lastSent.Length != _stream.Length) _lastSent = new byte[_stream.Length];
+        _stream.Span.CopyTo(_lastSent);
         Network.Client.SendStream(ViewId, _stream.Span);
     }
 
