@@ -16,7 +16,7 @@ public sealed class ExportDataUtil
     public const string TypeLine = "int,string,string,string,string";
     public const string KeyLine = "ID,name,position,scale,euler";
 
-    private static string DataRoot => TarnSDK.ClientSeams.ExportRoot?.Invoke() ?? Application.PersistentDataPath;
+    public static string DataRoot => TarnSDK.ClientSeams.ExportRoot?.Invoke() ?? Application.PersistentDataPath;
 
     /// <summary>A caller's relative path (either separator, leading separators allowed) as a path inside the data folder.</summary>
     public static string Resolve(string relative)
