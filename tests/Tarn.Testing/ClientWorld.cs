@@ -24,6 +24,7 @@ public sealed class ClientWorld : IDisposable
         Host.Input.ScreenHeight = 720;
         AddressableSystem.Of(Host.Context).AddCatalog(Repo.TemplateCatalog(), Path.Combine(Repo.Content, "templates"));
         new AssetsSetting().OnActive();
+        new CSVSetting().OnActive();
         GameDateModules.Declared = services;
         FrameStartup.BeforeFirstScene(Repo.Content);
         // The first scene carries the UI canvas, as the game's scenes do.

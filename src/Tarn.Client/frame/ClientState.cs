@@ -82,6 +82,8 @@ public static class ClientState
         // The building editor.
         OstSceneEditorManager.ResetState();
         PcChoiceManor.ResetState();
+        OstSceneEditorManager.partPath = "\\Resources\\ArchitecturePrefab\\LoadPart";
+        HouseManager.VideoPage = "";
         ArchitectureMeshes.ResetState();
     }
 }
