@@ -51,12 +51,13 @@ public sealed class EditorLayoutTests : IAsyncLifetime
         Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
 
     /// <summary>A fresh client (its own data folder) through the PC login and the manor choice into the editor.</summary>
-    private async Task<OstSceneEditorManager> EnterEditorAsync(string manor = "1", IWebTransport? transport = null)
+    private async Task<OstSceneEditorManager> EnterEditorAsync(string manor = "1", IWebTransport? transport = null, HttpClient? downloads = null)
     {
         CloseWorld();
         _world = new ClientWorld();
         ClientLink.PointAt(_backend, _clock);
         if (transport is not null) ClientSeams.WebTransport = transport;
+        if (downloads is not null) ClientSeams.Downloads = downloads;
         FillArchitectureTable();
         Host.Context.Scenes.UseSceneFolder(Path.Combine(Repo.Content, "scenes"));
         EditorContent.Install(Host.Context, Repo.Content);
@@ -176,8 +177,7 @@ public sealed class EditorLayoutTests : IAsyncLifetime
     public async Task A_cut_download_leaves_the_plot_unsaveable_and_the_next_load_resumes_it()
     {
         var cutter = new CuttingHandler(cutAfter: 100);
-        TarnSDK.ClientSeams.Downloads = new HttpClient(cutter);
-        var m = await EnterEditorAsync();
+        var m = await EnterEditorAsync(downloads: new HttpClient(cutter));
         Assert.False(m.LayoutLoaded);
         Assert.Equal(0, m.itemRoot!.Transform.ChildCount);
 

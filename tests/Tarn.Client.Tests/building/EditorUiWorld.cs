@@ -12,11 +12,13 @@ internal sealed class EditorUiWorld : IDisposable
 {
     public EditorUiWorld()
     {
-        FillTables();
-        PcChoiceManor.curManorID = "1";
-        PcChoiceManor.curSize = 20;
-        PcChoiceManor.curHeigt = 20;
-        World = new ClientWorld();
+        World = new ClientWorld(() =>
+        {
+            FillTables();
+            PcChoiceManor.curManorID = "1";
+            PcChoiceManor.curSize = 20;
+            PcChoiceManor.curHeigt = 20;
+        });
         // The blueprints ship in the streaming-assets folder.
         var blueprints = Path.Combine(Application.StreamingAssetsPath, ArchitectureUIItem.BluePrintFolder);
         Directory.CreateDirectory(blueprints);
