@@ -21,13 +21,17 @@ public static class Program
             case "rooms": return await Rooms.RoomsLoad.RunAsync(args);
             case "rooms-server": return await Rooms.RoomsLoad.ServeRoomsAsync();
             case "relay-server": return await Rooms.RoomsLoad.ServeRelayAsync();
+            case "voice": return await Voice.VoiceLoad.RunAsync(args);
+            case "voice-server": return await Voice.VoiceLoad.ServeVoiceAsync();
+            case "voice-bare-server": return await Voice.VoiceLoad.ServeBareAsync();
         }
         if (args.Contains("--smoke"))
         {
             var code = Smoke(args.Where(a => a != "--smoke").ToArray());
             var backend = args.Length == 1 ? await Backend.BackendLoad.RunAsync(["backend", "--smoke"]) : 0;
             var rooms = args.Length == 1 ? await Rooms.RoomsLoad.RunAsync(["rooms", "--smoke"]) : 0;
-            return code != 0 ? code : backend != 0 ? backend : rooms;
+            var voice = args.Length == 1 ? await Voice.VoiceLoad.RunAsync(["voice", "--smoke"]) : 0;
+            return code != 0 ? code : backend != 0 ? backend : rooms != 0 ? rooms : voice;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -1,3 +1,4 @@
+using Tarn.Client.Voice;
 using Tarn.Engine;
 using Tarn.Server;
 using TarnSDK;
@@ -12,6 +13,7 @@ public sealed class ClientStartup : IAsyncDisposable
 {
     private LocalBackend? _backend;
     private RealtimeRoomService? _rooms;
+    private RelayVoiceService? _voice;
 
     public LocalBackend? Backend => _backend;
 
@@ -25,6 +27,16 @@ public sealed class ClientStartup : IAsyncDisposable
         return _rooms;
     }
 
+    /// <summary>Voice chat through the backend's voice relay, found through the web API's ticket path. No capture
+    /// device is opened yet, so voice is receive-only.</summary>
+    public RelayVoiceService UseVoiceRelay()
+    {
+        _voice ??= new RelayVoiceService(new WebVoiceTickets(), new PcmVoiceAudio(hasMicrophone: false));
+        GMEVoice.Service = _voice;
+        PlayerPhotonManager.VoiceLevel = openId => openId is null ? GMEVoice.Service.GetMicLevel() : GMEVoice.Service.GetRecvStreamLevel(openId);
+        return _voice;
+    }
+
     /// <summary>Starts the backend with its data under the client's data folder and its downloads from build/Hosted.</summary>
     public async Task StartBackendAsync(string contentRoot, string dataFolder, CancellationToken cancel = default)
     {
@@ -35,7 +47,7 @@ public sealed class ClientStartup : IAsyncDisposable
             DownloadFolder = Directory.Exists(hosted) ? hosted : null,
         }, cancel).ConfigureAwait(false);
         StartupSettings.UseLocalBackend(_backend.BaseAddress, _backend.DownloadAddress, _backend.Host, _backend.TcpPort);
-        Debug.Log($"Local backend: {_backend.BaseAddress}, game server port {_backend.TcpPort}, room server port {_backend.RoomPort}");
+        Debug.Log($"Local backend: {_backend.BaseAddress}, game server port {_backend.TcpPort}, room server port {_backend.RoomPort}, voice relay port {_backend.VoicePort}");
     }
 
     /// <summary>Where the backend serves its download folder.</summary>
@@ -68,6 +80,12 @@ public sealed class ClientStartup : IAsyncDisposable
             if (ReferenceEquals(PhotonConnect.Service, _rooms)) PhotonConnect.Service = new LocalRoomService();
             _rooms.Dispose();
             _rooms = null;
+        }
+        if (_voice is not null)
+        {
+            if (ReferenceEquals(GMEVoice.Service, _voice)) GMEVoice.Service = new LocalVoiceService();
+            _voice.Dispose();
+            _voice = null;
         }
         if (_backend is not null) await _backend.DisposeAsync().ConfigureAwait(false);
         _backend = null;

@@ -92,6 +92,7 @@ public sealed class TarnApp : IDisposable
         // The launch URL is known before the services start, so the deep-link service reads it at its start.
         if (_options.Url is { } url) Application.SetDeepLink(url, false);
         startup.UseRoomServer();
+        startup.UseVoiceRelay();
         ClientStartup.BeforeFirstScene(Path.Combine(ContentRoot, "content"));
         if (!LoadStartScene()) return 1;
         int? limit = _options.FrameLimit;

@@ -16,6 +16,18 @@ public sealed class BackendSettings
     /// <summary>Upper bound of every room's player count (0: the room options decide).</summary>
     public byte RoomPlayerCap { get; init; }
 
+    /// <summary>UDP port of the voice relay.</summary>
+    public int VoicePort { get; init; }
+
+    /// <summary>Voice application id: a 10-digit decimal number (below 2^32).</summary>
+    public string VoiceAppId { get; init; } = "1400000001";
+
+    /// <summary>Key that signs voice authentication buffers: 16 letters or digits; when empty a random one is made at start.</summary>
+    public string? VoiceAuthKey { get; init; }
+
+    /// <summary>How long an issued voice authentication buffer lets its holder enter the room.</summary>
+    public TimeSpan VoiceBufferLifetime { get; init; } = TimeSpan.FromMinutes(5);
+
     /// <summary>Folder of the database and the uploads; created when missing.</summary>
     public required string DataFolder { get; init; }
 

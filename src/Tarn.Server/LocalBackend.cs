@@ -37,6 +37,8 @@ public sealed class LocalBackend : IAsyncDisposable
     public int TcpPort { get; }
     /// <summary>UDP port of the realtime room server (on <see cref="Host"/>).</summary>
     public int RoomPort => _web.Services.GetRequiredService<RoomServer>().Port;
+    /// <summary>UDP port of the voice relay (on <see cref="Host"/>).</summary>
+    public int VoicePort => _web.Services.GetRequiredService<Tarn.Server.Voice.VoiceRelay>().Port;
     public string Host => Settings.Host;
 
     /// <summary>The host's services, for code that embeds the backend.</summary>
@@ -77,7 +79,7 @@ public sealed class LocalBackend : IAsyncDisposable
         {
             await web.StartAsync(cancellationToken);
             var backend = new LocalBackend(settings, web);
-            backend._log.LogInformation("backend up: http {Http}, tcp {Host}:{Tcp}, rooms udp {Host}:{Room}", backend.BaseAddress, settings.Host, backend.TcpPort, settings.Host, backend.RoomPort);
+            backend._log.LogInformation("backend up: http {Http}, tcp {Host}:{Tcp}, rooms udp {Host}:{Room}, voice udp {Host}:{Voice}", backend.BaseAddress, settings.Host, backend.TcpPort, settings.Host, backend.RoomPort, settings.Host, backend.VoicePort);
             return backend;
         }
         catch

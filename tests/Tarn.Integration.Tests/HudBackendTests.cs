@@ -14,6 +14,7 @@ public sealed class HudBackendTests : IAsyncLifetime
     private readonly NetSetting _setting = new();
     private readonly List<Packed> _replies = new();
     private BackendFixture _backend = null!;
+    private readonly Func<string, byte[]?> _scriptSource = LuaSetting.ScriptSource;
     private RealtimeRoomService? _rooms;
 
     private HeadlessHost Host => _world.Host;
@@ -21,8 +22,12 @@ public sealed class HudBackendTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _backend = await BackendFixture.StartAsync();
-        _world = new ClientWorld();
+        // The game's message scripts, read from the content sources.
+        LuaSetting.ScriptSource = name =>
+            Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
+        // The link first: the message scripts made with the world listen on its dispatcher.
         ClientLink.PointAt(_backend, _clock);
+        _world = new ClientWorld(typeof(LuaSetting));
         NetSession.VoiceUserId = () => GMEVoice.UserId;
         Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
         foreach (var id in new[] { 1016, 1102, 1106, 1110, 1120 })
@@ -39,6 +44,7 @@ public sealed class HudBackendTests : IAsyncLifetime
         Player.ResetToDefaults();
         GMEVoice.UserId = null;
         _world.Dispose();
+        LuaSetting.ScriptSource = _scriptSource;
         await _backend.DisposeAsync();
     }
 
@@ -78,23 +84,28 @@ public sealed class HudBackendTests : IAsyncLifetime
         form.Transform.Find("IDInput")!.GetComponent<InputField>()!.Text = Player.userID!;
         form.Transform.Find("TitleInput")!.GetComponent<InputField>()!.Text = "问候";
         form.Transform.Find("ContentInput")!.GetComponent<InputField>()!.Text = "今晚/bt/见";
-        form.Transform.Find("SendButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        Pointer.ClickOn(Host, form.Transform.Find("SendButton")!.GameObject);
         await Until(() => _replies.Any(p => p.packHead == 1102) && _replies.Any(p => p.packHead == 1120));
         var sent = Reply(1102);
         Assert.Equal(0, sent.ReadInt());
         var mailId = sent.ReadInt();
         var push = Reply(1120);
         Assert.Equal((mailId, me), (push.ReadInt(), push.ReadInt()));
+        UIManage.form.DestroyUI(MirelEventTool.MailSystemPanel);
 
-        // The scripts announce the pushed letter; the mail button then opens it.
-        MirelEventTool.Instance.ReceiveMailEffect(mailId);
-        MirelEventTool.Instance.OpenReceiveMail();
+        // The mail script keeps the pushed letter; the letter button of the column opens it, and its answer fills the panel.
+        await Until(() => MirelEventTool.Instance.curMailID == mailId);
+        Vosk.VoskKestTool.Instance.ShowUIPanel(InstantUI_Panel.PanelKey);
+        Pointer.ClickOn(Host, UIManage.form.GetUIForms(InstantUI_Panel.PanelKey)!.Transform.Find("DisplayButton/Mail")!.GameObject);
         await Until(() => _replies.Any(p => p.packHead == 1106));
         var opened = Reply(1106);
         Assert.Equal(0, opened.ReadInt());
         Assert.Equal((mailId, me), (opened.ReadInt(), opened.ReadInt()));
         opened.ReadString();
         Assert.Equal(("问候", "今晚/bt/见"), UIMailSendPanel.Split(opened.ReadString()));
+        string? Shown(string path) => UIManage.form.GetUIForms(MirelEventTool.MailReceivePanel)?.Transform.Find(path)?.GetComponent<Text>()?.Value;
+        await Until(() => Shown("MailTitle") == "问候");
+        Assert.Equal("今晚/bt/见", Shown("Content"));
 
         _replies.Clear();
         MirelEventTool.Instance.GetCurAllMail();

@@ -15,14 +15,26 @@ handlers[1016] = function(p)
   TarnSDK.Log.Write("游戏服务器已绑定用户 " .. uid .. " " .. name)
 end
 
+-- The personal panel, while it is open: it shows the answer to a name change.
+local function personalPanel()
+  local panel = TarnSDK.UIManage.form:GetUIForms("PersonalInfo_Prefab_PersonalInfoPanel")
+  if panel == nil then return nil end
+  return panel:GetComponent("PersonalInfoPanel")
+end
+
 -- 1012: string stored name.
 handlers[1012] = function(p)
   local ok, _, text = net.ok(p)
+  local info = personalPanel()
   if not ok then
-    net.notice(text)
+    if info ~= nil then info:ChangeNameEvent(text) else net.notice(text) end
     return
   end
   TarnSDK.Player.PlayerName = p:ReadString()
+  if info ~= nil then
+    info:ChangeNameEvent("修改成功")
+    info.changeNamePanel:SetActive(false)
+  end
 end
 
 function onMessage(p)

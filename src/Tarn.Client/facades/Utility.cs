@@ -75,7 +75,10 @@ public static class Utility
     }
 
     /// <summary>A clone of the component's object beside it, at the parent's origin, active.</summary>
-    public static T? Clone<T>(T? source) where T : Component
+    public static T? Clone<T>(T? source) where T : Component => CloneComponent(source) as T;
+
+    /// <summary>The non-generic form of <see cref="Clone{T}"/> for scripts: the clone's component of the source's type.</summary>
+    public static Component? CloneComponent(Component? source)
     {
         if (!EngineObject.Alive(source)) return null;
         var go = EngineObject.Instantiate(source!.GameObject, source.Transform.Parent);
@@ -83,7 +86,7 @@ public static class Utility
         go.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
         go.Transform.LocalScale = System.Numerics.Vector3.One;
         go.SetActive(true);
-        return go.GetComponent<T>();
+        return go.GetComponent(source.GetType());
     }
 
     public static void Destory<T>(T[]? components) where T : Component

@@ -8,6 +8,7 @@ using Microsoft.Extensions.Logging;
 using Tarn.Server.Game;
 using Tarn.Server.Rooms;
 using Tarn.Server.Storage;
+using Tarn.Server.Voice;
 using Tarn.Server.Web;
 
 namespace Tarn.Server.Hosting;
@@ -48,6 +49,10 @@ internal static class BackendServices
         services.AddHostedService<UploadJanitor>();
         services.AddSingleton(sp => new RoomServer(RoomOptions(sp, settings)));
         services.AddHostedService(sp => sp.GetRequiredService<RoomServer>());
+        services.AddSingleton(_ => new VoiceAuth(settings.VoiceAppId, string.IsNullOrEmpty(settings.VoiceAuthKey) ? VoiceAuth.NewKey() : settings.VoiceAuthKey,
+            settings.VoiceBufferLifetime, settings.Time));
+        services.AddSingleton(sp => new VoiceRelay(VoiceOptions(sp, settings)));
+        services.AddHostedService(sp => sp.GetRequiredService<VoiceRelay>());
         return services;
     }
 
@@ -63,6 +68,18 @@ internal static class BackendServices
             VerifyToken = token => store.UserOfToken(token)?.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Templates = settings.RoomTemplates,
             PlayerCap = settings.RoomPlayerCap,
+            Log = log.IsEnabled(LogLevel.Information) ? line => log.LogInformation("{Line}", line) : null,
+        };
+    }
+
+    private static VoiceRelayOptions VoiceOptions(IServiceProvider sp, BackendSettings settings)
+    {
+        var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tarn.Server.Voice");
+        return new VoiceRelayOptions
+        {
+            Host = settings.Host,
+            Port = settings.VoicePort,
+            Auth = sp.GetRequiredService<VoiceAuth>(),
             Log = log.IsEnabled(LogLevel.Information) ? line => log.LogInformation("{Line}", line) : null,
         };
     }

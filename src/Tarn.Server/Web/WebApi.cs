@@ -80,6 +80,7 @@ internal sealed partial class WebApi
         MapEconomy();
         MapEvents();
         MapReports();
+        MapVoice();
     }
 
     /// <param name="path">Path under "/app"; <paramref name="auth"/> puts it behind the token filter.</param>

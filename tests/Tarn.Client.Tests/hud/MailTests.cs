@@ -81,6 +81,39 @@ public sealed class MailTests : IDisposable
     }
 
     [Fact]
+    public void The_letter_button_of_the_column_opens_the_current_letter_or_says_there_is_none()
+    {
+        _w.Member("20002");
+        MirelEventTool.Instance.curMailID = 0;
+        Vosk.VoskKestTool.Instance.ShowUIPanel(InstantUI_Panel.PanelKey);
+        var instant = HudWorld.Panel(InstantUI_Panel.PanelKey)!;
+        _w.Pack.Pushed.Clear();
+        _w.Click(instant, "DisplayButton/Mail");
+        Assert.Equal("当前没有飞鸽信件", HudWorld.Notice());
+        Assert.Empty(_w.Pack.Pushed);
+        _w.CloseNotice();
+
+        MirelEventTool.Instance.ReceiveMailEffect(42);
+        _w.Click(instant, "DisplayButton/Mail");
+        Assert.NotNull(HudWorld.Panel(MirelEventTool.MailReceivePanel));
+        var p = Assert.Single(_w.Pack.Pushed);
+        p.Rewind();
+        Assert.Equal((1105, 42), (p.packHead, p.ReadInt()));
+        MirelEventTool.Instance.curMailID = 0;
+    }
+
+    [Fact]
+    public void The_heads_up_context_column_loads_without_a_load_error()
+    {
+        using var log = new LogCapture();
+        BarrowTools.Instance.Interactive();
+        var column = HudWorld.Panel("InteractiveUI_Prefab_UI");
+        Assert.NotNull(column);
+        Assert.False(log.Has("资源加载错误"), string.Join("\n", log.Lines.Select(l => l.Text)));
+        Assert.Same(InteractiveScript.Instance, column!.GetComponent<InteractiveScript>());
+    }
+
+    [Fact]
     public void A_letter_is_opened_only_after_it_was_announced_and_the_glow_follows()
     {
         _w.Member("20002");

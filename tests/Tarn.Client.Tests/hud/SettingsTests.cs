@@ -109,6 +109,42 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(expected, Application.TargetFrameRate);
     }
 
+    /// <summary>Contrast ratio of two colours by their relative luminance (1 to 21).</summary>
+    private static double Contrast(Color a, Color b)
+    {
+        static double L(Color c)
+        {
+            static double Ch(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * Ch(c.R) + 0.7152 * Ch(c.G) + 0.0722 * Ch(c.B);
+        }
+        double x = L(a), y = L(b);
+        return (Math.Max(x, y) + 0.05) / (Math.Min(x, y) + 0.05);
+    }
+
+    [Fact]
+    public void Every_option_label_reads_against_what_lies_under_it_chosen_or_not()
+    {
+        var panel = Open();
+        foreach (var toggle in panel.Transform.Find("Pages/Quality")!.GameObject.GetComponentsInChildren<Toggle>(true))
+        {
+            var label = toggle.Transform.Find("Label")!.GetComponent<Text>()!;
+            var under = toggle.IsOn ? toggle.Transform.Find("Checkmark")!.GetComponent<Image>()!.Color : toggle.GetComponent<Image>()!.Color;
+            Assert.True(Contrast(label.Color, under) >= 4.5, $"{toggle.Transform.Parent!.Name}/{toggle.GameObject.Name} (on: {toggle.IsOn}): {Contrast(label.Color, under):0.0}");
+        }
+    }
+
+    [Fact]
+    public void The_quick_quality_button_opens_the_simpler_panel_which_closes_by_its_own_button()
+    {
+        var panel = Open();
+        _w.Click(panel, "Pages/Quality/QuickSetting");
+        var quick = HudWorld.Panel(GlobalDate.SCENESETTINGPANEL);
+        Assert.True(quick is { ActiveInHierarchy: true });
+        Assert.NotNull(quick!.GetComponent<SceneSetting>());
+        _w.Click(quick, "Exit");
+        Assert.False(quick.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_settings_panel_closes_under_the_key_it_was_opened_with()
     {

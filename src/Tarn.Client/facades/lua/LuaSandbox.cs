@@ -75,10 +75,11 @@ public static class LuaSandbox
     }
 
     /// <summary>
-    /// How scripts may call the generic methods named <paramref name="key"/>: the binding infers a type argument
-    /// only from an argument given directly for it, and aborts the process when it cannot. Per argument count
-    /// "n=*" refuses the call (a type argument that no parameter gives directly) and "n=i,j" names the arguments
-    /// (1-based) that must not be nil; entries are joined by ";", and the text is empty for a non-generic name.
+    /// The argument counts at which <paramref name="key"/> names a generic method of the target, as "n=*" entries
+    /// joined by ";" (empty for a non-generic name). Scripts may not call generic methods at all: the binding aborts
+    /// the process when it cannot infer a type argument (none given directly, or a nil argument), and after one
+    /// inferred call it reuses the open definition, so even those fail from the second call on. The game offers
+    /// non-generic forms where scripts need them.
     /// </summary>
     internal static string GenericArities(object? target, string? key)
     {
@@ -89,25 +90,14 @@ public static class LuaSandbox
             if (s_generic.TryGetValue(cacheKey, out var known)) return known;
             var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.FlattenHierarchy |
                         (tt.isStatic ? System.Reflection.BindingFlags.Static : System.Reflection.BindingFlags.Instance);
-            var rules = new SortedDictionary<int, SortedSet<int>?>();
+            var counts = new SortedSet<int>();
             foreach (var m in tt.type.GetMethods(flags))
             {
                 if (m.Name != key || !m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
-                var direct = ps.Select((p, i) => (p, i)).Where(x => x.p.ParameterType.IsGenericParameter).ToArray();
-                var inferable = m.GetGenericArguments().All(g => direct.Any(d => d.p.ParameterType == g));
-                var min = ps.Count(p => !p.IsOptional);
-                for (var n = min; n <= ps.Length; n++)
-                {
-                    if (!inferable || rules.TryGetValue(n, out var had) && had is null) { rules[n] = null; continue; }
-                    var need = rules.TryGetValue(n, out var set) && set is not null ? set : new SortedSet<int>();
-                    foreach (var d in direct) if (d.i < n) need.Add(d.i + 1);
-                    // A type argument whose argument is left out cannot be inferred either.
-                    rules[n] = direct.Any(d => d.i >= n) ? null : need;
-                }
+                for (var n = ps.Count(p => !p.IsOptional); n <= ps.Length; n++) counts.Add(n);
             }
-            var text = string.Join(";", rules.Select(r => r.Key.ToString(System.Globalization.CultureInfo.InvariantCulture) + "=" +
-                (r.Value is null ? "*" : string.Join(",", r.Value.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))))));
+            var text = string.Join(";", counts.Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "=*"));
             s_generic[cacheKey] = text;
             return text;
         }
@@ -237,7 +227,7 @@ public static class LuaSandbox
                 for _, i in ipairs(rule) do if args[i + self_arg] == nil then refused = true end end
               end
               if refused then
-                error("'" .. key .. "' is a generic method whose type cannot be told from these arguments; scripts cannot call it so", 2)
+                error("'" .. key .. "' is a generic method and cannot be called from scripts; use its non-generic form", 2)
               end
             end
             for i = 1, n do

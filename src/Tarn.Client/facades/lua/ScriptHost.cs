@@ -24,7 +24,7 @@ public static class ScriptHost
         typeof(NetManage), typeof(Packed), typeof(PackedType), typeof(PacketBuild), typeof(LoginBind), typeof(PostManage),
         typeof(DRET.PostMessage), typeof(OST.PostMessage), typeof(Pym.PostMessage), typeof(Wim.ReqServerMessage),
         // session, runtime, UI and assets
-        typeof(Player), typeof(AccountStatus), typeof(GameDateManage), typeof(UIManage), typeof(AssetsManage),
+        typeof(Player), typeof(AccountStatus), typeof(GameDateManage), typeof(UIManage), typeof(AssetsManage), typeof(UIMassagePanel),
         typeof(Log), typeof(EventListenerManager),
         // tables
         typeof(Vosk.ReadRoleData), typeof(Vosk.ReadButtonActive), typeof(Vosk.ReadMountDesc), typeof(MedalTable),

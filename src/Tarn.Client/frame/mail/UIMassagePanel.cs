@@ -8,8 +8,8 @@ public sealed class UIMassagePanel : MonoBehaviour
 {
     public const string PanelKey = "Prefab/Mirel/UI/UIMessage";
 
-    /// <summary>The text shown the next time the dialog opens.</summary>
-    public static string TipsString = "";
+    /// <summary>The text shown the next time the dialog opens; its opener, often a script, sets it first.</summary>
+    [ScriptWritable] public static string TipsString = "";
 
     public Button? BackButton;
     public Button? DefineButton;

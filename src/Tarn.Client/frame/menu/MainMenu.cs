@@ -38,7 +38,21 @@ public sealed class MainMenu : MonoBehaviour
         }
     }
 
-    public void Setting() => AssetBundleSDK.Instance.updataManage.LoadAsset("main", "Settings", typeof(GameObject));
+    /// <summary>The simpler quality panel: its asset "Settings" is fetched from the bundle "main", and the panel is
+    /// shown under "Core/Settings", the key its own close and the log-out hide.</summary>
+    public void Setting()
+    {
+        try
+        {
+            AssetBundleSDK.Instance.updataManage.LoadAsset("main", "Settings", typeof(GameObject));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // The shipped template still opens the panel.
+            Log.Warning("资源包加载失败：main/Settings " + e.Message);
+        }
+        UIManage.form.LoadUI(GlobalDate.SCENESETTINGPANEL);
+    }
     public void MenuBtn() => AssetBundleSDK.Instance.updataManage.LoadAsset("menu", "MenuPanel", typeof(GameObject));
 
     public void FaceBtn()

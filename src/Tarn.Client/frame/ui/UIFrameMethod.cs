@@ -13,6 +13,10 @@ public abstract class IUIMethod
     public abstract GameObject? GetUIForms(string assets);
     public abstract T? GetUIMessage<T>(string assets);
     public abstract List<GameObject> GetShowUIS();
+
+    /// <summary>The non-generic form of <see cref="LoadUI{T}"/> for scripts, which cannot call generic methods:
+    /// shows the panel of an address with the default show and no callback.</summary>
+    public void LoadUIByAddress(string address) => LoadUI(address);
 }
 
 public sealed class UIFrameMethod : IUIMethod

@@ -271,6 +271,10 @@ public sealed class LuaSandboxTests : IDisposable
         "return TarnSDK.AssetsManage.Instance:LoadAsset('Inform')",
         "return TarnSDK.GameDateManage.GetSettingScript()",
         "return Utility.Clone(nil)",
+        "return Utility.Clone(self)",
+        "return TarnSDK.PostManage.ToJson('x')",
+        "EventListenerManager.Broadcast('isMove', true)",
+        "return TarnSDK.AssetsManage.Instance:LoadAssets('All')",
         "return Utility.Destory(nil)",
         "EventListenerManager.AddListener('isMove', function(b) end)",
         "EventListenerManager.Broadcast('isMove', nil)",
@@ -291,16 +295,17 @@ public sealed class LuaSandboxTests : IDisposable
     }
 
     [Fact]
-    public void Generic_methods_whose_type_the_arguments_give_and_plain_overloads_stay_callable()
+    public void Plain_overloads_beside_generic_ones_and_the_non_generic_forms_stay_callable()
     {
         var b = Bind("""
             function run()
               EventListenerManager.Broadcast("nobody listens")
-              EventListenerManager.Broadcast("nobody listens", true)
-              return self.GameObject:GetComponent("LuaBindVell") ~= nil, TarnSDK.PostManage.ToJson("x"), Utility.Clone(self) ~= nil
+              local a = Utility.CloneComponent(self)
+              local c = Utility.CloneComponent(self) -- a second call of the same form works too
+              return self.GameObject:GetComponent("LuaBindVell") ~= nil, a ~= nil and c ~= nil
             end
             """, "plain");
-        Assert.Equal(new object[] { true, "\"x\"", true }, b.ReflectLuaMethod("run"));
+        Assert.Equal(new object[] { true, true }, b.ReflectLuaMethod("run"));
     }
 
     public static TheoryData<string> RefusedWrites => new()

@@ -39,6 +39,7 @@ public sealed class NetScriptTests : IDisposable
         foreach (var f in fields)
         {
             if (f is int i) { var b = new byte[4]; BinaryPrimitives.WriteInt32BigEndian(b, i); body.AddRange(b); }
+            else if (f is long l) { var b = new byte[8]; BinaryPrimitives.WriteInt64BigEndian(b, l); body.AddRange(b); }
             else
             {
                 var s = Encoding.UTF8.GetBytes((string)f);
@@ -93,7 +94,6 @@ public sealed class NetScriptTests : IDisposable
 
     public static TheoryData<int, object[], string> Notices => new()
     {
-        { 1102, [0, 12], "发送成功" },
         { 1102, [404, "收件人不存在"], "收件人不存在" },
         { 1504, [1, "条件不满足"], "条件不满足" },
         { 1032, [1, "今日次数已用完"], "今日次数已用完" },
@@ -105,6 +105,72 @@ public sealed class NetScriptTests : IDisposable
     {
         NetManage.Instance.message.AllotMessage(Message(id, fields));
         Assert.True(popup == BoxText(), Errors);
+    }
+
+    private static string? TextAt(string panel, string path) =>
+        UIManage.form.GetUIForms(panel)?.Transform.Find(path)?.GetComponent<Text>()?.Value;
+
+    [Fact]
+    public void A_sent_letter_is_confirmed_in_the_tips_dialog()
+    {
+        NetManage.Instance.message.AllotMessage(Message(1102, 0, 12));
+        _world.Host.Step();
+        Assert.True(TextAt(UIMassagePanel.PanelKey, "Tips") == "发送成功", Errors);
+    }
+
+    [Fact]
+    public void The_own_letters_fill_the_mail_list_and_an_opened_letter_its_panel()
+    {
+        GMEVoice.UserId = "20002";
+        var sent = new DateTimeOffset(2026, 3, 5, 9, 7, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+        MirelEventTool.Instance.OpenMailUI();
+        _world.Host.Step();
+        NetManage.Instance.message.AllotMessage(Message(1110, 0, 2,
+            9, 10001, "演示玩家", "问候/bt/你好", sent, 0,
+            8, 10003, "阿岚", "旧信/bt/内容", sent - 86400, 1));
+        _world.Host.Step(2);
+        var list = UIManage.form.GetUIForms(MirelEventTool.MailSystemPanel)!.Transform.Find("MailList/Content")!;
+        var rows = list.Children.Skip(1).Where(r => r.GameObject.ActiveSelf).ToList();
+        Assert.True(rows.Count == 2, Errors);
+        Assert.StartsWith("● 演示玩家：问候", rows[0].Find("Text")!.GetComponent<Text>()!.Value);
+        Assert.StartsWith("阿岚：旧信", rows[1].Find("Text")!.GetComponent<Text>()!.Value);
+
+        // Pressing a row opens that letter; the answer fills the letter panel.
+        Tarn.Testing.Pointer.ClickOn(_world.Host, rows[1].GameObject);
+        Assert.Equal(8, MirelEventTool.Instance.curMailID);
+        Assert.NotNull(UIManage.form.GetUIForms(MirelEventTool.MailReceivePanel));
+        NetManage.Instance.message.AllotMessage(Message(1106, 0, 8, 10003, "阿岚", "旧信/bt/内容/bt/续", sent - 86400));
+        _world.Host.Step(2);
+        Assert.True(TextAt(MirelEventTool.MailReceivePanel, "MailTitle") == "旧信", Errors);
+        Assert.Equal("内容/bt/续", TextAt(MirelEventTool.MailReceivePanel, "Content"));
+        Assert.Contains("阿岚", TextAt(MirelEventTool.MailReceivePanel, "Sender"));
+        Assert.Equal(DateTimeOffset.FromUnixTimeSeconds(sent - 86400).ToLocalTime().ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture),
+            TextAt(MirelEventTool.MailReceivePanel, "Time"));
+
+        // A shorter list later hides the rows it no longer needs.
+        NetManage.Instance.message.AllotMessage(Message(1110, 0, 0));
+        MirelEventTool.Instance.OpenMailUI();
+        _world.Host.Step(2);
+        Assert.Empty(list.Children.Skip(1).Where(r => r.GameObject.ActiveSelf));
+        Assert.True(UIManage.form.GetUIForms(MirelEventTool.MailSystemPanel)!.Transform.Find("MailList/Empty")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_name_change_answer_reaches_the_open_personal_panel()
+    {
+        GMEVoice.UserId = "20002";
+        Vosk.VoskKestTool.Instance.ShowUIPanel("PersonalInfo_Prefab_PersonalInfoPanel");
+        _world.Host.Step();
+        var panel = UIManage.form.GetUIForms("PersonalInfo_Prefab_PersonalInfoPanel")!;
+        var info = panel.GetComponent<PersonalInfoPanel>()!;
+        Tarn.Testing.Pointer.ClickOn(_world.Host, panel.Transform.Find("LeftNode/ChangeName")!.GameObject);
+        Assert.True(info.changeNamePanel!.ActiveSelf);
+        info.nameInput!.Text = "新名字";
+        Tarn.Testing.Pointer.ClickOn(_world.Host, panel.Transform.Find("ChangeNamePanel/Confirm")!.GameObject);
+        NetManage.Instance.message.AllotMessage(Message(1012, 0, "新名字"));
+        Assert.True(info.userNameText!.Value == "新名字", Errors);
+        Assert.Equal("新名字", Player.PlayerName);
+        Assert.False(info.changeNamePanel.ActiveSelf);
     }
 
     [Fact]

@@ -1,0 +1,166 @@
+namespace Tarn.Client.Voice;
+
+/// <summary>Voice audio format: 48 kHz mono, 20 ms frames.</summary>
+public static class VoiceFormat
+{
+    public const int SampleRate = 48000;
+    public const int FrameSamples = 960;
+
+    /// <summary>Speaking level 0–100 of a PCM frame: its RMS against a full-scale sine.</summary>
+    public static int Level(ReadOnlySpan<short> pcm)
+    {
+        if (pcm.IsEmpty) return 0;
+        double sum = 0;
+        foreach (var s in pcm) sum += (double)s * s;
+        var rms = Math.Sqrt(sum / pcm.Length);
+        return (int)Math.Min(100, Math.Round(rms * Math.Sqrt(2) * 100 / short.MaxValue));
+    }
+}
+
+/// <summary>Audio for voice chat: microphone frames in, one playback stream per speaker out.</summary>
+public interface IVoiceAudio : IDisposable
+{
+    /// <summary>False where no capture device exists: voice is then receive-only.</summary>
+    bool HasMicrophone { get; }
+    /// <summary>Takes one captured frame of <see cref="VoiceFormat.FrameSamples"/> samples when one is ready.</summary>
+    bool TryCapture(Span<short> frame);
+    IVoicePlayback OpenStream(string openId);
+    void SetPaused(bool paused);
+}
+
+/// <summary>One speaker's playback stream; written with decoded, volume-scaled PCM.</summary>
+public interface IVoicePlayback : IDisposable
+{
+    void Write(ReadOnlySpan<short> pcm);
+}
+
+/// <summary>
+/// Voice audio over PCM queues: a capture device (or a test) feeds <see cref="FeedCapture"/>; an output device (or a
+/// test) reads each stream with <see cref="PcmStream.Read"/>. Queues are bounded (oldest samples dropped), so a side
+/// that stops reading never grows memory. Thread-safe between the main thread and one device thread per side.
+/// </summary>
+public sealed class PcmVoiceAudio : IVoiceAudio
+{
+    /// <summary>Samples one queue holds: one second.</summary>
+    public const int QueueSamples = VoiceFormat.SampleRate;
+
+    private readonly PcmQueue _capture = new(QueueSamples);
+    private readonly Dictionary<string, PcmStream> _streams = new(StringComparer.Ordinal);
+
+    public PcmVoiceAudio(bool hasMicrophone) => HasMicrophone = hasMicrophone;
+
+    public bool HasMicrophone { get; }
+    public bool Paused { get; private set; }
+
+    public void FeedCapture(ReadOnlySpan<short> pcm)
+    {
+        if (HasMicrophone && !Paused) _capture.Write(pcm);
+    }
+
+    public bool TryCapture(Span<short> frame) => _capture.TryReadExactly(frame);
+
+    public IVoicePlayback OpenStream(string openId)
+    {
+        lock (_streams)
+        {
+            if (!_streams.TryGetValue(openId, out var s)) _streams[openId] = s = new PcmStream(this, openId);
+            return s;
+        }
+    }
+
+    /// <summary>The open stream of a speaker, or null.</summary>
+    public PcmStream? Stream(string openId)
+    {
+        lock (_streams) return _streams.GetValueOrDefault(openId);
+    }
+
+    public IReadOnlyList<string> Speakers
+    {
+        get { lock (_streams) return _streams.Keys.ToArray(); }
+    }
+
+    public void SetPaused(bool paused) => Paused = paused;
+
+    public void Dispose()
+    {
+        lock (_streams) _streams.Clear();
+    }
+
+    internal void Close(PcmStream s)
+    {
+        lock (_streams) if (_streams.TryGetValue(s.OpenId, out var open) && open == s) _streams.Remove(s.OpenId);
+    }
+
+    public sealed class PcmStream : IVoicePlayback
+    {
+        private readonly PcmVoiceAudio _owner;
+        private readonly PcmQueue _queue = new(QueueSamples);
+
+        internal PcmStream(PcmVoiceAudio owner, string openId) { _owner = owner; OpenId = openId; }
+
+        public string OpenId { get; }
+        public int Available => _queue.Count;
+        public void Write(ReadOnlySpan<short> pcm) => _queue.Write(pcm);
+        /// <summary>Reads up to <paramref name="into"/>'s length; returns the samples read.</summary>
+        public int Read(Span<short> into) => _queue.Read(into);
+        public void Dispose() => _owner.Close(this);
+    }
+
+    private sealed class PcmQueue(int capacity)
+    {
+        private readonly short[] _ring = new short[capacity];
+        private int _start, _count;
+
+        public int Count { get { lock (_ring) return _count; } }
+
+        public void Write(ReadOnlySpan<short> pcm)
+        {
+            lock (_ring)
+            {
+                if (pcm.Length > _ring.Length) pcm = pcm[^_ring.Length..];
+                var drop = Math.Max(0, _count + pcm.Length - _ring.Length);
+                _start = (_start + drop) % _ring.Length;
+                _count -= drop;
+                for (var i = 0; i < pcm.Length; i++) _ring[(_start + _count + i) % _ring.Length] = pcm[i];
+                _count += pcm.Length;
+            }
+        }
+
+        public int Read(Span<short> into)
+        {
+            lock (_ring)
+            {
+                var n = Math.Min(into.Length, _count);
+                for (var i = 0; i < n; i++) into[i] = _ring[(_start + i) % _ring.Length];
+                _start = (_start + n) % _ring.Length;
+                _count -= n;
+                return n;
+            }
+        }
+
+        public bool TryReadExactly(Span<short> into)
+        {
+            lock (_ring)
+            {
+                if (_count < into.Length) return false;
+                Read(into);
+                return true;
+            }
+        }
+    }
+}
+
+/// <summary>The Opus settings of voice chat: speech, 24 kbit/s, medium complexity (a tenth of the CPU time of the
+/// highest setting for little audible change in speech).</summary>
+public static class VoiceCodec
+{
+    public static Concentus.IOpusEncoder CreateEncoder()
+    {
+        var e = Concentus.OpusCodecFactory.CreateEncoder(VoiceFormat.SampleRate, 1, Concentus.Enums.OpusApplication.OPUS_APPLICATION_VOIP);
+        e.Bitrate = 24000;
+        e.Complexity = 5;
+        return e;
+    }
+
+    public static Concentus.IOpusDecoder CreateDecoder() => Concentus.OpusCodecFactory.CreateDecoder(VoiceFormat.SampleRate, 1);
+}
