@@ -68,6 +68,7 @@ public sealed class ClientStartup : IAsyncDisposable
         // Seams between subsystems that the composition root joins.
         NetSession.VoiceUserId = () => GMEVoice.UserId;
         GameSystemInit.InitEquipPanel = () => new OST.UtilityScript().InitEquipPanel();
+        ControlManage.ComposeRoomHooks();
         FrameStartup.BeforeFirstScene(contentFolder);
     }
 

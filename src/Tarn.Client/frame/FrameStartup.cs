@@ -19,8 +19,6 @@ public static class FrameStartup
     public static void BeforeFirstScene(string? contentFolder = null)
     {
         if (contentFolder is not null) EngineContext.Current.Resources.AddRoot(TemplatesFolder(contentFolder));
-        // The room session hands each new avatar to the player control: joined here so every road into the game has it.
-        ControlManage.ComposeRoomHooks();
         Run(UIManage.IntiValue);
         Run(GameDateRuntime.OnActive);
     }
