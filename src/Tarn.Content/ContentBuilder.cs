@@ -81,6 +81,8 @@ public sealed class ContentBuilder
         BuildScripts();
         BuildTemplates();
         BuildScenes();
+        // The editor's blueprints ship as plain files, read from the streaming-assets folder by name.
+        foreach (var f in Files("BluePrint", "*.CSV")) _out.Add($"{Shipped}/BluePrint/{Path.GetFileName(f)}", File.ReadAllBytes(f));
         AddEncrypted("information.txt", "information.txt", Encoding.UTF8.GetBytes($"{release.appVersion}*{release.resVersion}*{release.environment}"), "All");
         var bundles = BuildBundles();
         BuildPacks(release, bundles);

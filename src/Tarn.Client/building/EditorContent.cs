@@ -11,7 +11,7 @@ namespace Tarn.Client.Building
     /// handle templates ("ArchitecturePrefab/Handles/..."), written from a few lines each; and the set-up that makes
     /// them and their generated meshes loadable. Files are rewritten by a test when stale.
     /// </summary>
-    public static class EditorContent
+    public static partial class EditorContent
     {
         public static string Folder(string contentFolder) => Path.Combine(contentFolder, "templates", "building");
 
@@ -103,24 +103,20 @@ namespace Tarn.Client.Building
 
         public const string PanelName = "KivaEditor_Prefab_ArchitectureUIPanel";
 
-        /// <summary>The bottom strip of piece buttons shown at the editor's entry under the catalogue panel's name.</summary>
-        public static JsonObject PieceStripTemplate()
-        {
-            var root = UiNode(PanelName, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 96), new Vector2(0, 48),
+        /// <summary>The upload's loading panel (framework key "LoadingPanel"): a dimmed screen, a turning spinner, a line of text.</summary>
+        public static JsonObject LoadingPanelTemplate() =>
+            UiNode(OstSceneEditorManager.LoadingPanelKey, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero,
             [
-                Comp("Image", ("color", "#1d2733dd")),
-                Comp("UIDeploy", ("formsType", "General"), ("loadType", "Default"), ("isDynamic", false)),
-                Comp("ArchitecturePieceStrip", ("cells", Ref("Cells"))),
+                Comp("Image", ("color", "#00000088")),
+                Comp("UIDeploy", ("formsType", "PopUp"), ("loadType", "Default"), ("isDynamic", false)),
+                Comp("UpLoadPanel", ("spinner", Ref("loadImage"))),
             ],
             [
-                UiNode("Cells", Vector2.Zero, Vector2.One, new Vector2(-16, -16), Vector2.Zero,
-                [
-                    Comp("HorizontalLayoutGroup", ("spacing", 6f), ("childForceExpandWidth", false), ("childForceExpandHeight", true),
-                        ("childControlWidth", true), ("childControlHeight", true)),
-                ]),
+                UiNode("loadImage", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(0, 24),
+                    [Comp("Image", ("color", "#e8a33d"))]),
+                UiNode("Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(400, 40), new Vector2(0, -40),
+                    [Comp("Text", ("text", "正在上传房屋数据……"), ("fontSize", 22), ("alignment", "MiddleCenter"), ("color", "#ffffff"))]),
             ]);
-            return root;
-        }
 
         private static JsonObject UiNode(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 anchored,
             JsonObject[] comps, IEnumerable<JsonObject>? children = null)
@@ -140,7 +136,9 @@ namespace Tarn.Client.Building
             foreach (var k in Pieces) yield return (Path.Combine("ArchitecturePrefab", "Prefab", k.Model + ".prefab.json"), PieceTemplate(k));
             yield return (Path.Combine("ArchitecturePrefab", "Handles", "PositionHandles.prefab.json"), PositionHandlesTemplate());
             yield return (Path.Combine("ArchitecturePrefab", "Handles", "RotationHandles.prefab.json"), RotationHandlesTemplate());
-            yield return (PanelName + ".prefab.json", PieceStripTemplate());
+            yield return (PanelName + ".prefab.json", ArchitecturePanelTemplate());
+            yield return (OstSceneEditorManager.LoadingPanelAddress + ".prefab.json", LoadingPanelTemplate());
+            yield return (ManorChoiceAddress + ".prefab.json", ManorChoiceTemplate());
         }
 
         /// <summary>Writes the templates under the building folder; returns the files that changed.</summary>

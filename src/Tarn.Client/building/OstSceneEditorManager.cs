@@ -77,7 +77,7 @@ public sealed partial class OstSceneEditorManager : MonoBehaviour
     public static string LayoutFolder(string stored)
     {
         var parts = stored.Split('\\', '/').Where(p => p.Length > 0 && p != "." && p != "..").ToArray();
-        return Path.Combine([Application.PersistentDataPath, .. parts]);
+        return Path.Combine([DRET.ExportDataUtil.DataRoot, .. parts]);
     }
 
     protected override void Awake()

@@ -19,7 +19,7 @@ public sealed class ExportDataUtil
     /// <summary>The data folder the layouts are written under; the persistent data folder unless set.</summary>
     public static Func<string>? Root { get; set; }
 
-    private static string DataRoot => Root?.Invoke() ?? Application.PersistentDataPath;
+    public static string DataRoot => Root?.Invoke() ?? Application.PersistentDataPath;
 
     /// <summary>A caller's relative path (either separator, leading separators allowed) as a path inside the data folder.</summary>
     public static string Resolve(string relative)

@@ -9,4 +9,6 @@ public sealed class SingleManager : Vosk.Singleton<SingleManager>
     public DRET.LimitedName limitedName => new();
     public DRET.PostMessage postMessage => new();
     public DRET.DownLoad downLoad => new();
+    public DRET.InportDataUtil inportDataUtil => new();
+    public DRET.UpLoading upLoading => new();
 }

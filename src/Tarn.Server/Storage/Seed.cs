@@ -81,13 +81,38 @@ internal static class Seed
                 Database.Execute(c, tx, "INSERT INTO dress (user_id, kind, plan, items, worn) VALUES ($u, 1, 1, '0,0,0,0,0', 1), ($u, 1, 2, '0,0,0,0,0', 0), ($u, 0, 1, '0', 1), ($u, 0, 2, '0', 0)",
                     ("$u", user));
             }
-            Database.Execute(c, tx, "INSERT INTO manors (id, user_id, tribe_id) VALUES (1, $u, 1), (2, $u, 2)", ("$u", demo));
+            SeedManors(c, tx, settings, demo);
             Database.Execute(c, tx, "UPDATE work_rooms SET owner_id = $u, clerks = $p WHERE id = 5", ("$u", demo), ("$p", partner.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             Database.Execute(c, tx, "INSERT INTO mail (sender_id, recipient_id, text, sent_at) VALUES ($p, $u, '欢迎/bt/欢迎来到这里！', $t)",
                 ("$p", partner), ("$u", demo), ("$t", settings.Time.GetUtcNow().ToUnixTimeSeconds()));
         }
         Database.Execute(c, tx, "INSERT INTO announcements VALUES ('1.00', '欢迎进入空间')");
         tx.Commit();
+    }
+
+    /// <summary>A small house: a floor, three walls and a door, as the editor writes it.</summary>
+    public const string DemoLayout =
+        "编号,对应资源名称,坐标,缩放,角度\r\nint,string,string,string,string\r\nID,name,position,scale,euler\r\n" +
+        "1,Floor_Wood,0.00|0.00|0.00,1.00|1.00|1.00,0.00|0.00|0.00\r\n" +
+        "4,Wall_Wood,0.00|0.10|-1.00,1.00|1.00|1.00,0.00|0.00|0.00\r\n" +
+        "4,Wall_Wood,-1.00|0.10|0.00,1.00|1.00|1.00,0.00|90.00|0.00\r\n" +
+        "5,Wall_Brick,1.00|0.10|0.00,1.00|1.00|1.00,0.00|90.00|0.00\r\n" +
+        "7,Door_Wood,0.00|0.10|1.00,1.00|1.00|1.00,0.00|0.00|0.00\r\n";
+
+    /// <summary>The demo account's manors, one of each plot size (tribes 1 to 3), each with the demo layout stored as
+    /// an upload; the manor keeps the stored name and the query turns it into the upload's address.</summary>
+    private static void SeedManors(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, BackendSettings settings, long demo)
+    {
+        Directory.CreateDirectory(settings.UploadFolder);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(DemoLayout);
+        for (var id = 1; id <= 3; id++)
+        {
+            var name = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant() + ".csv";
+            File.WriteAllBytes(Path.Combine(settings.UploadFolder, name), bytes);
+            Database.Execute(c, tx, "INSERT INTO uploads (name, user_id, bytes, created_at) VALUES ($n, $u, $b, $now)",
+                ("$n", name), ("$u", demo), ("$b", bytes.Length), ("$now", settings.Time.GetUtcNow().ToUnixTimeSeconds()));
+            Database.Execute(c, tx, "INSERT INTO manors (id, user_id, tribe_id, file_url) VALUES ($id, $u, $id, $f)", ("$id", id), ("$u", demo), ("$f", name));
+        }
     }
 
     public static long AddProduct(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction? tx, long user, string kind, int type, string name, int group, string? source = null) =>

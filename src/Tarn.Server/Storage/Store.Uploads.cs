@@ -21,7 +21,7 @@ internal sealed partial class Store
     {
         using var c = _db.Open();
         using var cmd = Database.Command(c, null,
-            "SELECT u.name FROM uploads u WHERE u.created_at < $t AND NOT EXISTS (SELECT 1 FROM manors m WHERE m.file_url LIKE '%/' || u.name)",
+            "SELECT u.name FROM uploads u WHERE u.created_at < $t AND NOT EXISTS (SELECT 1 FROM manors m WHERE m.file_url = u.name OR m.file_url LIKE '%/' || u.name)",
             ("$t", before));
         using var r = cmd.ExecuteReader();
         var list = new List<string>();
@@ -32,7 +32,7 @@ internal sealed partial class Store
     public bool IsRegisteredUpload(string name)
     {
         using var c = _db.Open();
-        return Database.Scalar(c, null, "SELECT 1 FROM manors WHERE file_url LIKE '%/' || $n LIMIT 1", ("$n", name)) is not null;
+        return Database.Scalar(c, null, "SELECT 1 FROM manors WHERE file_url = $n OR file_url LIKE '%/' || $n LIMIT 1", ("$n", name)) is not null;
     }
 
     public bool IsRecordedUpload(string name)

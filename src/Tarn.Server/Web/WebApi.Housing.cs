@@ -30,7 +30,8 @@ internal sealed partial class WebApi
         var manor = _store.FindManor(manorId);
         if (manor is null) return Replies.Fail("500", "庄园不存在");
         // "msg" carries the layout address (empty for a manor never saved), as the editor reads it.
-        return Replies.Envelope("200", manor.FileUrl, ("data", manor.FileUrl));
+        var url = FileAddress(manor.FileUrl);
+        return Replies.Envelope("200", url, ("data", url));
     }
 
     private IResult UpdateHousing(Call c)
@@ -47,6 +48,11 @@ internal sealed partial class WebApi
         _store.SetManorFile(c.UserId, manorId, tribe == 0 ? manor.TribeId : tribe, url);
         return Replies.Envelope("200", "success");
     }
+
+    /// <summary>A stored layout as an address: seeded manors keep only the upload's name, whose address follows the
+    /// backend's port of the day.</summary>
+    private string FileAddress(string stored) =>
+        stored.Length > 0 && DownloadHost.IsGeneratedName(stored) ? new Uri(_addresses.Uploads, stored).AbsoluteUri : stored;
 
     private bool IsOwnUpload(string url)
     {

@@ -19,7 +19,7 @@ public sealed class EditorContentTests
     {
         using var world = new EditorWorld();
         var rows = File.ReadAllLines(Path.Combine(Repo.Content, "tables", "_Architecture.csv")).Skip(1)
-            .Select(l => l.Split(',')).Where(c => c.Length > 6).ToList();
+            .Select(l => l.Split(',')).Where(c => c.Length > 6 && c[2] != "11").ToList();
         Assert.NotEmpty(rows);
         foreach (var c in rows)
         {
@@ -27,6 +27,21 @@ public sealed class EditorContentTests
             Assert.True(item is not null, c[6]);
             Assert.True(item!.verticesList.Count >= 2, $"{c[6]}: {item.verticesList.Count} snap vertices");
             Assert.True(item.meshBounds.Size.LengthSquared() > 0, c[6]);
+        }
+    }
+
+    [Fact]
+    public void Every_blueprint_row_has_a_blueprint_file_whose_pieces_have_templates()
+    {
+        using var world = new EditorWorld();
+        var rows = File.ReadAllLines(Path.Combine(Repo.Content, "tables", "_Architecture.csv")).Skip(1)
+            .Select(l => l.Split(',')).Where(c => c.Length > 6 && c[2] == "11").ToList();
+        Assert.NotEmpty(rows);
+        foreach (var c in rows)
+        {
+            var pieces = new DRET.InportDataUtil().ReadLayout(Path.Combine(Repo.Content, ArchitectureUIItem.BluePrintFolder, c[6] + ".CSV"));
+            Assert.NotEmpty(pieces);
+            Assert.All(pieces, p => Assert.NotNull(Tarn.Engine.Resources.Load<GameObject>(OstSceneEditorManager.PrefabFolder + p.Model)));
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class HandlerTests : IAsyncLifetime
         { 1035, u => new PacketWriter(1035).WriteInt(u).WriteInt(10), r => Assert.Equal(10, r.ReadInt()) },
         { 1037, u => new PacketWriter(1037).WriteInt(u), r => { Assert.Equal(10001, r.ReadInt()); Assert.Equal(10000, r.ReadInt()); } },
         { 1031, u => new PacketWriter(1031).WriteInt(u).WriteInt(0).WriteInt(0), r => Assert.Equal(9, r.ReadInt()) },
-        { 1057, u => new PacketWriter(1057).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(10001, r.ReadInt()); Assert.Equal(0, r.ReadInt()); } },
+        { 1057, u => new PacketWriter(1057).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(10001, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
         { 1105, u => new PacketWriter(1105).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(10002, r.ReadInt()); Assert.Equal("演示伙伴", r.ReadString()); Assert.Equal("欢迎/bt/欢迎来到这里！", r.ReadString()); r.ReadLong(); } },
         { 1109, u => new PacketWriter(1109).WriteInt(u), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
         { 1305, u => new PacketWriter(1305).WriteInt(u), r => Assert.Equal(10001, r.ReadInt()) },

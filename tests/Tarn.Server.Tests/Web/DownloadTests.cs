@@ -49,11 +49,12 @@ public sealed class DownloadTests
         _ = why;
         await using var f = await BackendFixture.StartAsync();
         var (_, token) = await f.LoginAsync();
+        var seeded = f.Backend.Store().FindManor(1)!.FileUrl;
         var own = (await f.UploadAsync(Layout, token))["msg"]!.ToString();
         body = body.Replace("UPLOADS", f.Backend.UploadAddress.AbsoluteUri).Replace("OWN", own);
         var reply = JsonNode.Parse((await f.PostTextAsync("/app/user/updateUserHousingDocuments", body, token)).Body)!;
         Assert.NotEqual("200", reply["code"]!.ToString());
-        Assert.Equal("", f.Backend.Store().FindManor(1)!.FileUrl);
+        Assert.Equal(seeded, f.Backend.Store().FindManor(1)!.FileUrl);
     }
 
     [Fact]
@@ -64,13 +65,14 @@ public sealed class DownloadTests
             DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, UploadLimitBytes = 1024,
         });
         var (_, token) = await f.LoginAsync();
+        var seeded = Directory.GetFiles(Path.Combine(f.DataFolder, "uploads")).Length;
         Assert.Equal("401", (await f.UploadAsync(Layout, ""))["code"]!.ToString());
         Assert.NotEqual("200", (await f.UploadAsync(new byte[4096], token))["code"]!.ToString());
         // A name from the request never reaches the disk: only a known extension is kept.
         var stored = (await f.UploadAsync(Layout, token, "../../evil.sh"))["msg"]!.ToString();
         Assert.EndsWith(".csv", stored);
         Assert.True(DownloadHost.IsGeneratedName(stored[f.Backend.UploadAddress.AbsoluteUri.Length..]));
-        Assert.Single(Directory.GetFiles(Path.Combine(f.DataFolder, "uploads")));
+        Assert.Equal(seeded + 1, Directory.GetFiles(Path.Combine(f.DataFolder, "uploads")).Length);
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public sealed class WebApiTests : IAsyncLifetime
     public async Task RepliesCarryTheSeededDemoData()
     {
         var manors = (await _f.PostAsync("/app/user/queryUserHousingDocumentsNew", new JsonObject { ["userId"] = "10001" }, _token)).AsArray();
-        Assert.Equal("[[\"1\",\"1\"],[\"2\",\"2\"]]", manors.ToJsonString());
+        Assert.Equal("[[\"1\",\"1\"],[\"2\",\"2\"],[\"3\",\"3\"]]", manors.ToJsonString());
 
         var (_, count) = await _f.PostTextAsync("/app/user/queryUserCatchTimes", """{"userId":"10001"}""", _token);
         Assert.Equal("10", count);

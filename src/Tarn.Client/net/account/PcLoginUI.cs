@@ -108,6 +108,10 @@ namespace TarnSDK
             try { node = JsonNode.Parse(reply); }
             catch (JsonException) { return; }
             if (node is not JsonArray manors) return;
+            // A second login lists its own manors, not the first one's as well.
+            manorId.Clear();
+            tribeId.Clear();
+            tribeInfoDic.Clear();
             myData = manors.Count;
             foreach (var m in manors)
             {

@@ -20,10 +20,11 @@ namespace DRET
         /// <summary>Continues an existing file with a range request; a server that sends the whole body again gets the
         /// file rewritten from its first byte. A range the server cannot satisfy (the file is as long as the remote one,
         /// or longer) says nothing about its bytes, so the file is fetched again whole. True when the whole body was
-        /// written.</summary>
-        public bool Downloading(string url, string filePath)
+        /// written. The load folder emptied first is the editor's fixed one under the data folder (<paramref name="loadFolder"/>
+        /// when the caller has it resolved already, as a caller off the main thread must).</summary>
+        public bool Downloading(string url, string filePath, string? loadFolder = null)
         {
-            DeleteFolder(Path.Combine(Application.DataPath, LoadPath));
+            DeleteFolder(loadFolder ?? Path.Combine(Application.PersistentDataPath, LoadPath));
             try
             {
                 if (Path.GetDirectoryName(Path.GetFullPath(filePath)) is { } dir) Directory.CreateDirectory(dir);

@@ -151,7 +151,7 @@ public sealed class NetScriptTests : IDisposable
         NetManage.Instance.message.AllotMessage(Message(1110, 0, 0));
         MirelEventTool.Instance.OpenMailUI();
         _world.Host.Step(2);
-        Assert.Empty(list.Children.Skip(1).Where(r => r.GameObject.ActiveSelf));
+        Assert.DoesNotContain(list.Children.Skip(1), r => r.GameObject.ActiveSelf);
         Assert.True(UIManage.form.GetUIForms(MirelEventTool.MailSystemPanel)!.Transform.Find("MailList/Empty")!.GameObject.ActiveSelf);
     }
 
