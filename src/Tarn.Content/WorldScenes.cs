@@ -147,7 +147,21 @@ public static class WorldScenes
             }
         objs.Add(Obj("MinMapMarks", Vector3.Zero, children: marks));
         extra(objs);
+        // The login creates the avatar a little above (−5, 1000, 0): the island is laid out around the origin with
+        // its centre's ground just below that height, so a new player lands on it at once.
+        var lift = IslandGroundHeight - G(centre.X, centre.Z);
+        foreach (var o in objs) Shift(o, new Vector3(-centre.X, lift, -centre.Z));
         return Scene(name, objs);
+    }
+
+    /// <summary>Height of an island's ground at its centre, which lies under the world origin.</summary>
+    public const float IslandGroundHeight = 996f;
+
+    private static void Shift(JsonObject o, Vector3 by)
+    {
+        var p = o["position"] is JsonArray a ? new Vector3(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>()) : Vector3.Zero;
+        p += by;
+        o["position"] = Vec(p.X, p.Y, p.Z);
     }
 
     private static JsonObject Plaza(string name) => Scene(name,

@@ -62,7 +62,7 @@ public sealed class HudBackendTests : IAsyncLifetime
         _rooms = new RealtimeRoomService { Address = (_backend.Backend.Host, _backend.Backend.RoomPort) };
         ClientSeams.Rooms = _rooms;
         new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
-        await Until(() => _replies.Any(p => p.packHead == 1016));
+        await Until(() => _replies.Any(p => p.packHead == 1016), maxFrames: 6000); // room join, avatar, then the bind: several round trips
     }
 
     private Packed Reply(int id) => _replies.Last(p => p.packHead == id);

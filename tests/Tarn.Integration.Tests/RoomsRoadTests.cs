@@ -213,7 +213,8 @@ public sealed class RoomsRoadTests : IAsyncLifetime
         var avatar = PlayerPhotonManager.LocalPlayerInstance!;
         Assert.Equal("频道1", PhotonConnect.RoomName);
         Assert.Equal("Role_Prefab_0", avatar.Name);
-        Assert.Equal(PhotonConnect.playerPos, avatar.Transform.Position);
+        // Made at the creation point; the controller may already have moved it a hair on the ground below.
+        Assert.True(Vector3.Distance(PhotonConnect.playerPos, avatar.Transform.Position) < 0.05f, $"{avatar.Transform.Position} against {PhotonConnect.playerPos}");
         var me = avatar.GetComponent<PlayerPhotonManager>()!;
         Assert.Equal(GMEVoice.UserId, me.PlayerUserId);
         Assert.Equal("玩家ID:" + GMEVoice.UserId, me.idTextMesh!.Text);
@@ -227,6 +228,13 @@ public sealed class RoomsRoadTests : IAsyncLifetime
         await Frames(150);
         Assert.Single(_replies, 1604);
         Assert.Null(Panel(Vosk.VoskKestTool.TempLoadingPanel));
+
+        // The island lies just under the creation point, so a new player lands on it instead of falling past it.
+        var feet = avatar.Transform.Position;
+        var ground = Physics.RaycastAll(feet + Vector3.UnitY, -Vector3.UnitY, 12f, Physics.AllLayers, QueryTriggerInteraction.Ignore)
+            .Where(h => !h.Transform.IsChildOf(avatar.Transform)).OrderBy(h => h.Distance).ToArray();
+        Assert.True(ground.Length > 0, $"no ground under the avatar at {feet}");
+        Assert.InRange(feet.Y - ground[0].Point.Y, -0.3f, 6f);
     }
 
     [Fact]
