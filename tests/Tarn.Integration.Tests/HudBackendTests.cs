@@ -22,12 +22,14 @@ public sealed class HudBackendTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _backend = await BackendFixture.StartAsync();
-        // The game's message scripts, read from the content sources.
-        LuaSetting.ScriptSource = name =>
-            Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
-        // The link first: the message scripts made with the world listen on its dispatcher.
-        ClientLink.PointAt(_backend, _clock);
-        _world = new ClientWorld(typeof(LuaSetting));
+        _world = new ClientWorld(() =>
+        {
+            // The game's message scripts, read from the content sources.
+            LuaSetting.ScriptSource = name =>
+                Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
+            // The link first: the message scripts made with the world listen on its dispatcher.
+            ClientLink.PointAt(_backend, _clock);
+        }, typeof(LuaSetting));
         NetSession.VoiceUserId = () => GMEVoice.UserId;
         Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
         foreach (var id in new[] { 1016, 1102, 1106, 1110, 1120 })
