@@ -24,7 +24,8 @@ public static class WorldScenes
     public static string Build(string name) => (name switch
     {
         "Main" => MainScene(),
-        "FreshVillage" => Island(name, seed: 3, size: 240, height: 14, village: true, extra: s => { Doorway(s); VillageStairs(s, 240, 14, 3); }),
+        "FreshVillage" => Island(name, seed: 3, size: 240, height: 14, village: true, extra: s => { Doorway(s); VillageStairs(s, 240, 14, 3); HaidaoGate(s, 240, 14, 3); },
+            after: s => s.Add(HaidaoIsland())),
         "Y_island" => Island(name, seed: 5, size: 260, height: 22, village: false, extra: s => Floaters(s, new Vector3(150, 2, 20))),
         "SY_island" => Island(name, seed: 7, size: 220, height: 18, village: false, extra: s => Wheel(s, new Vector3(120, 8, 110))),
         "XZ_island" => Island(name, seed: 9, size: 280, height: 26, village: true, extra: s => Shuttle(s, new Vector3(90, 12, 150))),
@@ -100,6 +101,12 @@ public static class WorldScenes
             objs.Add(Obj("Grass", new Vector3(l.X + dx, G(l.X + dx, l.Z + dz), l.Z + dz),
                 comps: [Comp("DrawInstanceFromGPU", ("creatCount", 3000), ("randerSize", Vec(40, 40, 40)), ("drawDistance", 150))]));
         objs.Add(StreamedObjects(l, G));
+        // Little year beasts that open-world bombs can hit.
+        for (int i = 0; i < 3; i++)
+        {
+            var p = l + new Vector3(-12 + 12 * i, 0, -12);
+            objs.Add(YearBeast("小年兽" + (i + 1), new Vector3(p.X, G(p.X, p.Z), p.Z)));
+        }
         objs.Add(StairsAndRamp(l + new Vector3(0, 0, 6)));
         objs.Add(Obj("MinMapMarks", l, children:
         [
@@ -113,7 +120,8 @@ public static class WorldScenes
         return Scene("Main", objs);
     }
 
-    private static JsonObject Island(string name, int seed, float size, float height, bool village, Action<List<JsonObject>> extra)
+    private static JsonObject Island(string name, int seed, float size, float height, bool village, Action<List<JsonObject>> extra,
+        Action<List<JsonObject>>? after = null)
     {
         var centre = new Vector3(size / 2, 0, size / 2);
         float G(float x, float z) => WorldTerrainShape.Island(x, z, size, height, seed);
@@ -151,6 +159,7 @@ public static class WorldScenes
         // its centre's ground just below that height, so a new player lands on it at once.
         var lift = IslandGroundHeight - G(centre.X, centre.Z);
         foreach (var o in objs) Shift(o, new Vector3(-centre.X, lift, -centre.Z));
+        after?.Invoke(objs);
         return Scene(name, objs);
     }
 
@@ -291,6 +300,58 @@ public static class WorldScenes
 
     private static void Hall(List<JsonObject> objs, Vector3 p) => objs.Add(HallObject(p));
 
+    /// <summary>The gate to the island battle area, a few steps from the village's landing point: walking in runs
+    /// the gate's script, which takes the player to the island.</summary>
+    private static void HaidaoGate(List<JsonObject> objs, float size, float height, int seed)
+    {
+        float x = size / 2 + 9, z = size / 2 + 7;
+        var y = WorldTerrainShape.Island(x, z, size, height, seed);
+        objs.Add(Obj("HaidaoGate", new Vector3(x, y, z),
+            comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 0)), ("size", Vec(3, 3, 2))), Comp("LuaBindVell", ("luaFile", "HaidaoEntry"))],
+            children:
+            [
+                Solid("PostL", PrimitiveType.Cube, "#2f6fb0", new Vector3(-1.8f, 1.75f, 0), new Vector3(0.4f, 3.5f, 0.4f)),
+                Solid("PostR", PrimitiveType.Cube, "#2f6fb0", new Vector3(1.8f, 1.75f, 0), new Vector3(0.4f, 3.5f, 0.4f)),
+                Prim("Beam", PrimitiveType.Cube, "#e0533d", new Vector3(0, 3.7f, 0), new Vector3(4.4f, 0.5f, 0.5f)),
+                Obj("Label", new Vector3(0, 4.6f, 0), comps: [Comp("TextMesh", ("text", "海岛大作战"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#fff6c8"))]),
+            ]));
+    }
+
+    /// <summary>Top of the battle island's ground. The island lies far below the village's own island, in the same
+    /// scene: the trip there and the camps' spawn areas are given in these coordinates.</summary>
+    public const float HaidaoGroundHeight = 8f;
+
+    private static JsonObject HaidaoIsland()
+    {
+        var g = HaidaoGroundHeight;
+        var children = new List<JsonObject>
+        {
+            Obj("Sea", new Vector3(-10, g - 1.5f, 0), scale: new Vector3(60, 1, 60),
+                comps: [Comp("MeshFilter", ("mesh", "primitive:Plane")), Comp("MeshRenderer", ("materials", new JsonArray("#3d7fb5")))]),
+            Obj("Ground", new Vector3(-10, g - 1, 0), scale: new Vector3(170, 2, 170), tag: "Ground",
+                comps: [Comp("MeshFilter", ("mesh", "primitive:Cube")), Comp("MeshRenderer", ("materials", new JsonArray("#d9c38a"))), Comp("BoxCollider")]),
+            Prim("Camp0", PrimitiveType.Cube, "#d9534f", new Vector3(55.25f, g + 0.05f, 59.5f), new Vector3(9, 0.1f, 25)),
+            Prim("Camp1", PrimitiveType.Cube, "#337ab7", new Vector3(-77, g + 0.05f, -60), new Vector3(8, 0.1f, 25)),
+            Obj("Sign", new Vector3(-10, g + 6, 12), comps: [Comp("TextMesh", ("text", "海岛大作战"), ("fontSize", 64), ("characterSize", 0.06f), ("color", "#fff6c8"))]),
+        };
+        // Cover to hide behind: a blast does not reach a player behind a wall.
+        (Vector3 At, Vector3 Size)[] walls =
+        [
+            (new(0, 0, 20), new(12, 3, 1)), (new(-30, 0, -25), new(1, 3, 12)), (new(30, 0, -30), new(10, 3, 1)),
+            (new(-20, 0, 40), new(1, 3, 10)), (new(25, 0, 40), new(8, 3, 1)), (new(-55, 0, -40), new(10, 3, 1)),
+            (new(40, 0, 10), new(1, 3, 14)), (new(-60, 0, 20), new(12, 3, 1)),
+        ];
+        for (int i = 0; i < walls.Length; i++)
+            children.Add(Solid("Wall_" + i, PrimitiveType.Cube, "#9a8f80", walls[i].At + new Vector3(0, g + walls[i].Size.Y / 2, 0), walls[i].Size));
+        var rng = new Random(29);
+        for (int i = 0; i < 12; i++)
+        {
+            float x = -85 + rng.NextSingle() * 150, z = -75 + rng.NextSingle() * 150;
+            children.Add(Tree("Palm_" + i, new Vector3(x, g, z)));
+        }
+        return Obj("HaidaoIsland", Vector3.Zero, children: children);
+    }
+
     private static void Orchard(List<JsonObject> objs, Vector3 p)
     {
         for (int i = 0; i < 8; i++)
@@ -363,6 +424,16 @@ public static class WorldScenes
         Solid("Trunk", PrimitiveType.Cylinder, "#6e4a2c", new Vector3(0, 1.5f, 0), new Vector3(0.5f, 1.5f, 0.5f)),
         Prim("Crown", PrimitiveType.Sphere, "#2f6d2c", new Vector3(0, 4, 0), new Vector3(3, 3.2f, 3)),
     ]);
+
+    private static JsonObject YearBeast(string name, Vector3 p) => Obj(name, p, tag: "Monter_xiaoNian",
+        comps: [Comp("BoxCollider", ("center", Vec(0, 0.6f, 0)), ("size", Vec(1, 1.2f, 1)))],
+        children:
+        [
+            Prim("Body", PrimitiveType.Sphere, "#d9302c", new Vector3(0, 0.5f, 0), new Vector3(0.9f, 0.8f, 0.9f)),
+            Prim("Head", PrimitiveType.Sphere, "#f0c419", new Vector3(0, 1.05f, 0.15f), new Vector3(0.55f, 0.5f, 0.55f)),
+            Prim("HornL", PrimitiveType.Cylinder, "#f4f4f4", new Vector3(-0.15f, 1.35f, 0.15f), new Vector3(0.08f, 0.15f, 0.08f)),
+            Prim("HornR", PrimitiveType.Cylinder, "#f4f4f4", new Vector3(0.15f, 1.35f, 0.15f), new Vector3(0.08f, 0.15f, 0.08f)),
+        ]);
 
     private static JsonObject House(string name, Vector3 p) => Obj(name, p, children:
     [

@@ -79,6 +79,14 @@ public static class ClientState
         VehiclePhotonManager.DestoryAction = null;
         TestDrivers.Enabled = false;
 
+        // The island bomb battle and the open-world bombs.
+        IslandBaseInfo.ResetState();
+        IslandBigBattlePlayer.ResetState();
+        IslandBigBattlePlayer101.ResetState();
+        IslandControlPanel.ResetState();
+        IsInActivityTime.ResetState();
+        ActivityManager.ResetState();
+
         // The building editor.
         OstSceneEditorManager.ResetState();
         PcChoiceManor.ResetState();

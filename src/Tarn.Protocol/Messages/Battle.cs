@@ -2,12 +2,14 @@ namespace Tarn.Protocol.Messages;
 
 // Island battle and bombs.
 
-public sealed record KillReportRequest(int Thrower, int Room, int One) : IMessage<KillReportRequest>
+/// <summary>One hit: after the thrower, the room and the constant 1 come the victim's user id and the bomb's view id,
+/// by which the server counts each victim once per bomb.</summary>
+public sealed record KillReportRequest(int Thrower, int Room, int One, int Victim, int Bomb) : IMessage<KillReportRequest>
 {
     public static int Id => 2211;
     public int MessageId => Id;
-    public void Write(PacketWriter w) => w.WriteInt(Thrower).WriteInt(Room).WriteInt(One);
-    public static KillReportRequest Read(PacketReader r) => new(r.ReadInt(), r.ReadInt(), r.ReadInt());
+    public void Write(PacketWriter w) => w.WriteInt(Thrower).WriteInt(Room).WriteInt(One).WriteInt(Victim).WriteInt(Bomb);
+    public static KillReportRequest Read(PacketReader r) => new(r.ReadInt(), r.ReadInt(), r.ReadInt(), r.ReadInt(), r.ReadInt());
 }
 
 public sealed record KillReportReply(int Room, int Kills) : IReply, IMessage<KillReportReply>

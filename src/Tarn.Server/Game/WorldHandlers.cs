@@ -44,8 +44,14 @@ internal sealed class WorldHandlers : IMessageHandlers
 
     private int Counter(GameConnection c, string name) => _store.GetCounter(c.UserId, name);
 
+    /// <summary>Bombs are made only while the bomb-throwing activity is open.</summary>
     private async ValueTask MakeBomb(GameConnection c, MakeBombRequest m)
     {
+        if (_store.FindActivity(WorldPushes.BombActivity) is not { } a || !_store.IsOpen(a))
+        {
+            await c.FailAsync(MakeBombRequest.Id, Codes.Refused, "活动未开启");
+            return;
+        }
         if (_store.AddCounter(c.UserId, Counters.Bombs, -1) is not { } left)
         {
             await c.FailAsync(MakeBombRequest.Id, Codes.Refused, "炸弹不足");
@@ -125,7 +131,12 @@ internal sealed class WorldHandlers : IMessageHandlers
             await c.FailAsync(KillReportRequest.Id, Codes.BadRequest, "房间不存在");
             return;
         }
-        var kills = _world.Locked(w => w.AddKill(m.Room, c.UserId));
+        if (m.Victim <= 0 || m.Victim == c.UserId)
+        {
+            await c.FailAsync(KillReportRequest.Id, Codes.BadRequest, "击杀对象无效");
+            return;
+        }
+        var kills = _world.Locked(w => w.AddKill(m.Room, c.UserId, m.Victim, m.Bomb));
         await c.SendAsync(new KillReportReply(m.Room, kills));
     }
 

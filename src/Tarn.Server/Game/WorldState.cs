@@ -49,6 +49,22 @@ internal sealed class WorldState
     /// <summary>Live streams with an entry.</summary>
     public int StreamCount => _streams.Count;
 
+    /// <summary>Hits already counted, by room, thrower, victim and bomb; the oldest are forgotten past a bound.</summary>
+    private readonly HashSet<(int Room, long Thrower, long Victim, int Bomb)> _hits = new();
+    private readonly Queue<(int Room, long Thrower, long Victim, int Bomb)> _hitOrder = new();
+    public const int RememberedHits = 4096;
+
+    /// <summary>Counts the hit of <paramref name="victim"/> by <paramref name="user"/>'s bomb <paramref name="bomb"/>
+    /// once; a repeated report leaves the tally as it is. Returns the thrower's kills in the room.</summary>
+    public int AddKill(int room, long user, long victim, int bomb)
+    {
+        var key = (room, user, victim, bomb);
+        if (!_hits.Add(key)) return _kills.TryGetValue(room, out var known) ? known.GetValueOrDefault(user) : 0;
+        _hitOrder.Enqueue(key);
+        if (_hitOrder.Count > RememberedHits) _hits.Remove(_hitOrder.Dequeue());
+        return AddKill(room, user);
+    }
+
     public int AddKill(int room, long user)
     {
         if (!_kills.TryGetValue(room, out var tally)) _kills[room] = tally = new Dictionary<long, int>();

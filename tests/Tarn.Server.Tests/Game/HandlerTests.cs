@@ -57,7 +57,7 @@ public sealed class HandlerTests : IAsyncLifetime
         { 1803, u => new PacketWriter(1803).WriteInt(5), r => { Assert.Equal(5, r.ReadInt()); Assert.Equal(10001, r.ReadInt()); Assert.Equal("演示玩家", r.ReadString()); Assert.Equal(1, r.ReadInt()); Assert.Equal(10002, r.ReadInt()); } },
         { 2021, u => new PacketWriter(2021).WriteInt(u).WriteInt(12003), r => { Assert.Equal(12003, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
         { 2115, u => new PacketWriter(2115).WriteInt(u).WriteInt(1).WriteString("直播间"), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal("直播间", r.ReadString()); Assert.Equal(1, r.ReadInt()); } },
-        { 2211, u => new PacketWriter(2211).WriteInt(u).WriteInt(2).WriteInt(1), r => { Assert.Equal(2, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
+        { 2211, u => new PacketWriter(2211).WriteInt(u).WriteInt(2).WriteInt(1).WriteInt(10002).WriteInt(7), r => { Assert.Equal(2, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
         { 2213, u => new PacketWriter(2213).WriteInt(u).WriteInt(3), r => { Assert.Equal(3, r.ReadInt()); Assert.Equal(0, r.ReadInt()); } },
         { 2215, u => new PacketWriter(2215).WriteInt(u), r => { Assert.Equal(4, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal("海岛大作战1", r.ReadString()); r.ReadInt(); Assert.Equal(10, r.ReadInt()); } },
         { 2229, u => new PacketWriter(2229).WriteInt(8).WriteInt(9), r => { Assert.Equal(8, r.ReadInt()); Assert.Equal(9, r.ReadInt()); Assert.Equal(5, r.ReadInt()); } },
@@ -96,7 +96,8 @@ public sealed class HandlerTests : IAsyncLifetime
         { u => new PacketWriter(2103).WriteInt(u).WriteInt(1).WriteString("无会议"), 404 },
         { u => new PacketWriter(2107).WriteInt(u), 404 },
         { u => new PacketWriter(2117).WriteInt(1000).WriteInt(1), 400 },
-        { u => new PacketWriter(2211).WriteInt(u).WriteInt(9).WriteInt(1), 400 },
+        { u => new PacketWriter(2211).WriteInt(u).WriteInt(9).WriteInt(1).WriteInt(10002).WriteInt(7), 400 },
+        { u => new PacketWriter(2211).WriteInt(u).WriteInt(2).WriteInt(1).WriteInt(u).WriteInt(7), 400 },
     };
 
     [Theory]
@@ -108,6 +109,29 @@ public sealed class HandlerTests : IAsyncLifetime
         var reply = await _link.ReceiveAsync(packet.Id + 1);
         Assert.Equal(code, reply.ReadInt());
         Assert.False(string.IsNullOrEmpty(reply.ReadString()));
+    }
+
+    [Fact]
+    public async Task A_hit_is_counted_once_per_victim_and_bomb()
+    {
+        // Report, the same report again, another victim of that bomb, the first victim by a later bomb.
+        (int Victim, int Bomb, int Kills)[] reports = [(10002, 41, 1), (10002, 41, 1), (10003, 41, 2), (10002, 42, 3)];
+        foreach (var (victim, bomb, kills) in reports)
+        {
+            await _link.SendAsync(new PacketWriter(2211).WriteInt(_user).WriteInt(4).WriteInt(1).WriteInt(victim).WriteInt(bomb));
+            var reply = await _link.ReceiveAsync(2212);
+            Assert.Equal(0, reply.ReadInt());
+            Assert.Equal(4, reply.ReadInt());
+            Assert.Equal(kills, reply.ReadInt());
+        }
+        await _link.SendAsync(new PacketWriter(2213).WriteInt(_user).WriteInt(4));
+        var tally = await _link.ReceiveAsync(2214);
+        Assert.Equal(0, tally.ReadInt());
+        Assert.Equal(4, tally.ReadInt());
+        Assert.Equal(1, tally.ReadInt());
+        Assert.Equal(_user, tally.ReadInt());
+        tally.ReadString();
+        Assert.Equal(3, tally.ReadInt());
     }
 
     [Fact]

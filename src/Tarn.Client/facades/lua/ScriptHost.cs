@@ -20,6 +20,8 @@ public static class ScriptHost
         typeof(Vosk.VoskLuaTool), typeof(MirelEventTool), typeof(Vosk.PopUpWindowTool), typeof(Vosk.VoskKestTool),
         typeof(SingleManager), typeof(DRET.LimitedName), typeof(Utility), typeof(UtilityPym), typeof(InteractiveScript),
         typeof(PopCreat), typeof(GMEVoice),
+        typeof(IslandBaseInfo), typeof(IslandBigBattlePlayer), typeof(IslandControlPanel), typeof(ActivityManager), typeof(IsInActivityTime),
+        typeof(IslandBigBattlePlayer101), typeof(IslandBombInfo101), typeof(InvisibleBtn),
         // the link
         typeof(NetManage), typeof(Packed), typeof(PackedType), typeof(PacketBuild), typeof(LoginBind), typeof(PostManage),
         typeof(DRET.PostMessage), typeof(OST.PostMessage), typeof(Pym.PostMessage), typeof(Wim.ReqServerMessage),

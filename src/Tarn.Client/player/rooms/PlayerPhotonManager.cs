@@ -124,6 +124,8 @@ public sealed class PlayerPhotonManager : MonoBehaviour
         {
             LocalPlayerInstance = GameObject;
             Instance = this;
+            // The activities' trigger volumes and the doors know the local avatar by this tag.
+            GameObject.Tag = "Player";
             playerProperties[RoomProperties.Invisible] = InvisibleState;
             ClientSeams.Rooms.SetLocalPlayerProperties(playerProperties);
         }
@@ -134,10 +136,13 @@ public sealed class PlayerPhotonManager : MonoBehaviour
             if (OwnerProperties.TryGetValue(RoomProperties.Invisible, out var inv) && inv is true) SetLayerRecursively(GameObject, LayerMask.NameToLayer(InvisibleLayer));
             if (GetComponent<Rigidbody>() is { } body) body.Constraints = RigidbodyConstraints.FreezeAll;
         }
+        if (GetComponent<IslandBigBattlePlayer101>() is null) GameObject.AddComponent<IslandBigBattlePlayer101>();
         if (Transform.ChildCount > 0 && Transform.GetChild(0) != label) label.SetParent(Transform.GetChild(0), true);
         DontDestroyOnLoad(GameObject);
         AddPlayerMinMapImage();
         GetPlayerDress();
+        if (PhotonConnect.RoomName.Contains(PhotonConnect.IslandBattleName, StringComparison.Ordinal) && GetComponent<IslandBigBattlePlayer>() is null)
+            GameObject.AddComponent<IslandBigBattlePlayer>();
     }
 
     private static void SetLayerRecursively(GameObject go, int layer)
