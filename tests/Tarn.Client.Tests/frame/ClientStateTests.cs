@@ -16,6 +16,7 @@ public sealed class ClientStateTests
         "TarnSDK.LogManage.s_exitHooked", // the process's exit and crash handlers, installed once
         "TarnSDK.LogManage.s_generation", // tells a closed log's late writers from the current one's
         "TarnSDK.CreatASM.s_states",      // the avatar's state makers: a table written in the code
+        "AvatarAnimation.s_controller",   // the avatar's controller, read once from the client's own resources
         "TarnSDK.CSVManager.s_gb2312",    // the GB2312 encoding, looked up once
         "TarnSDK.LogMethod.s_time",       // the last second's formatted time: a cache of the clock
         "TarnSDK.Log.s_callers",          // caller names by source line: a cache of the code, the same for every session
