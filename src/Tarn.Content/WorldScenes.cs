@@ -304,7 +304,7 @@ public static class WorldScenes
     /// the gate's script, which takes the player to the island.</summary>
     private static void HaidaoGate(List<JsonObject> objs, float size, float height, int seed)
     {
-        float x = size / 2 + 9, z = size / 2 + 7;
+        float x = size / 2 - 12, z = size / 2 - 8;
         var y = WorldTerrainShape.Island(x, z, size, height, seed);
         objs.Add(Obj("HaidaoGate", new Vector3(x, y, z),
             comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 0)), ("size", Vec(3, 3, 2))), Comp("LuaBindVell", ("luaFile", "HaidaoEntry"))],
@@ -331,7 +331,7 @@ public static class WorldScenes
             Obj("Ground", new Vector3(-10, g - 1, 0), scale: new Vector3(170, 2, 170), tag: "Ground",
                 comps: [Comp("MeshFilter", ("mesh", "primitive:Cube")), Comp("MeshRenderer", ("materials", new JsonArray("#d9c38a"))), Comp("BoxCollider")]),
             Prim("Camp0", PrimitiveType.Cube, "#d9534f", new Vector3(55.25f, g + 0.05f, 59.5f), new Vector3(9, 0.1f, 25)),
-            Prim("Camp1", PrimitiveType.Cube, "#337ab7", new Vector3(-77, g + 0.05f, -60), new Vector3(8, 0.1f, 25)),
+            Prim("Camp1", PrimitiveType.Cube, "#7a5fc9", new Vector3(-77, g + 0.05f, -60), new Vector3(8, 0.1f, 25)),
             Obj("Sign", new Vector3(-10, g + 6, 12), comps: [Comp("TextMesh", ("text", "海岛大作战"), ("fontSize", 64), ("characterSize", 0.06f), ("color", "#fff6c8"))]),
         };
         // Cover to hide behind: a blast does not reach a player behind a wall.

@@ -31,7 +31,7 @@ public sealed class BattleTests : IDisposable
 
     private static GameObject Panel => UIManage.form.GetUIForms(IslandControlPanel.PanelName) ?? throw new InvalidOperationException("no battle panel");
 
-    private static string TextOf(string path) => Panel.Transform.Find(path)!.GetComponent<Text>()!.Value;
+    private static string TextOf(string path) => (Panel.Transform.Find(path)!.GetComponent<Text>() ?? Panel.Transform.Find(path + "/Text")!.GetComponent<Text>())!.Value;
 
     private static bool Shown(string path) => Panel.Transform.Find(path)!.GameObject.ActiveInHierarchy;
 
@@ -41,6 +41,8 @@ public sealed class BattleTests : IDisposable
         new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
         Host.Step(3);
         Assert.NotNull(PlayerPhotonManager.LocalPlayerInstance);
+        // The world's landing panel closes by itself.
+        Host.StepSeconds(1.6f);
         ActivityManager.Instance.ToHaidao();
         Host.Step(2);
         return Panel;

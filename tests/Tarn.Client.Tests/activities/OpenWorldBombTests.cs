@@ -79,7 +79,7 @@ public sealed class OpenWorldBombTests : IDisposable
         Assert.False(a.ActiveSelf);
         Assert.False(b.ActiveSelf);
         Assert.True(far.ActiveSelf);
-        Assert.Empty(_w.Pack.Pushed.Where(p => p.packHead is 2211 or 2627 or 2229));
+        Assert.DoesNotContain(_w.Pack.Pushed, p => p.packHead is 2211 or 2627 or 2229);
         Assert.Empty(_room.Raised);
     }
 
@@ -99,7 +99,7 @@ public sealed class OpenWorldBombTests : IDisposable
         Host.Step();
         Assert.True(copy.IsAlive);
         Assert.Empty(_room.Raised);
-        Assert.Empty(_w.Pack.Pushed.Where(p => p.packHead == 2211));
+        Assert.DoesNotContain(_w.Pack.Pushed, p => p.packHead == 2211);
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public sealed class IslandControlPanel : MonoBehaviour
         exitIslandBtn = Transform.Find(ExitPath)?.GameObject;
         killCountObj = Transform.Find(KillCountPath)?.GameObject;
         endTimeObj = Transform.Find(EndTimePath)?.GameObject;
-        endTimeText = endTimeObj?.GetComponent<Text>() ?? endTimeObj?.GetComponentInChildren<Text>();
+        endTimeText = endTimeObj?.GetComponent<Text>() ?? Transform.Find(EndTimePath + "/Text")?.GetComponent<Text>();
         killCountText = Transform.Find(KillCountPath + "/count")?.GetComponent<Text>();
     }
 
