@@ -168,7 +168,7 @@ public sealed class GeneratedTerrain : MonoBehaviour
     [SerializeField] private int _seed = 1;
     [SerializeField] private Color _color = new(0.45f, 0.62f, 0.34f);
     /// <summary>Side of the sea square centred on the terrain; 0 for none.</summary>
-    [SerializeField] private float _seaSize;
+    [SerializeField] private float _seaSize = 0f;
     /// <summary>Sea level above the terrain's position.</summary>
     [SerializeField] private float _seaLevel = 0.2f;
     [SerializeField] private Color _seaColor = new(0.24f, 0.5f, 0.71f);
