@@ -45,7 +45,9 @@ public sealed class ActivityWorld : IDisposable
         Table("_ButtonActive", buttonActive ?? File.ReadAllText(Path.Combine(Repo.Content, "tables", "_ButtonActive.csv")));
         GMEVoice.UserId = "10001";
         Player.userID = "10001";
-        Player.accountStatus = AccountStatus.WaterAccount;
+        // A member whose role list has not been read yet: the account kind is still "no account".
+        Player.accountStatus = AccountStatus.NoAccount;
+        Player.isTourists = false;
         ControlManage.ComposeRoomHooks();
         BarrowTools.Instance.Interactive();
         Load(scene);
@@ -74,6 +76,13 @@ public sealed class ActivityWorld : IDisposable
                 {
                     ["name"] = "Ground", ["position"] = V(ground - new Vector3(0, 0.5f, 0)),
                     ["components"] = new JsonArray(new JsonObject { ["type"] = "BoxCollider", ["size"] = V(new Vector3(60, 1, 60)) }),
+                },
+                new JsonObject
+                {
+                    ["name"] = "SceneTransmission", ["position"] = V(ground + new Vector3(-20, 0, -20)),
+                    ["components"] = new JsonArray(
+                        new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["center"] = V(new Vector3(0, 1.5f, 0)), ["size"] = V(new Vector3(4, 3, 4)) },
+                        new JsonObject { ["type"] = "SceneTransmissionManager" }),
                 },
                 new JsonObject
                 {
@@ -132,4 +141,25 @@ public sealed class ActivityWorld : IDisposable
     public static GameObject? Panel(string key) => UIManage.form.GetUIForms(key);
 
     public void Dispose() => _world.Dispose();
+}
+
+/// <summary>Reading and pressing the common popup window.</summary>
+public static class PopUps
+{
+    /// <summary>The popup's title, text and shown button labels once it has loaded, or none.</summary>
+    public static (string Title, string Text, string[] Buttons)? Read(HeadlessHost host)
+    {
+        host.Step(2);
+        if (ActivityWorld.Panel(MirelEventTool.PopUpKey) is not { ActiveInHierarchy: true } p) return null;
+        var row = p.Transform.Find("Window/Buttons")!;
+        var labels = row.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.Find("Text")!.GetComponent<Text>()!.Value).ToArray();
+        return (p.Transform.Find("Window/Title")!.GetComponent<Text>()!.Value, p.Transform.Find("Window/Content")!.GetComponent<Text>()!.Value, labels);
+    }
+
+    public static void Press(HeadlessHost host, string label)
+    {
+        var row = ActivityWorld.Panel(MirelEventTool.PopUpKey)!.Transform.Find("Window/Buttons")!;
+        Pointer.ClickOn(host, row.Children.First(c => c.GameObject.ActiveSelf && c.Find("Text")!.GetComponent<Text>()!.Value == label).GameObject);
+        host.Step();
+    }
 }

@@ -59,7 +59,8 @@ public sealed class TransferTests
     public void Each_scene_offers_the_other_destinations_in_order(string scene, string[] labels)
     {
         using var w = new ActivityWorld(scene);
-        var point = Point(w);
+        // The scene's own volume, made while its scene was being loaded.
+        var point = GameObject.Find("SceneTransmission")!.GetComponent<SceneTransmissionManager>()!;
         w.StandAt(point.Transform.Position);
         Assert.Equal(labels, ActivityWorld.ColumnLabels());
         Assert.Equal(labels.Length, point.destinationButtons.Count);
@@ -84,6 +85,7 @@ public sealed class TransferTests
     {
         using var w = new ActivityWorld("Main");
         Player.accountStatus = AccountStatus.NoAccount;
+        Player.isTourists = true;
         var point = Point(w);
         Assert.False(point.guestTransferOpen);
         for (int i = 0; i < 2; i++)
@@ -101,6 +103,7 @@ public sealed class TransferTests
     {
         using var w = new ActivityWorld("Main", buttonActive: "ID,State,Path\n1,0,x\n2,1,y\n");
         Player.accountStatus = AccountStatus.NoAccount;
+        Player.isTourists = true;
         var point = Point(w);
         w.StandAt(point.Transform.Position);
         Assert.Equal(4, ActivityWorld.ColumnLabels().Length);
@@ -119,6 +122,7 @@ public sealed class TransferTests
         w.StandAt(point.Transform.Position + new Vector3(10, 0, 0));
 
         Player.accountStatus = AccountStatus.NoAccount;
+        Player.isTourists = true;
         var other = new GameObject("Other") { Tag = "OtherPlayer" };
         other.AddComponent<CapsuleCollider>();
         other.AddComponent<Rigidbody>().UseGravity = false;

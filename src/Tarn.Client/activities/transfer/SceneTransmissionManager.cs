@@ -33,6 +33,10 @@ public sealed class SceneTransmissionManager : MonoBehaviour
     /// <summary>The row of "_Interactive", scene, channel (none: stay) and landing point of each destination.</summary>
     public readonly record struct Destination(int TextId, string? Scene, string? Channel, Vector3 Landing);
 
+    /// <summary>A visitor login. The account kind stays "no account" for a member until the role list has been read, so
+    /// the visitor flag of the login decides with it.</summary>
+    public static bool IsVisitor => Player.accountStatus == AccountStatus.NoAccount && Player.isTourists;
+
     public static readonly Vector3 MainDefaultLanding = new(512, 36, 4615);
     public static readonly Vector3 YIslandLanding = new(3879, 119, 6332);
     public static readonly Vector3 OrchardLanding = new(5409, 117, 4457);
@@ -72,7 +76,8 @@ public sealed class SceneTransmissionManager : MonoBehaviour
     {
         ReadButtonActive.ReadFromCSV("_ButtonActive");
         guestTransferOpen = ReadButtonActive.GetIpModelData(1) is { State: not 1 };
-        sceneTypeList.AddRange(DestinationsOf(SceneManager.GetActiveScene().Name));
+        // A volume made by a scene load wakes before its scene becomes the active one: its own scene decides.
+        sceneTypeList.AddRange(DestinationsOf(GameObject.Scene?.Name ?? SceneManager.GetActiveScene().Name));
     }
 
     protected override void OnDestroy()
@@ -84,7 +89,7 @@ public sealed class SceneTransmissionManager : MonoBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Player")) return;
-        if (Player.accountStatus == AccountStatus.NoAccount && !guestTransferOpen)
+        if (IsVisitor && !guestTransferOpen)
         {
             VoskKestTool.Instance.ShowUIPanel(GuestTipsPanel);
             return;

@@ -56,7 +56,7 @@ public sealed class WarpGate_FreshVillage_ToMain_orY_island : MonoBehaviour
     {
         if (!other.GameObject.CompareTag("Player")) return;
         // A visitor travels as through the transfer points: only while the guest switch is open.
-        if (Player.accountStatus == AccountStatus.NoAccount && !guestTransferOpen)
+        if (SceneTransmissionManager.IsVisitor && !guestTransferOpen)
         {
             VoskKestTool.Instance.ShowUIPanel(SceneTransmissionManager.GuestTipsPanel);
             return;
