@@ -72,6 +72,8 @@ public static class ClientState
         PhotonConnect.ResetState();
         AvatarAnimation.ResetState();
         UIChannelPanel.ResetState();
+        MusicalPhotonManager.ResetState();
+        UIRePosPanel.ResetState();
         GMEVoice.UserId = null;
         GMEVoice.ResetState();
         VoskSummonSportsCar.ResetState();
