@@ -14,13 +14,18 @@ end
 handlers[2234] = function(p)
   if not net.ok(p) then return end
   TarnSDK.Player.ActivityTime = p:ReadInt()
+  IsInActivityTime.Instance:CurSceneIsCanThrowBomb()
 end
 
 -- 2240 (push): string activity name, int open, string start clock, string end clock.
 handlers[2240] = function(p)
   local name = p:ReadString()
   local open = p:ReadInt()
-  if name == THROW_BOMB then TarnSDK.Player.ActivityTime = open end
+  if name == THROW_BOMB then
+    TarnSDK.Player.ActivityTime = open
+    -- The bomb-throwing panel follows the window as it opens and closes.
+    IsInActivityTime.Instance:CurSceneIsCanThrowBomb()
+  end
   -- A closed treasure hunt puts its players back into the first channel.
   if name == TREASURE and open == 0 and MirelEventTool.Instance:GetCurChannelType() == 2 then
     MirelEventTool.Instance:KickOutChannel()

@@ -50,8 +50,10 @@ public sealed class OpenWorldBombTests : IDisposable
     public void Making_a_bomb_costs_one_bomb_whether_or_not_it_is_thrown()
     {
         var me = Enter();
+        Player.BombCount = 2;
         me.CreatBomb();
         Assert.True(IslandBigBattlePlayer101.isHaveBomb);
+        Assert.Equal(1, Player.BombCount);
         var cut = Assert.Single(Sent(IslandBigBattlePlayer101.CutBombMessage));
         cut.Rewind();
         Assert.Equal(10001, cut.ReadInt());

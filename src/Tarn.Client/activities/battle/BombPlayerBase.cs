@@ -132,9 +132,9 @@ public abstract class BombPlayerBase : MonoBehaviour, IRoomCallbacks
         return true;
     }
 
-    /// <summary>Speed of a thrown bomb: a tap throws it about five units, a drag to the stick's rim (power 100) about
+    /// <summary>Speed of a thrown bomb: a tap drops it about three units ahead, a drag to the stick's rim (power 100) throws it about
     /// twenty; the power is bounded below 200.</summary>
-    public static float ThrowSpeed(float power) => 7f + 0.07f * Math.Clamp(power, 0f, 199f);
+    public static float ThrowSpeed(float power) => 5f + 0.1f * Math.Clamp(power, 0f, 199f);
 
     /// <summary>Lets the held bomb go along the avatar's forward and up directions; false without a bomb.</summary>
     protected bool ReleaseBomb(float power)

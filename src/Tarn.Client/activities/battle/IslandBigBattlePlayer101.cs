@@ -71,6 +71,8 @@ public sealed class IslandBigBattlePlayer101 : BombPlayerBase
         }
         bombPrefab!.GetComponent<IslandBombInfo101>()?.init(myId, myName, false);
         isHaveBomb = true;
+        // One bomb fewer at once, so the last bomb cannot be made twice before the server's count (2628) arrives.
+        if (Player.BombCount > 0) Player.BombCount--;
         CutBombNum(Player.userID);
     }
 

@@ -124,7 +124,7 @@ public sealed class PlayerPhotonManager : MonoBehaviour
         {
             LocalPlayerInstance = GameObject;
             Instance = this;
-            // The activities' trigger volumes and the doors know the local avatar by this tag.
+            // The local avatar is the one collider the trigger volumes of the world answer.
             GameObject.Tag = "Player";
             playerProperties[RoomProperties.Invisible] = InvisibleState;
             ClientSeams.Rooms.SetLocalPlayerProperties(playerProperties);
