@@ -100,7 +100,10 @@ local function showLetters(panel, list)
     if i < content.ChildCount then row = content:GetChild(i).GameObject else row = Utility.CloneComponent(proto.GameObject:GetComponent("Button")).GameObject end
     row:SetActive(true)
     local mark = l.read and "" or "● "
-    row.Transform:Find("Text").GameObject:GetComponent("Text").Value = mark .. l.name .. "：" .. l.title .. "  " .. l.time
+    row.Transform:Find("Text").GameObject:GetComponent("Text").Value = mark .. l.name .. "：" .. l.title
+    -- The time has a line of its own, so a long title never pushes it onto a wrapped line.
+    local time = row.Transform:Find("Time")
+    if time ~= nil then time.GameObject:GetComponent("Text").Value = l.time end
     local button = row:GetComponent("Button")
     button.OnClick:RemoveAllListeners()
     local id = l.id
