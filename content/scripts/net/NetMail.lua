@@ -53,8 +53,7 @@ end
 
 -- 1102: int mail id; refused: the server's message (unknown recipient, empty or long text).
 handlers[1102] = function(p)
-  local ok, _, text = net.ok(p)
-  if ok then tips("发送成功") else net.notice(text) end
+  if net.okOrNotice(p) then tips("发送成功") end
 end
 
 -- 1106: int mail id, int sender id, string sender name, string text, long sent at.
@@ -133,7 +132,4 @@ function update()
   end
 end
 
-function onMessage(p)
-  local h = handlers[p.packHead]
-  if h then h(p) end
-end
+onMessage = net.dispatch(handlers)

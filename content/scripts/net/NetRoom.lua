@@ -6,11 +6,7 @@ local handlers = {}
 
 -- 1036: int 0, int role.
 handlers[1036] = function(p)
-  local ok, _, text = net.ok(p)
-  if not ok then
-    net.notice(text)
-    return
-  end
+  if not net.okOrNotice(p) then return end
   TarnSDK.Log.Write("游戏服务器已记录角色 " .. p:ReadInt())
 end
 
@@ -22,11 +18,7 @@ end
 
 -- 1002: int 0, int user id, string name, int user type, int recorded role, int online; 404 for an unknown player.
 handlers[1002] = function(p)
-  local ok, _, text = net.ok(p)
-  if not ok then
-    net.notice(text)
-    return
-  end
+  if not net.okOrNotice(p) then return end
   local uid = p:ReadInt()
   local name = p:ReadString()
   p:ReadInt()
@@ -35,7 +27,4 @@ handlers[1002] = function(p)
   TarnSDK.Log.Write("玩家名片 " .. uid .. " " .. name .. " 角色 " .. role .. (online == 1 and " 在线" or " 离线"))
 end
 
-function onMessage(p)
-  local h = handlers[p.packHead]
-  if h then h(p) end
-end
+onMessage = net.dispatch(handlers)
