@@ -47,7 +47,8 @@ public static class Repo
         {
             var rel = Path.GetRelativePath(root, file);
             var name = Path.GetFileName(file)[..^".json".Length];
-            catalog.Entries.Add(new CatalogEntry { Key = name, Type = "template", File = rel, Labels = ["All", "Templates"] });
+            var type = file.EndsWith(RenderTextureLoader.Extension, StringComparison.Ordinal) ? "renderTexture" : "template";
+            catalog.Entries.Add(new CatalogEntry { Key = name, Type = type, File = rel, Labels = ["All", "Templates"] });
             if (name.EndsWith(".prefab", StringComparison.Ordinal))
                 catalog.Entries.Add(new CatalogEntry { Key = name[..^".prefab".Length], Type = "template", File = rel, Labels = ["All", "Templates"] });
         }

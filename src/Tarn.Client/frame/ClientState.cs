@@ -70,7 +70,10 @@ public static class ClientState
         ControlManage.instance = null;
         MinCamera.MinCameraObj = null;
         PhotonConnect.ResetState();
+        AvatarAnimation.ResetState();
         UIChannelPanel.ResetState();
+        MusicalPhotonManager.ResetState();
+        UIRePosPanel.ResetState();
         GMEVoice.UserId = null;
         GMEVoice.ResetState();
         VoskSummonSportsCar.ResetState();
@@ -85,5 +88,8 @@ public static class ClientState
         OstSceneEditorManager.partPath = "\\Resources\\ArchitecturePrefab\\LoadPart";
         HouseManager.VideoPage = "";
         ArchitectureMeshes.ResetState();
+
+        // The world activities.
+        ActivityState.ResetAll();
     }
 }

@@ -92,7 +92,7 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
         PlayerPhotonManager.SyncDress = null;
         reconnectFormName = ConnectLogin.WaitPanel;
         BindControl = PreparePlaceholder = null;
-        TeamPanelHook = GetDressInfo = null;
+        GetDressInfo = null;
         SeatEvent = null;
     }
 
@@ -169,6 +169,8 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
 
     protected override void Update()
     {
+        // A second connection object lives on until the end of its first frame; only the live one polls.
+        if (photonConnect != this) return;
         ClientSeams.Rooms.Poll();
         if (!IsAlive) return;
         if (!ClientSeams.Rooms.IsConnected && connectRequested && isConnecting)
@@ -210,12 +212,9 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
         isReconnecting = true;
         UIReconnetPanel.UIWaitString = "正在重新连接......";
         ConnectLogin.ShowLoginUI(reconnectFormName);
-        TeamPanelHook?.Invoke();
+        Wim.TeamPanel.Instance.ClearTeamPanel();
         ClientSeams.Rooms.ConnectUsingSettings(gameVersion);
     }
-
-    /// <summary>Empties the team panel on a reconnect; the team panel sets it.</summary>
-    public static Action? TeamPanelHook { get; set; }
 
     private static void DestroyReconnectForm() => UIManage.form.DestroyUI(reconnectFormName);
 
