@@ -298,6 +298,31 @@ public sealed class BattleTests : IDisposable
         _ = (covered, mate, seen);
     }
 
+    [Theory]
+    [InlineData(0f, 1.5f, 5f)]
+    [InlineData(100f, 15f, 30f)]
+    public void A_tap_drops_the_bomb_a_few_units_ahead_and_a_drag_throws_it_further(float power, float min, float max)
+    {
+        var me = JoinAndStart(1, 0);
+        var start = me.Transform.Position;
+        var ground = new GameObject("Flat") { Tag = "Ground" };
+        ground.Transform.Position = start - new Vector3(0, 0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        Physics.SyncTransforms();
+        me.CreatBomb();
+        var bomb = me.bombPrefab!;
+        me.throwBoomOnClick(power);
+        var flown = 0f;
+        for (int i = 0; i < 200 && bomb.IsAlive; i++)
+        {
+            Host.Step();
+            if (!bomb.IsAlive) break;
+            var p = bomb.Transform.Position;
+            if (p.Y <= start.Y + 0.5f && i > 5) { flown = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(start.X, start.Z)); break; }
+        }
+        Assert.InRange(flown, min, max);
+    }
+
     [Fact]
     public void A_thrown_bomb_goes_off_four_seconds_after_the_throw()
     {
