@@ -69,6 +69,7 @@ public sealed class ClientStartup : IAsyncDisposable
         NetSession.VoiceUserId = () => GMEVoice.UserId;
         GameSystemInit.InitEquipPanel = () => new OST.UtilityScript().InitEquipPanel();
         ControlManage.ComposeRoomHooks();
+        PymTool.ComposeRoomHooks();
         FrameStartup.BeforeFirstScene(contentFolder);
     }
 
