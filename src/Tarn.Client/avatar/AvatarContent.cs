@@ -12,7 +12,7 @@ namespace Tarn.Client.Avatar;
 /// the water roles. The role templates under "templates/rooms" are the bodies everything starts from; their
 /// generated parts are replaced on every write. Files are rewritten by a test when stale.
 /// </summary>
-public static class AvatarContent
+public static partial class AvatarContent
 {
     public const int ViewLayer = 6;
     public const float ViewScale = 2.2f;
@@ -81,6 +81,7 @@ public static class AvatarContent
     /// <summary>Every generated template by its path under "templates" (rooms or avatar).</summary>
     public static IEnumerable<(string path, JsonObject node)> Templates(string content)
     {
+        foreach (var panel in PanelTemplates()) yield return panel;
         var bases = Enumerable.Range(0, 12).ToDictionary(r => r, r => Base(content, r));
         foreach (var (role, node) in bases)
         {
@@ -269,29 +270,32 @@ public static class AvatarContent
 
     private static string Text(JsonObject node) => node.ToJsonString(s_indented) + "\n";
 
-    /// <summary>Writes the templates; returns the files that changed.</summary>
+    /// <summary>Every generated file by its path under the content folder: templates, atlases and pictures.</summary>
+    public static IEnumerable<(string path, byte[] bytes)> Files(string content) =>
+        Templates(content).Select(t => (Path.Combine("templates", t.path), System.Text.Encoding.UTF8.GetBytes(Text(t.node))))
+            .Concat(AvatarIcons.Files(content));
+
+    /// <summary>Writes the generated files; returns those that changed.</summary>
     public static List<string> WriteAll(string content)
     {
-        var all = Templates(content).ToList();
         var changed = new List<string>();
-        foreach (var (rel, node) in all)
+        foreach (var (rel, bytes) in Files(content).ToList())
         {
-            var file = Path.Combine(content, "templates", rel);
-            var text = Text(node);
-            if (File.Exists(file) && File.ReadAllText(file) == text) continue;
+            var file = Path.Combine(content, rel);
+            if (File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) continue;
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            AtomicFile.WriteAllText(file, text);
+            AtomicFile.WriteAllBytes(file, bytes);
             changed.Add(rel);
         }
         return changed;
     }
 
-    /// <summary>The templates whose file differs from what the generator writes.</summary>
+    /// <summary>The generated files whose copy differs from what the generator writes.</summary>
     public static List<string> Stale(string content) =>
-        Templates(content).Where(t =>
+        Files(content).Where(t =>
         {
-            var file = Path.Combine(content, "templates", t.path);
-            return !File.Exists(file) || File.ReadAllText(file) != Text(t.node);
+            var file = Path.Combine(content, t.path);
+            return !File.Exists(file) || !File.ReadAllBytes(file).AsSpan().SequenceEqual(t.bytes);
         }).Select(t => t.path).ToList();
 
     private static JsonArray Vec(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
