@@ -47,7 +47,7 @@ public sealed class OutfitPanel : MonoBehaviour
         Init();
         var tool = VoskKestTool.Instance;
         tool.CreateThirdPersonEnvironment();
-        pos = Transform.Find("ThirdCameraView")?.Position ?? Vector3.Zero;
+        pos = PymTool.RoleViewPoint(Transform.Find("ThirdCameraView"));
         RoleObj = tool.SpawnThirdModel(string.Format(CultureInfo.InvariantCulture, "RoleView_Prefab_{0}.prefab", Player.castingRole), pos);
         if (!IsWater)
         {
@@ -269,7 +269,8 @@ public sealed class OutfitData : MonoBehaviour
         _drawnSelected = selected;
         var sprite = selected ? SelectedIcon ?? view.SelectedIcon : UnSelectedIcon ?? view.UnSelectedIcon;
         if (_frame is not null && sprite is not null) _frame.Sprite = sprite;
-        if (_frame is not null) _frame.Color = selected ? Color.Parse("#FFE9A8") : Color.White;
+        // Without frame sprites the frame tells the mark by its colour.
+        if (_frame is not null && sprite is null) _frame.Color = Color.Parse(selected ? "#e8a23aff" : "#2b4058ff");
         Transform.Find("halo")?.GameObject.SetActive(selected);
         if (Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Color = selected ? selectedColor : Color.White;
     }

@@ -80,6 +80,17 @@ public sealed partial class PymTool : Singleton<PymTool>
 
     private static bool IsHuman(int role) => role is WomanRole or ManRole;
 
+    /// <summary>Where a role model stands for an interface object: the object's screen point at the canvas plane
+    /// of the role-view camera, as a canvas drawn by that camera places its objects.</summary>
+    public static System.Numerics.Vector3 RoleViewPoint(Transform? mark)
+    {
+        if (mark is null) return System.Numerics.Vector3.Zero;
+        var p = mark.Position;
+        if (VoskKestTool.Instance.uiCamera is not { IsAlive: true } camera || UIManage.coreDate.canvas is not { RenderMode: RenderMode.ScreenSpaceCamera } canvas)
+            return p;
+        return camera.ScreenToWorldPoint(new System.Numerics.Vector3(p.X, p.Y, canvas.PlaneDistance));
+    }
+
     /// <summary>The open dressing panel, or none.</summary>
     public static OutfitPanel? OpenPanel() =>
         UIManage.form.GetUIForms(OutfitPanelName) is { IsAlive: true, ActiveInHierarchy: true } go ? go.GetComponent<OutfitPanel>() : null;

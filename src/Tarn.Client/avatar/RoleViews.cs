@@ -13,7 +13,7 @@ public sealed partial class PymTool
         var inv = CultureInfo.InvariantCulture;
         var kest = VoskKestTool.Instance;
         kest.CreateThirdPersonEnvironment();
-        var at = target.Transform.Position;
+        var at = RoleViewPoint(target.Transform);
         GameObject? model = kest.SpawnThirdModel(string.Format(inv, "RoleView_Prefab_{0}.prefab", role), at);
         var own = int.TryParse(Player.userID, NumberStyles.Integer, inv, out var uid) && uid == Player.PersonInfoPanerUserID;
         if (!own || Player.castingRole > ManRole || model is null) return;
@@ -65,7 +65,9 @@ public sealed class RoleDisplay : MonoBehaviour, IBeginDragHandler, IDragHandler
     {
         if (e.Button != PointerButton.Left) return;
         if (GetComponent<RectTransform>() is not { } rect) return;
-        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rect, e.Position, e.PressEventCamera, out var world)) return;
+        // Screen canvases lie in screen points; only a world-space canvas needs the event's camera.
+        var cam = GetComponentInParent<Canvas>()?.RootCanvas.RenderMode == RenderMode.WorldSpace ? e.PressEventCamera : null;
+        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rect, e.Position, cam, out var world)) return;
         if (world.X > maxDragX || world.X < minDragX) return;
         dragSum += e.Delta;
         if (MathF.Abs(dragSum.X) <= MathF.Abs(dragSum.Y)) return;
