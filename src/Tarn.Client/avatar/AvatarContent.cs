@@ -37,7 +37,7 @@ public static partial class AvatarContent
         [P("Capsule", color, 0, -length, 0, 0.125f, length, 0.125f, "Body/ArmL"), P("Capsule", color, 0, -length, 0, 0.125f, length, 0.125f, "Body/ArmR")];
 
     /// <summary>The dress parts of the outfit table by slot and id: hair, top, pants, shoes and the medal.</summary>
-    public static readonly Dictionary<(OutfitType slot, int id), Piece[]> Parts = new()
+    public static readonly IReadOnlyDictionary<(OutfitType slot, int id), Piece[]> Parts = new Dictionary<(OutfitType slot, int id), Piece[]>
     {
         [(OutfitType.Hair, 1001)] = [P("Sphere", "#7a4a2a", 0, 1.7f, -0.01f, 0.36f, 0.3f, 0.36f)],
         [(OutfitType.Hair, 1002)] = [P("Sphere", "#e0b04a", 0, 1.7f, -0.01f, 0.37f, 0.31f, 0.37f), P("Cube", "#e0b04a", 0, 1.48f, -0.13f, 0.32f, 0.46f, 0.08f)],
@@ -56,7 +56,7 @@ public static partial class AvatarContent
     };
 
     /// <summary>The sailor suit: body colours by node name, and a hat.</summary>
-    public static readonly Dictionary<string, string> SailorColours = new() { ["Torso"] = "#ffffff", ["Arm"] = "#ffffff", ["Leg"] = "#1f3a93", ["Shoe"] = "#111111" };
+    public static readonly IReadOnlyDictionary<string, string> SailorColours = new Dictionary<string, string> { ["Torso"] = "#ffffff", ["Arm"] = "#ffffff", ["Leg"] = "#1f3a93", ["Shoe"] = "#111111" };
     public static readonly Piece[] SailorExtras =
     [
         P("Cylinder", "#ffffff", 0, 1.84f, 0, 0.38f, 0.04f, 0.38f), P("Cylinder", "#1f3a93", 0, 1.8f, 0, 0.35f, 0.03f, 0.35f),
@@ -211,7 +211,7 @@ public static partial class AvatarContent
         return new JsonObject { ["name"] = name, ["children"] = kids };
     }
 
-    private static void Recolour(JsonObject node, Dictionary<string, string> colours)
+    private static void Recolour(JsonObject node, IReadOnlyDictionary<string, string> colours)
     {
         if (node["name"] is JsonValue v && colours.TryGetValue((string)v!, out var colour) && node["components"] is JsonArray comps)
             foreach (var c in comps.OfType<JsonObject>())

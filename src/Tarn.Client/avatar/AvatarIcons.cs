@@ -178,6 +178,7 @@ public static class AvatarIcons
             {
                 ID = int.Parse(c[Col("ID")], CultureInfo.InvariantCulture), Type = int.Parse(c[Col("Type")], CultureInfo.InvariantCulture),
                 Name = c[Col("Name")], Sex = c[Col("Sex")], Icon = c[Col("Icon")], Model = c[Col("Model")], SuitList = c[Col("SuitList")], SuitID = c[Col("SuitID")],
+                Describe = c[Col("Describe")], Ability = c[Col("Ability")],
             });
         }
         return rows;

@@ -42,7 +42,7 @@ public sealed class FacePanel : MonoBehaviour
     ];
 
     /// <summary>The face panel's button of each face.</summary>
-    public static readonly Dictionary<FaceType, int> ButtonOf = new()
+    public static readonly IReadOnlyDictionary<FaceType, int> ButtonOf = new Dictionary<FaceType, int>
     {
         [FaceType.joyfulFace] = 0, [FaceType.blinkFace] = 1, [FaceType.cryFace] = 2,
         [FaceType.masticationFace] = 3, [FaceType.sleepFace] = 4, [FaceType.sulkyFace] = 5,
