@@ -42,7 +42,8 @@ public sealed record AppOptions
           --screenshot PATH  write a PNG or JPG of the last frame (after --frames, default 60), then exit
           --data DIR         folder for saved data instead of the user's data folder
           --scene NAME       scene to start instead of the first of the build list
-          --editor           start in the building editor ("SceneEditor")
+          --editor           start as the building editor: the PC login, the manor choice, then "SceneEditor"
+                             (--scene SceneEditor opens the bare editor without a login)
           --width, --height  window size in pixels
           --content-root DIR folder holding content/ (found beside the program or above it when absent)
           --no-backend       do not start the embedded local backend (the addresses of the settings stay)
@@ -87,7 +88,7 @@ public sealed record AppOptions
                     "--screenshot" => o with { Screenshot = Value() },
                     "--data" => o with { DataFolder = Value() },
                     "--scene" => o with { Scene = Value() },
-                    "--editor" => o with { Scene = "SceneEditor" },
+                    "--editor" => o with { Scene = TarnSDK.PcLoginUI.StartScene },
                     "--width" => o with { Width = Positive(16384) },
                     "--height" => o with { Height = Positive(16384) },
                     "--content-root" => o with { ContentRoot = Value() },

@@ -82,6 +82,16 @@ public sealed class TarnApp : IDisposable
         return true;
     }
 
+    /// <summary>TARN_WORLD_SCENE names the world scene the login enters instead of the first village (e.g. "Main",
+    /// where the channel list is), for trying a scene the world's roads do not lead to yet.</summary>
+    private void UseWorldSceneFromEnvironment()
+    {
+        if (Environment.GetEnvironmentVariable("TARN_WORLD_SCENE") is not { Length: > 0 } world) return;
+        if (Context.Scenes.FindEntry(world) is null) { Debug.LogWarning($"TARN_WORLD_SCENE: '{world}' is not in the build list"); return; }
+        TarnSDK.StartupSettings.WorldScene = world;
+        Debug.Log($"World scene after the login: {world}");
+    }
+
     /// <summary>Runs the frames the options ask for; returns the process exit code.</summary>
     public async Task<int> RunAsync(CancellationToken cancel = default)
     {
@@ -94,6 +104,7 @@ public sealed class TarnApp : IDisposable
         startup.UseRoomServer();
         startup.UseVoiceRelay();
         ClientStartup.BeforeFirstScene(Path.Combine(ContentRoot, "content"));
+        UseWorldSceneFromEnvironment();
         if (!LoadStartScene()) return 1;
         int? limit = _options.FrameLimit;
         var shot = _options.Screenshot is { } s ? Path.GetFullPath(s) : null;

@@ -202,7 +202,9 @@ public sealed partial class PymTool : Singleton<PymTool>
 
     public void ChangePlayerPrefab(string name, int item)
     {
-        PhotonConnect.ChangePlayerPrefab(name);
+        // An avatar that already is this model stays: remaking it would only drop what holds it.
+        if (PlayerPhotonManager.LocalPlayerInstance is not { IsAlive: true } avatar || (avatar.Name != name && avatar.Name != name + "(Clone)"))
+            PhotonConnect.ChangePlayerPrefab(name);
         if (OutfitTable.GetDressModelData(item) is { } row) PostMessage.SendDressAbility(row.Ability);
         else Player.Invisible = false;
     }

@@ -14,7 +14,7 @@ public sealed class DressStateTests
         // name, role, owned, dress reply (model order), the 1705 body, the avatar afterwards
         { "water item", 3, [4001, 4002], [4001], [U, 1, 1, 0, 0, 4001], "WaterReloading_Prefab_34001(Clone)" },
         { "water, one entry", 9, [4001, 4002], [4002, 0], [U, 1, 1, 0, 0, 4002], "WaterReloading_Prefab_94002(Clone)" },
-        { "water, nothing worn", 3, [4001], [0, 0], [U, 1, 1, 0, 0, 0], "Role_Prefab_3(Clone)" },
+        { "water, nothing worn", 3, [4001], [0, 0], [U, 1, 1, 0, 0, 0], "Role_Prefab_3" },
         { "human parts of suits", 10, [2001, 2002, 2003, 2101, 3001], [2002, 2001, 2002, 2002, 3001], [U, 1, 1, 1, 3001, 2002, 2001, 2002, 2002], "WomanReloading_Prefab_Shelf(Clone)" },
         { "human nothing worn", 11, [2001, 2003], [0, 0, 0, 0, 0], [U, 1, 1, 1, 0, 0, 0, 0, 0], "ManReloading_Prefab_Shelf(Clone)" },
         { "whole-body suit", 11, [2101], [2101, 2101, 2101, 2101, 0], [U, 1, 1, 1, 0, 2101, 2101, 2101, 2101], "ManReloading_Prefab_2101(Clone)" },
