@@ -141,6 +141,7 @@ public sealed class OutfitPanel : MonoBehaviour
                 break;
             default:
                 // The medal tab shows an empty list.
+                view.Init([]);
                 return;
         }
         foreach (var item in rows.SelectMany(r => r.OutfitItem)) item.isSure = marked(item);

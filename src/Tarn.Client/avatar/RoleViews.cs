@@ -94,7 +94,10 @@ public sealed class OrderItem : MonoBehaviour
             medalImage.GameObject.SetActive(false);
             return;
         }
-        var asset = AssetBundleSDK.Instance.updataManage.LoadAsset(row.BundleName.ToLowerInvariant(), row.AssetName, typeof(Sprite));
+        // Bundle names are lower case where bundles are built; the shipped ones keep the table's case.
+        var bundle = row.BundleName.ToLowerInvariant();
+        if (!File.Exists(AssetBundleLoad.BundlePath(bundle))) bundle = row.BundleName;
+        var asset = AssetBundleSDK.Instance.updataManage.LoadAsset(bundle, row.AssetName, typeof(Sprite));
         medalImage.Sprite = asset as Sprite;
         medalImage.GameObject.SetActive(true);
     }

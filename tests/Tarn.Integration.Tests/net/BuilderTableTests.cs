@@ -118,7 +118,7 @@ public sealed class BuilderTableTests : IAsyncLifetime
             R<BombPairReply>("two ints (uid first)", () => dret.SendMessage_TwoParameter(2229, 9), r => Ok(r, v => v.A == u && v.B == 9 && v.Bombs == 5)),
             R<StreamingReply>("int and text", () => dret.SendMessage_ThreeParameter(2115, 0, "直播间"), r => Ok(r, v => v.Viewers == 0)),
             R<CatchBubbleReply>("three ints", () => dret.SendMessage_ThreeParameter(1031, u, 10), r => Ok(r, v => v.Left == 9)),
-            R<SaveDressReply>("six ints", () => dret.SendMessage_SixParameter(1705, 2, 1, 0, 0, 8), r => Ok(r, v => v is { Plan: 2, Kind: 0 })),
+            R<SaveDressReply>("six ints", () => dret.SendMessage_SixParameter(1705, 2, 1, 0, 0, 4002), r => Ok(r, v => v is { Plan: 2, Kind: 0 })),
             R<CommodityInfoReply>("text after the uid", () => dret.SendMessage_GetHouseMsg(2307, "3"), r => Ok(r, v => v.Goods.Count == 1)),
         ];
     }
