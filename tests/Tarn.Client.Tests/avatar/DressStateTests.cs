@@ -96,11 +96,11 @@ public sealed class DressStateTests
         using var w = new AvatarWorld(12);
         // The room session asks once the avatar is made; no template exists for such a role anyway.
         PhotonConnect.GetDressInfo?.Invoke();
-        Assert.Empty(w.Pack.Pushed.Where(p => p.packedType == PackedType.Net));
+        Assert.DoesNotContain(w.Pack.Pushed, p => p.packedType == PackedType.Net);
         GMEVoice.UserId = null;
         Player.castingRole = 10;
         PhotonConnect.GetDressInfo?.Invoke();
-        Assert.Empty(w.Pack.Pushed.Where(p => p.packedType == PackedType.Net));
+        Assert.DoesNotContain(w.Pack.Pushed, p => p.packedType == PackedType.Net);
     }
 
     public static TheoryData<string, Dictionary<string, object?>, string[]> Copies => new()
