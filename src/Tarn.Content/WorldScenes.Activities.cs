@@ -8,7 +8,7 @@ namespace Tarn.Content;
 /// <summary>
 /// The world activities' placements, added after a scene is laid out: the islands moved under their landing points,
 /// the scene transfer points and warp gates, the apple orchard of "Y_island", and the work area of "Main" (rooms with
-/// photo frames, counters and recruitment signboards, and an advert).
+/// photo frames, counters and recruitment signboards, the shops gate that leads to them, and an advert).
 /// </summary>
 public static partial class WorldScenes
 {
@@ -46,6 +46,14 @@ public static partial class WorldScenes
                 Vector3 At(float dx, float dz) => new(l.X + dx, G(l.X + dx, l.Z + dz), l.Z + dz);
                 add.Add(TransferPoint("SceneTransmission", At(24, 6)));
                 add.Add(Gate("WarpGate_Main", "WarpGate_Main_ToFreshVillage_orY_island", At(-14, 6), "#8e7cc3"));
+                var rooms = At(14, -14);
+                var area = Obj("WorkRooms", rooms);
+                area["template"] = WorkAreaTemplate;
+                add.Add(area);
+                var shops = At(-26, 6);
+                add.Add(Gate("WarpGate_ShaYu", "WarpGate_ShaYu", shops, "#e8a33d", ("teleporterPoint", new JsonObject { ["ref"] = "Target", ["component"] = "Transform" })));
+                ((JsonArray)((JsonObject)add[^1])["children"]!).Add(Obj("Target", rooms + new Vector3(0, 0, 8) - shops));
+                add.Add(Advert(At(-30, -8)));
                 break;
             }
             case "FreshVillage":
@@ -96,6 +104,23 @@ public static partial class WorldScenes
             Solid("PostR", PrimitiveType.Cube, color, new Vector3(2, 2, 0), new Vector3(0.5f, 4, 0.5f)),
             Prim("Top", PrimitiveType.Cube, color, new Vector3(0, 4.2f, 0), new Vector3(4.5f, 0.5f, 0.5f)),
             Obj("Label", new Vector3(0, 5, 0), comps: [Comp("TextMesh", ("text", "传送门"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#ffffff"))]),
+        ]);
+
+    /// <summary>The work area's template: rooms 5, 6 and 7 in a row along +x, open towards +z, under the work system.
+    /// Each room (named by its id) has its volume, three photo frames on the back wall with a click volume before each,
+    /// a counter with its volume, and the recruitment signboard outside.</summary>
+    public const string WorkAreaTemplate = "Prefab/Vosk/WorkRoom/WorkArea";
+
+    /// <summary>An advert board with the volume that offers its product page.</summary>
+    private static JsonObject Advert(Vector3 p) => Obj("Advert", p,
+        comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 1.5f)), ("size", Vec(4, 3, 3))),
+                Comp("AdvertisingCllider", ("advertUrl", "/download/advert/product.html"))],
+        children:
+        [
+            Solid("PostL", PrimitiveType.Cube, "#555555", new Vector3(-1.8f, 1.5f, 0), new Vector3(0.2f, 3, 0.2f)),
+            Solid("PostR", PrimitiveType.Cube, "#555555", new Vector3(1.8f, 1.5f, 0), new Vector3(0.2f, 3, 0.2f)),
+            Prim("Board", PrimitiveType.Cube, "#d9534f", new Vector3(0, 3.5f, 0), new Vector3(4.4f, 2, 0.15f)),
+            Obj("Text", new Vector3(0, 3.5f, 0.12f), rotation: new Vector3(0, 180, 0), comps: [Comp("TextMesh", ("text", "新品推荐"), ("fontSize", 64), ("characterSize", 0.05f), ("color", "#ffffff"))]),
         ]);
 
     /// <summary>The apple orchard of "Y_island" at its landing point: ground, a transfer point back, and the trees,
