@@ -47,9 +47,7 @@ public static partial class WorldScenes
                 add.Add(TransferPoint("SceneTransmission", At(24, 6)));
                 add.Add(Gate("WarpGate_Main", "WarpGate_Main_ToFreshVillage_orY_island", At(-14, 6), "#8e7cc3"));
                 var rooms = At(14, -14);
-                var area = Obj("WorkRooms", rooms);
-                area["template"] = WorkAreaTemplate;
-                add.Add(area);
+                add.AddRange(WorkRooms(rooms, [5, 6]));
                 var shops = At(-26, 6);
                 add.Add(Gate("WarpGate_ShaYu", "WarpGate_ShaYu", shops, "#e8a33d", ("teleporterPoint", new JsonObject { ["ref"] = "Target", ["component"] = "Transform" })));
                 ((JsonArray)((JsonObject)add[^1])["children"]!).Add(Obj("Target", rooms + new Vector3(0, 0, 8) - shops));
@@ -106,10 +104,47 @@ public static partial class WorldScenes
             Obj("Label", new Vector3(0, 5, 0), comps: [Comp("TextMesh", ("text", "传送门"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#ffffff"))]),
         ]);
 
-    /// <summary>The work area's template: rooms 5, 6 and 7 in a row along +x, open towards +z, under the work system.
-    /// Each room (named by its id) has its volume, three photo frames on the back wall with a click volume before each,
-    /// a counter with its volume, and the recruitment signboard outside.</summary>
-    public const string WorkAreaTemplate = "Prefab/Vosk/WorkRoom/WorkArea";
+    /// <summary>The work rooms in a row along +x, open towards +z, under the work system: each room (named by its id)
+    /// has its volume, three photo frames on the back wall with a click volume before each, a counter volume and the
+    /// recruitment signboard outside; the floor and back wall ("WorkRoomsShell") are shared.</summary>
+    private static IEnumerable<JsonObject> WorkRooms(Vector3 p, int[] ids)
+    {
+        var children = new List<JsonObject>();
+        for (int r = 0; r < ids.Length; r++)
+        {
+            var id = ids[r].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var parts = new List<JsonObject>
+            {
+                Obj("CounterVolume", new Vector3(2.5f, 0, 1.5f), comps: [Trigger(2.4f, 1.6f), Comp("PlayerJoinIPRoom")]),
+                Obj("P_RecruitmentAd_A", new Vector3(-3, 0, 5.5f), comps: [Trigger(2.5f, 2.5f), Comp("RecruitmentAd")], children:
+                [
+                    Prim("Board", PrimitiveType.Cube, "#f4e1a1", new Vector3(0, 1.6f, 0), new Vector3(1.6f, 0.9f, 0.1f)),
+                    Obj("Text", new Vector3(0, 1.6f, 0.1f), rotation: new Vector3(0, 180, 0), comps: [Comp("TextMesh", ("text", "招聘"), ("fontSize", 40), ("characterSize", 0.03f), ("color", "#5b3d28"))]),
+                ]),
+            };
+            var frames = new JsonArray();
+            for (int f = 0; f < 3; f++)
+            {
+                float x = -2.5f + 2.5f * f;
+                parts.Add(Prim("Frame_" + f, PrimitiveType.Cube, "unlit:#ffffff", new Vector3(x, 2.3f, -3.8f), new Vector3(1.8f, 1.8f, 0.05f)));
+                parts.Add(Obj("FrameVolume_" + f, new Vector3(x, 0, -2.6f), comps: [Trigger(1.8f, 1.6f), Comp("PhotonFrameUpdate", ("roomID", ids[r]), ("frameID", f))]));
+                frames.Add(Ref(id + "/Frame_" + f));
+            }
+            children.Add(Obj(id, new Vector3(12 * r, 0, 0), comps: [Trigger(8, 8), Comp("WaterJoinIPRoom", ("photoFrames", frames))], children: parts));
+        }
+        // The rooms are every child of the work system, so the shell stands beside it.
+        yield return Obj("WorkRooms", p, comps: [Comp("DoWorkSystem")], children: children);
+        float width = 12 * ids.Length - 4;
+        yield return Obj("WorkRoomsShell", p, children:
+        [
+            Solid("Floor", PrimitiveType.Cube, "#cdb89a", new Vector3(width / 2 - 4, 0.1f, 0), new Vector3(width, 0.2f, 8)),
+            Solid("BackWall", PrimitiveType.Cube, "#efe3c8", new Vector3(width / 2 - 4, 2, -4), new Vector3(width, 4, 0.3f)),
+        ]);
+    }
+
+    /// <summary>A trigger volume from the ground up to 3, of the given width and depth.</summary>
+    private static JsonObject Trigger(float width, float depth) =>
+        Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 0)), ("size", Vec(width, 3, depth)));
 
     /// <summary>An advert board with the volume that offers its product page.</summary>
     private static JsonObject Advert(Vector3 p) => Obj("Advert", p,

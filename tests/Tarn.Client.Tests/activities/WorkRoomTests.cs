@@ -8,17 +8,25 @@ using Vosk;
 
 namespace Tarn.Client.Tests.Activities;
 
-/// <summary>The work area of "Main" (rooms 5, 6 and 7 from their template): the room, counter, recruitment, advert
+/// <summary>The work area of "Main" (rooms 5 and 6, as the generated scene has them): the room, counter, recruitment, advert
 /// and photo-frame volumes, and the work system's rooms, signboards and picture cache without a network.</summary>
 [Collection(FrameCollection.Name)]
 public sealed class WorkRoomTests
 {
     private static DoWorkSystem Area(ActivityWorld w)
     {
-        var area = EngineObject.Instantiate(Tarn.Engine.Resources.Load<GameObject>("Prefab/Vosk/WorkRoom/WorkArea")!);
+        var area = MainWorkArea();
         area.Transform.Position = ActivityWorld.Grounds["Main"] + new Vector3(-20, 0, 0);
         w.Host.Step();
         return area.GetComponent<DoWorkSystem>()!;
+    }
+
+    /// <summary>The work area of the generated "Main" scene, made on its own.</summary>
+    private static GameObject MainWorkArea()
+    {
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(Repo.Content, "scenes", "Main.scene.json")))!;
+        var node = scene["objects"]!.AsArray().First(o => o!["name"]!.GetValue<string>() == "WorkRooms")!;
+        return EngineObject.Instantiate(Template.FromJson(node.ToJsonString()).Prototype);
     }
 
     private static Vector3 At(DoWorkSystem work, string path) => work.Transform.Find(path)!.Position;
@@ -40,7 +48,7 @@ public sealed class WorkRoomTests
     {
         using var w = new ActivityWorld("Main");
         var work = Area(w);
-        Assert.Equal(["5", "6", "7"], work.rooms.Select(r => r.Name));
+        Assert.Equal(["5", "6"], work.rooms.Select(r => r.Name));
         w.StandAt(At(work, "6"));
         var sent = w.Pack.Pushed.Single(p => p.packHead == WaterJoinIPRoom.RoomDataRequest);
         Assert.Equal(6, sent.ReadInt());
@@ -217,7 +225,7 @@ public sealed class WorkRoomTests
     {
         using var w = new ActivityWorld("Main");
         var work = Area(w);
-        Assert.Equal((3, 0), (work.GetphotoFramesNum(7), work.GetphotoFramesNum(99)));
+        Assert.Equal((3, 0), (work.GetphotoFramesNum(6), work.GetphotoFramesNum(99)));
         var board = work.Transform.Find("5/" + DoWorkSystem.SignboardName)!.GameObject;
         work.SignboardState(5, 2);
         Assert.False(board.ActiveSelf);
@@ -265,11 +273,11 @@ public sealed class WorkRoomTests
         Assert.Equal(1, held.Count);
         Assert.Null(b.Sprite);
 
-        // Frames 0 and 1 of room 7 wait for the picture; one that is in memory already goes only to the frame named.
-        work.SetSameIPRoomPhotoFrameTextureOfMd5("http://127.0.0.1:9/p.png", "7-0");
-        work.SetSameIPRoomPhotoFrameTextureOfMd5("http://127.0.0.1:9/p.png", "7-1");
-        work.DownLoadRoomRes("http://127.0.0.1:9/p.png", "7-1");
-        Texture? Frame(int i) => work.rooms[2].GetComponent<WaterJoinIPRoom>()!.photoFrames[i].GetComponent<MeshRenderer>()!.Material.GetTexture("_MainTex");
+        // Frames 0 and 1 of room 6 wait for the picture; one that is in memory already goes only to the frame named.
+        work.SetSameIPRoomPhotoFrameTextureOfMd5("http://127.0.0.1:9/p.png", "6-0");
+        work.SetSameIPRoomPhotoFrameTextureOfMd5("http://127.0.0.1:9/p.png", "6-1");
+        work.DownLoadRoomRes("http://127.0.0.1:9/p.png", "6-1");
+        Texture? Frame(int i) => work.rooms[1].GetComponent<WaterJoinIPRoom>()!.photoFrames[i].GetComponent<MeshRenderer>()!.Material.GetTexture("_MainTex");
         Assert.Null(Frame(0));
         Assert.NotNull(Frame(1));
         Assert.Equal(1, held.Count);

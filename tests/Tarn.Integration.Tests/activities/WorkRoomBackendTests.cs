@@ -67,10 +67,12 @@ public sealed class WorkRoomBackendTests : IAsyncLifetime
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
         Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
 
+    /// <summary>The work area of the generated "Main" scene, made on its own.</summary>
     private static DoWorkSystem WorkArea()
     {
-        var template = Resources.Load<GameObject>("Prefab/Vosk/WorkRoom/WorkArea") ?? throw new InvalidOperationException("no work area template");
-        return EngineObject.Instantiate(template).GetComponent<DoWorkSystem>()!;
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(Repo.Content, "scenes", "Main.scene.json")))!;
+        var node = scene["objects"]!.AsArray().First(o => o!["name"]!.GetValue<string>() == "WorkRooms")!;
+        return EngineObject.Instantiate(Template.FromJson(node.ToJsonString()).Prototype).GetComponent<DoWorkSystem>()!;
     }
 
     private static Texture? FrameTexture(DoWorkSystem work, int room, int frame) =>
