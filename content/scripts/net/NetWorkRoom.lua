@@ -36,7 +36,4 @@ handlers[1804] = function(p)
   work.ReceiveMsg = true
 end
 
-function onMessage(p)
-  local h = handlers[p.packHead]
-  if h then h(p) end
-end
+onMessage = net.dispatch(handlers)

@@ -156,15 +156,7 @@ public sealed class WorkRoomBackendTests : IAsyncLifetime
         var work = WorkArea();
         work.Transform.Position = new Vector3(0, 0, 0);
         Host.Step();
-        string? reply = null;
-        PostManage.NetSendJson("/app/user/loginNew",
-            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }),
-            r => reply = r);
-        await Until(() => reply is not null);
-        var data = JsonNode.Parse(reply!)!["data"]!;
-        Player.userID = data["userId"]!.ToString();
-        GMEVoice.UserId = Player.userID;
-        Player.token = data["token"]!.ToString();
+        await ClientLink.LoginAsync(Host, _backend);
         _setting.OnDateRest(NetSetting.LoadingScene);
         _rooms = new RealtimeRoomService { Address = (_backend.Backend.Host, _backend.Backend.RoomPort) };
         ClientSeams.Rooms = _rooms;
