@@ -51,12 +51,12 @@ public static partial class WorldScenes
                 var shops = At(-26, 6);
                 add.Add(Gate("WarpGate_ShaYu", "WarpGate_ShaYu", shops, "#e8a33d", ("teleporterPoint", new JsonObject { ["ref"] = "Target", ["component"] = "Transform" })));
                 ((JsonArray)((JsonObject)add[^1])["children"]!).Add(Obj("Target", rooms + new Vector3(0, 0, 8) - shops));
-                add.Add(Advert(At(-30, -8)));
                 break;
             }
             case "FreshVillage":
                 add.Add(TransferPoint("SceneTransmission", IslandGround(name, 10, -8)));
                 add.Add(Gate("WarpGate_FreshVillage", "WarpGate_FreshVillage_ToMain_orY_island", IslandGround(name, -10, -8), "#8e7cc3"));
+                add.Add(Advert(IslandGround(name, 22, -12)));
                 break;
             case "Y_island":
                 add.Add(TransferPoint("SceneTransmission", IslandGround(name, 10, -8)));
@@ -93,15 +93,13 @@ public static partial class WorldScenes
             Obj("Label", new Vector3(0, 3.2f, 0), comps: [Comp("TextMesh", ("text", "传送点"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#ffffff"))]),
         ]);
 
-    /// <summary>An arch with a trigger volume under it carrying a warp-gate component.</summary>
+    /// <summary>A coloured pad with a trigger volume over it carrying a warp-gate component, and its label.</summary>
     private static JsonObject Gate(string name, string component, Vector3 p, string color, params (string key, object value)[] fields) => Obj(name, p,
-        comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 0)), ("size", Vec(3, 3, 2))), Comp(component, fields)],
+        comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 0)), ("size", Vec(3, 3, 3))), Comp(component, fields)],
         children:
         [
-            Solid("PostL", PrimitiveType.Cube, color, new Vector3(-2, 2, 0), new Vector3(0.5f, 4, 0.5f)),
-            Solid("PostR", PrimitiveType.Cube, color, new Vector3(2, 2, 0), new Vector3(0.5f, 4, 0.5f)),
-            Prim("Top", PrimitiveType.Cube, color, new Vector3(0, 4.2f, 0), new Vector3(4.5f, 0.5f, 0.5f)),
-            Obj("Label", new Vector3(0, 5, 0), comps: [Comp("TextMesh", ("text", "传送门"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#ffffff"))]),
+            Prim("Pad", PrimitiveType.Cylinder, color, new Vector3(0, 0.05f, 0), new Vector3(3, 0.05f, 3)),
+            Obj("Label", new Vector3(0, 3.2f, 0), comps: [Comp("TextMesh", ("text", "传送门"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#ffffff"))]),
         ]);
 
     /// <summary>The work rooms in a row along +x, open towards +z, under the work system: each room (named by its id)
@@ -116,11 +114,8 @@ public static partial class WorldScenes
             var parts = new List<JsonObject>
             {
                 Obj("CounterVolume", new Vector3(2.5f, 0, 1.5f), comps: [Trigger(2.4f, 1.6f), Comp("PlayerJoinIPRoom")]),
-                Obj("P_RecruitmentAd_A", new Vector3(-3, 0, 5.5f), comps: [Trigger(2.5f, 2.5f), Comp("RecruitmentAd")], children:
-                [
-                    Prim("Board", PrimitiveType.Cube, "#f4e1a1", new Vector3(0, 1.6f, 0), new Vector3(1.6f, 0.9f, 0.1f)),
-                    Obj("Text", new Vector3(0, 1.6f, 0.1f), rotation: new Vector3(0, 180, 0), comps: [Comp("TextMesh", ("text", "招聘"), ("fontSize", 40), ("characterSize", 0.03f), ("color", "#5b3d28"))]),
-                ]),
+                Obj("P_RecruitmentAd_A", new Vector3(-3, 0, 5.5f), comps: [Trigger(2.5f, 2.5f), Comp("RecruitmentAd"),
+                    Comp("TextMesh", ("text", "招聘"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#f4e1a1"))]),
             };
             var frames = new JsonArray();
             for (int f = 0; f < 3; f++)
