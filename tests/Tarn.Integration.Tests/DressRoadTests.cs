@@ -47,7 +47,9 @@ public sealed class DressRoadTests : IAsyncLifetime
             DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, DownloadFolder = _hosted,
         });
         var b = Backend.Backend;
-        _client = ClientRoad.Start(Backend, configure: () => ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) });
+        // The replies reach the dress tool through the shipped message scripts, as in the app.
+        _client = ClientRoad.Start(Backend, configure: () => ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) },
+            services: [typeof(LuaSetting), .. ClientRoad.Services]);
         await LogInAndStartAsync(role);
     }
 
@@ -104,6 +106,8 @@ public sealed class DressRoadTests : IAsyncLifetime
 
     private async Task<OutfitPanel> OpenPanelAsync()
     {
+        // A player waits for the entry's loading panel to go.
+        await Until(() => ClientRoad.Panel("LoadingPanel_Prefab_LoadedScenePanel") is null && ClientRoad.Panel(InstantUI_Panel.PanelKey) is not null, "the world without its loading panel");
         var dress = ClientRoad.Panel(InstantUI_Panel.PanelKey)!.Transform.Find("DisplayButton/Dress")!.GameObject;
         Pointer.ClickOn(Host, dress);
         await Until(() => PymTool.OpenPanel() is { } p && p.outfitScrollView!.AllItems().Any() && p.dressPlan != 0, "the dressing panel with its list and plan");
@@ -134,6 +138,9 @@ public sealed class DressRoadTests : IAsyncLifetime
         Assert.Equal(4002, panel.equipmentManager!.WaterCurDressID);
         Click(panel, "SaveButton");
         await Until(() => ClientRoad.Panel(PopUpWindowTool.PanelKey) is not null, "the saved notice");
+        Pointer.ClickOn(Host, ClientRoad.Panel(PopUpWindowTool.PanelKey)!.Transform.Find("TopUp/Button/Consent")!.GameObject);
+        await Until(() => ClientRoad.Panel(PopUpWindowTool.PanelKey) is null, "the notice closed");
+        await Step(3);
 
         // Plan 1 again, then plan 2 from the server: the saved item comes back; the avatar stayed as it was.
         Click(panel, "ButtonToggleGroup/RecordOneButton");
