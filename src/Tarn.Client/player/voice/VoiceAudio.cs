@@ -26,6 +26,8 @@ public interface IVoiceAudio : IDisposable
     bool TryCapture(Span<short> frame);
     IVoicePlayback OpenStream(string openId);
     void SetPaused(bool paused);
+    /// <summary>The microphone records only while the player's microphone switch is on.</summary>
+    void SetCapturing(bool on) { }
 }
 
 /// <summary>One speaker's playback stream; written with decoded, volume-scaled PCM.</summary>
