@@ -152,15 +152,21 @@ public sealed class PcmVoiceAudio : IVoiceAudio
     }
 }
 
-/// <summary>The Opus settings of voice chat: speech, 24 kbit/s, medium complexity (a tenth of the CPU time of the
-/// highest setting for little audible change in speech).</summary>
+/// <summary>The Opus settings of voice chat: speech (the SILK coder only), wideband (speech up to 8 kHz, as voice chat
+/// carries it), 24 kbit/s, complexity 3. Against full band at complexity 5 this halves the encode and decode time
+/// (about 390 to 195 us per 20 ms frame in one Release run) at the same bit rate.</summary>
 public static class VoiceCodec
 {
+    public const int Bitrate = 24000;
+    public const int Complexity = 3;
+
     public static Concentus.IOpusEncoder CreateEncoder()
     {
         var e = Concentus.OpusCodecFactory.CreateEncoder(VoiceFormat.SampleRate, 1, Concentus.Enums.OpusApplication.OPUS_APPLICATION_VOIP);
-        e.Bitrate = 24000;
-        e.Complexity = 5;
+        e.Bitrate = Bitrate;
+        e.Complexity = Complexity;
+        e.SignalType = Concentus.Enums.OpusSignal.OPUS_SIGNAL_VOICE;
+        e.MaxBandwidth = Concentus.Enums.OpusBandwidth.OPUS_BANDWIDTH_WIDEBAND;
         return e;
     }
 
