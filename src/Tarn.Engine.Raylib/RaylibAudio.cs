@@ -14,8 +14,7 @@ public sealed class RaylibAudio : IAudioBackend, IAudioDevice, IAudioStreamDevic
     {
         public readonly Raylib_cs.AudioStream Device = device;
         public readonly int Channels = channels;
-        public readonly short[] Ring = new short[capacity];
-        public int Start, Count;
+        public readonly PcmRing Ring = new(capacity);
         public bool Playing;
     }
 
@@ -99,17 +98,10 @@ public sealed class RaylibAudio : IAudioBackend, IAudioDevice, IAudioStreamDevic
 
     public void WriteStream(int stream, ReadOnlySpan<short> pcm)
     {
-        if (!_streams.TryGetValue(stream, out var s)) return;
-        var ring = s.Ring;
-        if (pcm.Length > ring.Length) pcm = pcm[^ring.Length..];
-        var drop = Math.Max(0, s.Count + pcm.Length - ring.Length);
-        s.Start = (s.Start + drop) % ring.Length;
-        s.Count -= drop;
-        for (var i = 0; i < pcm.Length; i++) ring[(s.Start + s.Count + i) % ring.Length] = pcm[i];
-        s.Count += pcm.Length;
+        if (_streams.TryGetValue(stream, out var s)) s.Ring.Write(pcm);
     }
 
-    public int StreamQueued(int stream) => _streams.TryGetValue(stream, out var s) ? s.Count : 0;
+    public int StreamQueued(int stream) => _streams.TryGetValue(stream, out var s) ? s.Ring.Count : 0;
 
     public void SetStreamVolume(int stream, float volume)
     {
@@ -131,7 +123,7 @@ public sealed class RaylibAudio : IAudioBackend, IAudioDevice, IAudioStreamDevic
             if (!s.Playing)
             {
                 // Start once a buffer's worth has arrived, so the first buffers do not play out half empty.
-                if (s.Count < StreamBufferFrames * s.Channels) continue;
+                if (s.Ring.Count < StreamBufferFrames * s.Channels) continue;
                 s.Playing = true;
                 Fill(s);
                 Fill(s);
@@ -146,11 +138,8 @@ public sealed class RaylibAudio : IAudioBackend, IAudioDevice, IAudioStreamDevic
     {
         var n = StreamBufferFrames * s.Channels;
         var chunk = _chunk.AsSpan(0, n);
-        var take = Math.Min(n, s.Count);
-        for (var i = 0; i < take; i++) chunk[i] = s.Ring[(s.Start + i) % s.Ring.Length];
+        var take = s.Ring.Read(chunk);
         chunk[take..].Clear();
-        s.Start = (s.Start + take) % s.Ring.Length;
-        s.Count -= take;
         fixed (short* p = chunk) RL.UpdateAudioStream(s.Device, p, StreamBufferFrames);
     }
 

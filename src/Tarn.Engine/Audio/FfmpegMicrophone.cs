@@ -10,8 +10,7 @@ public sealed class FfmpegMicrophone : IAudioCaptureDevice
 {
     private readonly string _ffmpeg;
     private readonly IReadOnlyList<string> _input;
-    private readonly short[] _ring;
-    private int _start, _count;
+    private readonly PcmRing _ring;
     private Process? _process;
     private Thread? _reader;
 
@@ -22,7 +21,7 @@ public sealed class FfmpegMicrophone : IAudioCaptureDevice
         _input = input;
         _ffmpeg = ffmpeg;
         SampleRate = sampleRate;
-        _ring = new short[sampleRate / 2];
+        _ring = new PcmRing(sampleRate / 2);
     }
 
     public int SampleRate { get; }
@@ -49,43 +48,27 @@ public sealed class FfmpegMicrophone : IAudioCaptureDevice
     private void Pump(Process process)
     {
         var buffer = new byte[4096];
-        var odd = -1;
+        var samples = new short[buffer.Length / 2];
+        var have = 0;
         try
         {
             var output = process.StandardOutput.BaseStream;
             int n;
-            while ((n = output.Read(buffer, 0, buffer.Length)) > 0)
+            while ((n = output.Read(buffer, have, buffer.Length - have)) > 0)
             {
-                lock (_ring)
-                {
-                    var i = 0;
-                    if (odd >= 0 && n > 0) { Put((short)(odd | (buffer[0] << 8))); odd = -1; i = 1; }
-                    for (; i + 1 < n; i += 2) Put((short)(buffer[i] | (buffer[i + 1] << 8)));
-                    if (i < n) odd = buffer[i];
-                }
+                have += n;
+                var whole = have / 2;
+                for (var i = 0; i < whole; i++) samples[i] = (short)(buffer[2 * i] | (buffer[2 * i + 1] << 8));
+                _ring.Write(samples.AsSpan(0, whole));
+                // An odd byte waits for its other half.
+                if ((have & 1) != 0) buffer[0] = buffer[have - 1];
+                have &= 1;
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
     }
 
-    private void Put(short s)
-    {
-        if (_count == _ring.Length) { _start = (_start + 1) % _ring.Length; _count--; }
-        _ring[(_start + _count) % _ring.Length] = s;
-        _count++;
-    }
-
-    public int Read(Span<short> into)
-    {
-        lock (_ring)
-        {
-            var n = Math.Min(into.Length, _count);
-            for (var i = 0; i < n; i++) into[i] = _ring[(_start + i) % _ring.Length];
-            _start = (_start + n) % _ring.Length;
-            _count -= n;
-            return n;
-        }
-    }
+    public int Read(Span<short> into) => _ring.Read(into);
 
     private void Stop()
     {
@@ -98,7 +81,7 @@ public sealed class FfmpegMicrophone : IAudioCaptureDevice
             process.Dispose();
         }
         _reader = null;
-        lock (_ring) { _start = 0; _count = 0; }
+        _ring.Clear();
     }
 
     public void Dispose() => Stop();

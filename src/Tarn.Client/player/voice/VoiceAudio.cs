@@ -1,3 +1,5 @@
+using Tarn.Engine;
+
 namespace Tarn.Client.Voice;
 
 /// <summary>Voice audio format: 48 kHz mono, 20 ms frames.</summary>
@@ -46,7 +48,7 @@ public sealed class PcmVoiceAudio : IVoiceAudio
     /// <summary>Samples one queue holds: one second.</summary>
     public const int QueueSamples = VoiceFormat.SampleRate;
 
-    private readonly PcmQueue _capture = new(QueueSamples);
+    private readonly PcmRing _capture = new(QueueSamples);
     private readonly Dictionary<string, PcmStream> _streams = new(StringComparer.Ordinal);
 
     public PcmVoiceAudio(bool hasMicrophone) => HasMicrophone = hasMicrophone;
@@ -96,7 +98,7 @@ public sealed class PcmVoiceAudio : IVoiceAudio
     public sealed class PcmStream : IVoicePlayback
     {
         private readonly PcmVoiceAudio _owner;
-        private readonly PcmQueue _queue = new(QueueSamples);
+        private readonly PcmRing _queue = new(QueueSamples);
 
         internal PcmStream(PcmVoiceAudio owner, string openId) { _owner = owner; OpenId = openId; }
 
@@ -106,49 +108,6 @@ public sealed class PcmVoiceAudio : IVoiceAudio
         /// <summary>Reads up to <paramref name="into"/>'s length; returns the samples read.</summary>
         public int Read(Span<short> into) => _queue.Read(into);
         public void Dispose() => _owner.Close(this);
-    }
-
-    private sealed class PcmQueue(int capacity)
-    {
-        private readonly short[] _ring = new short[capacity];
-        private int _start, _count;
-
-        public int Count { get { lock (_ring) return _count; } }
-
-        public void Write(ReadOnlySpan<short> pcm)
-        {
-            lock (_ring)
-            {
-                if (pcm.Length > _ring.Length) pcm = pcm[^_ring.Length..];
-                var drop = Math.Max(0, _count + pcm.Length - _ring.Length);
-                _start = (_start + drop) % _ring.Length;
-                _count -= drop;
-                for (var i = 0; i < pcm.Length; i++) _ring[(_start + _count + i) % _ring.Length] = pcm[i];
-                _count += pcm.Length;
-            }
-        }
-
-        public int Read(Span<short> into)
-        {
-            lock (_ring)
-            {
-                var n = Math.Min(into.Length, _count);
-                for (var i = 0; i < n; i++) into[i] = _ring[(_start + i) % _ring.Length];
-                _start = (_start + n) % _ring.Length;
-                _count -= n;
-                return n;
-            }
-        }
-
-        public bool TryReadExactly(Span<short> into)
-        {
-            lock (_ring)
-            {
-                if (_count < into.Length) return false;
-                Read(into);
-                return true;
-            }
-        }
     }
 }
 
