@@ -37,8 +37,10 @@ public sealed class TarnApp : IDisposable
             ResourceRoots = [content],
             ScenesFolder = Path.Combine(content, "scenes"),
         };
-        // Multisampling is chosen when the window opens, from the stored quality choice ("MSAA": 0, 2, 4 or 8).
-        var msaa = new PlayerPrefsStore(Path.Combine(data, "prefs.json")).GetInt("MSAA", 4);
+        // Multisampling is chosen when the window opens, from the stored quality choice ("MSAA": 0, 2, 4 or 8);
+        // without one, from the renderer: 4× on a GPU, off on a software renderer.
+        var prefs = new PlayerPrefsStore(Path.Combine(data, "prefs.json"));
+        var msaa = prefs.HasKey("MSAA") ? prefs.GetInt("MSAA", 4) : WindowSettings.MsaaByRenderer;
         // Templates and scenes name the client's components too.
         ComponentRegistry.RegisterAssembly(typeof(TarnSDK.Player).Assembly);
         // Runs with a frame count are repeatable: each frame advances a fixed step.
@@ -57,7 +59,9 @@ public sealed class TarnApp : IDisposable
                 FallbackFonts = FallbackFonts(content),
             });
             Context = new EngineContext(_host.Options(baseOptions) with { Clock = _manualClock ?? (IClock)new StopwatchClock() });
+            if (msaa == WindowSettings.MsaaByRenderer) msaa = _host.Window.Msaa;
         }
+        if (msaa == WindowSettings.MsaaByRenderer) msaa = 4;
         Context.MakeDefault();
         MediaLoaders.Install(Context);
         RenderPipeline.Of(Context).Asset.MsaaSampleCount = Math.Max(1, msaa);

@@ -12,7 +12,7 @@ namespace Tarn.Content;
 /// terrain, primitives, the streaming set-up of "Main" and the moving props. The files are not edited by hand: the
 /// content tests fail when one is stale, and rewrite them all with TARN_WRITE_SCENES=1.
 /// </summary>
-public static class WorldScenes
+public static partial class WorldScenes
 {
     // "Loading" and "Check" are the start-up road's own scenes, written with it.
     public static readonly string[] Names =
@@ -21,7 +21,7 @@ public static class WorldScenes
     /// <summary>Where the avatar is created after joining a room: the landing point of "Main".</summary>
     public static readonly Vector3 MainLanding = new(500, WorldTerrainShape.BaseHeight, 4600);
 
-    public static string Build(string name) => (name switch
+    public static string Build(string name) => PlaceActivities(name, name switch
     {
         "Main" => MainScene(),
         "FreshVillage" => Island(name, seed: 3, size: 240, height: 14, village: true, extra: s => { Doorway(s); VillageStairs(s, 240, 14, 3); }),
@@ -119,12 +119,13 @@ public static class WorldScenes
         float G(float x, float z) => WorldTerrainShape.Island(x, z, size, height, seed);
         var objs = new List<JsonObject>
         {
-            Camera(centre + new Vector3(-size * 0.55f, height + 45, -size * 0.6f), centre + new Vector3(0, height * 0.5f, 0), "#a6cbe8"),
+            // The far plane reaches the sea's far corner from anywhere over the island, and no further.
+            Camera(centre + new Vector3(-size * 0.55f, height + 45, -size * 0.6f), centre + new Vector3(0, height * 0.5f, 0), "#a6cbe8", far: MathF.Round(size * 2.6f)),
             Sun(),
             Obj("Environment", Vector3.Zero, comps: [Comp("EnvironmentManager")]),
-            Obj("Sea", new Vector3(size / 2, 0.2f, size / 2), scale: new Vector3(size / 4, 1, size / 4),
-                comps: [Comp("MeshFilter", ("mesh", "primitive:Plane")), Comp("MeshRenderer", ("materials", new JsonArray("#3d7fb5")))]),
-            Obj("Terrain", Vector3.Zero, comps: [Comp("GeneratedTerrain", ("shape", "Island"), ("size", size), ("height", height), ("samples", 49), ("seed", seed))]),
+            // The sea is drawn only where the ground lies below it (the terrain makes it, from its heights).
+            Obj("Terrain", Vector3.Zero, comps: [Comp("GeneratedTerrain", ("shape", "Island"), ("size", size), ("height", height), ("samples", 49), ("seed", seed),
+                ("seaSize", size * 2.5f), ("seaLevel", 0.2f), ("seaColor", "#3d7fb5"))]),
             Obj("LandingPoint", new Vector3(centre.X, G(centre.X, centre.Z) + 1, centre.Z)),
             Obj("Grass", new Vector3(centre.X, G(centre.X, centre.Z), centre.Z),
                 comps: [Comp("DrawInstanceFromGPU", ("creatCount", 2000), ("randerSize", Vec(size * 0.25f, 20, size * 0.25f)))]),
@@ -372,11 +373,11 @@ public static class WorldScenes
 
     // ---- nodes ----
 
-    private static JsonObject Camera(Vector3 p, Vector3 lookAt, string sky)
+    private static JsonObject Camera(Vector3 p, Vector3 lookAt, string sky, float far = 1200)
     {
         var e = VectorMath.ToEuler(VectorMath.LookRotation(lookAt - p));
         return Obj("Main Camera", p, rotation: new Vector3(MathF.Round(e.X, 2), MathF.Round(e.Y, 2), 0), tag: "MainCamera", comps:
-            [Comp("Camera", ("fieldOfView", 60), ("farClipPlane", 1200), ("clearFlags", "SolidColor"), ("backgroundColor", sky),
+            [Comp("Camera", ("fieldOfView", 60), ("farClipPlane", far), ("clearFlags", "SolidColor"), ("backgroundColor", sky),
                 ("cullingMask", ~(1 << MinimapLayer)))]);
     }
 
@@ -408,39 +409,16 @@ public static class WorldScenes
 
     private const int MinimapLayer = 7;
 
+    private static readonly SceneJson Json = new(3);
+
     private static JsonObject Obj(string name, Vector3 position, Vector3? rotation = null, Vector3? scale = null, string? tag = null,
-        JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null)
-    {
-        var o = new JsonObject { ["name"] = name };
-        if (tag is not null) o["tag"] = tag;
-        if (position != Vector3.Zero) o["position"] = Vec(position.X, position.Y, position.Z);
-        if (rotation is { } r && r != Vector3.Zero) o["rotation"] = Vec(r.X, r.Y, r.Z);
-        if (scale is { } s && s != Vector3.One) o["scale"] = Vec(s.X, s.Y, s.Z);
-        if (comps is { Length: > 0 }) o["components"] = new JsonArray(comps.Select(c => (JsonNode)c).ToArray());
-        var kids = children?.ToArray();
-        if (kids is { Length: > 0 }) o["children"] = new JsonArray(kids.Select(c => (JsonNode)c).ToArray());
-        return o;
-    }
+        JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null) => Json.Obj(name, position, rotation, scale, tag, null, comps, children);
 
-    private static JsonObject Comp(string type, params (string key, object value)[] fields)
-    {
-        var c = new JsonObject { ["type"] = type };
-        foreach (var (k, v) in fields)
-            c[k] = v switch
-            {
-                JsonNode n => n,
-                int i => JsonValue.Create(i),
-                float f => R(f),
-                bool b => JsonValue.Create(b),
-                string t => JsonValue.Create(t),
-                _ => throw new ArgumentException($"unsupported value for {k}: {v.GetType().Name}"),
-            };
-        return c;
-    }
+    private static JsonObject Comp(string type, params (string key, object value)[] fields) => Json.Comp(type, fields);
 
-    private static JsonObject Ref(string path) => new() { ["ref"] = path };
+    private static JsonObject Ref(string path) => SceneJson.Ref(path);
 
-    private static JsonArray Vec(float x, float y, float z) => new(R(x), R(y), R(z));
+    private static JsonArray Vec(float x, float y, float z) => Json.Vec(new Vector3(x, y, z));
 
-    private static JsonNode R(float v) => JsonValue.Create(MathF.Round(v, 3))!;
+    private static JsonNode R(float v) => Json.R(v);
 }

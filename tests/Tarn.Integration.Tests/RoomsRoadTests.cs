@@ -27,11 +27,7 @@ internal sealed class RoomBot : IDisposable
     public RealtimeRoomService Service { get; }
     public GameObject? Avatar { get; private set; }
 
-    public static async Task<string> LoginAsync(BackendFixture backend, string phone)
-    {
-        var reply = await backend.PostAsync("/app/user/loginNew", new JsonObject { ["userTel"] = phone, ["userPassword"] = BackendFixture.DemoPassword, ["platformType"] = "0" });
-        return reply["data"]!["token"]!.ToString();
-    }
+    public static async Task<string> LoginAsync(BackendFixture backend, string phone) => (await backend.LoginAsync(phone)).Token;
 
     public void Step()
     {

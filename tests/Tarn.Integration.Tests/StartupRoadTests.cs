@@ -295,6 +295,35 @@ public sealed class StartupRoadTests : IAsyncLifetime
         Assert.True(File.Exists(Path.Combine(DataFolder, "Date", "1.02.zip")));
     }
 
+    /// <summary>Notes the frame each web-API path is posted on, then posts it.</summary>
+    private sealed class RecordingTransport(IWebTransport inner) : IWebTransport
+    {
+        public readonly List<(string Path, int Frame)> Sent = new();
+
+        public Task<WebPostReply> PostAsync(WebPostRequest request)
+        {
+            lock (Sent) Sent.Add((request.Url.AbsolutePath, Time.FrameCount));
+            return inner.PostAsync(request);
+        }
+    }
+
+    [Fact]
+    public async Task The_version_query_goes_out_as_the_loading_fade_starts_and_its_answer_shows_after_the_fade()
+    {
+        RecordingTransport? web = null;
+        await StartAsync(configure: () => ClientSeams.WebTransport = web = new RecordingTransport(ClientSeams.WebTransport));
+        await Until(() => Panel(GameUpdateDate.LODING_LODING) is not null, "loading panel");
+        var shown = Time.FrameCount;
+        await Until(() => { lock (web!.Sent) return web.Sent.Any(s => s.Path.EndsWith(GameUpdateDate.POSTTestAPI, StringComparison.Ordinal)); }, "version query", 30);
+        int sent;
+        lock (web!.Sent) sent = web.Sent.First(s => s.Path.EndsWith(GameUpdateDate.POSTTestAPI, StringComparison.Ordinal)).Frame;
+        Assert.InRange(sent - shown, 0, 3);
+
+        // The popup waits for the 2 s fade and its 0.5 s pause (150 frames of 1/60 s), however early the reply came.
+        await Until(() => Panel(GameUpdateDate.LODING_POPUP) is not null, "update popup");
+        Assert.InRange(Time.FrameCount - shown, 149, 160);
+    }
+
     public static TheoryData<string, (string, string)[], string> Dialogs => new()
     {
         { "maintenance", [("whetherMaintain", "1"), ("maintenancePlatform", "0"), ("maintenanceVersion", "1.0.0"), ("maintenanceTime", "系统维护中，预计 10:00 结束")], "系统维护中，预计 10:00 结束" },

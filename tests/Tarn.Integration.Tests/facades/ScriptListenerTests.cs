@@ -47,14 +47,7 @@ public sealed class ScriptListenerTests : IAsyncLifetime
 
     private async Task LoginAsync()
     {
-        string? reply = null;
-        PostManage.NetSendJson("/app/user/loginNew",
-            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }),
-            r => reply = r);
-        await Until(() => reply is not null);
-        var data = JsonNode.Parse(reply!)!["data"]!;
-        Player.userID = data["userId"]!.ToString();
-        Player.token = data["token"]!.ToString();
+        await ClientLink.LoginAsync(_world.Host, _backend);
     }
 
     [Fact]

@@ -49,16 +49,8 @@ public sealed class BuilderTableTests : IAsyncLifetime
 
     private async Task LoginAsync()
     {
-        string? reply = null;
-        PostManage.NetSendJson("/app/user/loginNew",
-            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }),
-            r => reply = r);
-        await Until(() => reply is not null);
-        var data = JsonNode.Parse(reply!)!["data"]!;
-        Player.userID = data["userId"]!.ToString();
-        Player.token = data["token"]!.ToString();
-        GMEVoice.UserId = Player.userID;
-        _user = int.Parse(Player.userID, CultureInfo.InvariantCulture);
+        await ClientLink.LoginAsync(Host, _backend);
+        _user = int.Parse(Player.userID!, CultureInfo.InvariantCulture);
     }
 
     private sealed record Row(string Name, int ReplyId, Action Send, Func<PacketReader, string?> Check);
