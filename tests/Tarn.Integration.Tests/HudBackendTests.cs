@@ -25,8 +25,7 @@ public sealed class HudBackendTests : IAsyncLifetime
         _world = new ClientWorld(() =>
         {
             // The game's message scripts, read from the content sources.
-            LuaSetting.ScriptSource = name =>
-                Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
+            LuaSetting.ScriptSource = Repo.Script;
             // The link first: the message scripts made with the world listen on its dispatcher.
             ClientLink.PointAt(_backend, _clock);
         }, typeof(LuaSetting));

@@ -17,8 +17,7 @@ public sealed class NetScriptTests : IDisposable
     {
         _world = new ClientWorld(() =>
         {
-            LuaSetting.ScriptSource = name =>
-                Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
+            LuaSetting.ScriptSource = Repo.Script;
             NetManage.Instance.IntiNet(true);
         }, typeof(LuaSetting));
         Assert.NotNull(GameObject.Find(ScriptHost.NetScriptsName)); // made at the first scene load
