@@ -94,6 +94,20 @@ public sealed class TarnApp : IDisposable
         startup.UseRoomServer();
         startup.UseVoiceRelay();
         ClientStartup.BeforeFirstScene(Path.Combine(ContentRoot, "content"));
+        if (_options.World is { } world)
+        {
+            if (Context.Scenes.FindEntry(world) is null) { Debug.LogError($"Scene '{world}' is not in the build list"); return 1; }
+            TarnSDK.StartupSettings.WorldScene = world;
+            // The avatar of that world is made at its landing point rather than at the start village's.
+            SceneManager.SceneLoaded += (scene, _) =>
+            {
+                if (scene.Name != world) return;
+                if (GameObject.Find("TerrainStreaming/LandingPoint") is { } landing)
+                    PhotonConnect.playerPos = landing.Transform.Position + System.Numerics.Vector3.UnitY;
+                // As after a walk from the village: its column of buttons stays up.
+                if (!TarnSDK.Player.isTourists && world != TarnSDK.GameSystemInit.FreshVillage) Vosk.VoskKestTool.Instance.ShowUIPanel(TarnSDK.GameSystemInit.InstantPanel);
+            };
+        }
         if (!LoadStartScene()) return 1;
         int? limit = _options.FrameLimit;
         var shot = _options.Screenshot is { } s ? Path.GetFullPath(s) : null;

@@ -124,6 +124,8 @@ public sealed class PlayerPhotonManager : MonoBehaviour
         {
             LocalPlayerInstance = GameObject;
             Instance = this;
+            // The local avatar is the one collider the trigger volumes of the world answer.
+            GameObject.Tag = "Player";
             playerProperties[RoomProperties.Invisible] = InvisibleState;
             ClientSeams.Rooms.SetLocalPlayerProperties(playerProperties);
         }
