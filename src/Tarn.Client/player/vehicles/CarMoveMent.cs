@@ -51,7 +51,7 @@ public sealed class CarMoveMent : CharacterMovement
     public CarMoveMent()
     {
         // Layer 3 toggled out of the main camera's layers: the ground rays do not hit the car's own layer.
-        groundLayerMask = (Camera.Main?.CullingMask ?? LayerMask.Everything) ^ 8;
+        groundLayerMask = ((EngineContext.HasCurrent ? Camera.Main?.CullingMask : null) ?? LayerMask.Everything) ^ 8;
     }
 
     private static T GetOrAdd<T>(GameObject go) where T : Component => go.GetComponent<T>() ?? go.AddComponent<T>();
