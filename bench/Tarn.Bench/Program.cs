@@ -18,6 +18,8 @@ public static class Program
             case "echo-server": return await Backend.BackendLoad.ServeEchoAsync();
             case "control": return Control.ControlBench.Run(args);
             case "editor": return EditorBench.Run(args);
+            case "worldframe": return WorldFrameBench.Run(args);
+            case "startup": return Startup.StartupBenchSmoke.RunFull(args);
             case "rooms": return await Rooms.RoomsLoad.RunAsync(args);
             case "rooms-server": return await Rooms.RoomsLoad.ServeRoomsAsync();
             case "relay-server": return await Rooms.RoomsLoad.ServeRelayAsync();
@@ -72,6 +74,7 @@ public static class Program
         }
         finally { lua.Cleanup(); }
         WorldSceneFps.Run();
+        WorldFrameBench.Run(["worldframe", "--frames", "60"]);
         RenderFps.Run(smoke: true);
         return CallEach([]);
     }

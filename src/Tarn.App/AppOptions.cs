@@ -11,8 +11,6 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
     public string? DataFolder { get; init; }
     public string? Scene { get; init; }
-    /// <summary>The world scene the login end enters instead of "FreshVillage".</summary>
-    public string? World { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string? ContentRoot { get; init; }
@@ -36,7 +34,7 @@ public sealed record AppOptions
     public const int DefaultScreenshotFrames = 60;
 
     public const string Usage = """
-        usage: Tarn [--headless] [--frames N] [--screenshot PATH] [--data DIR] [--scene NAME] [--editor] [--world NAME]
+        usage: Tarn [--headless] [--frames N] [--screenshot PATH] [--data DIR] [--scene NAME] [--editor]
                     [--width W] [--height H] [--content-root DIR] [--no-backend]
                     [--server HOST [--http-port P] [--tcp-port Q]]
           --headless         run without a window (nothing is drawn)
@@ -44,8 +42,8 @@ public sealed record AppOptions
           --screenshot PATH  write a PNG or JPG of the last frame (after --frames, default 60), then exit
           --data DIR         folder for saved data instead of the user's data folder
           --scene NAME       scene to start instead of the first of the build list
-          --editor           start in the building editor ("SceneEditor")
-          --world NAME       world scene the login enters (default "FreshVillage"; "Main" allows vehicles)
+          --editor           start as the building editor: the PC login, the manor choice, then "SceneEditor"
+                             (--scene SceneEditor opens the bare editor without a login)
           --width, --height  window size in pixels
           --content-root DIR folder holding content/ (found beside the program or above it when absent)
           --no-backend       do not start the embedded local backend (the addresses of the settings stay)
@@ -90,8 +88,7 @@ public sealed record AppOptions
                     "--screenshot" => o with { Screenshot = Value() },
                     "--data" => o with { DataFolder = Value() },
                     "--scene" => o with { Scene = Value() },
-                    "--editor" => o with { Scene = "SceneEditor" },
-                    "--world" => o with { World = Value() },
+                    "--editor" => o with { Scene = TarnSDK.PcLoginUI.StartScene },
                     "--width" => o with { Width = Positive(16384) },
                     "--height" => o with { Height = Positive(16384) },
                     "--content-root" => o with { ContentRoot = Value() },

@@ -60,19 +60,10 @@ public sealed class ClientStartup : IAsyncDisposable
         Debug.LogWarning($"Backend {host}: web API port {httpPort}, game server port {tcpPort}; the link is not encrypted");
     }
 
-    /// <summary>Before the first scene: the framework's values and the lifecycle services, with the start-up panels known.</summary>
-    public static void BeforeFirstScene(string contentFolder)
-    {
-        StartupTemplates.AddRoots(contentFolder);
-        Tarn.Client.Building.EditorContent.Install(EngineContext.Current, contentFolder);
-        // Seams between subsystems that the composition root joins.
-        NetSession.VoiceUserId = () => GMEVoice.UserId;
-        GameSystemInit.InitEquipPanel = () => new OST.UtilityScript().InitEquipPanel();
-        ControlManage.ComposeRoomHooks();
-        FrameStartup.BeforeFirstScene(contentFolder);
-    }
+    /// <summary>Before the first scene: the content roots, the joined seams and the lifecycle services.</summary>
+    public static void BeforeFirstScene(string contentFolder) => ClientComposition.BeforeFirstScene(contentFolder);
 
-    public static void AfterFirstScene() => FrameStartup.AfterFirstScene();
+    public static void AfterFirstScene() => ClientComposition.AfterFirstScene();
 
     public async ValueTask DisposeAsync()
     {

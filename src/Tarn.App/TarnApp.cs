@@ -37,8 +37,10 @@ public sealed class TarnApp : IDisposable
             ResourceRoots = [content],
             ScenesFolder = Path.Combine(content, "scenes"),
         };
-        // Multisampling is chosen when the window opens, from the stored quality choice ("MSAA": 0, 2, 4 or 8).
-        var msaa = new PlayerPrefsStore(Path.Combine(data, "prefs.json")).GetInt("MSAA", 4);
+        // Multisampling is chosen when the window opens, from the stored quality choice ("MSAA": 0, 2, 4 or 8);
+        // without one, from the renderer: 4× on a GPU, off on a software renderer.
+        var prefs = new PlayerPrefsStore(Path.Combine(data, "prefs.json"));
+        var msaa = prefs.HasKey("MSAA") ? prefs.GetInt("MSAA", 4) : WindowSettings.MsaaByRenderer;
         // Templates and scenes name the client's components too.
         ComponentRegistry.RegisterAssembly(typeof(TarnSDK.Player).Assembly);
         // Runs with a frame count are repeatable: each frame advances a fixed step.
@@ -57,7 +59,9 @@ public sealed class TarnApp : IDisposable
                 FallbackFonts = FallbackFonts(content),
             });
             Context = new EngineContext(_host.Options(baseOptions) with { Clock = _manualClock ?? (IClock)new StopwatchClock() });
+            if (msaa == WindowSettings.MsaaByRenderer) msaa = _host.Window.Msaa;
         }
+        if (msaa == WindowSettings.MsaaByRenderer) msaa = 4;
         Context.MakeDefault();
         MediaLoaders.Install(Context);
         RenderPipeline.Of(Context).Asset.MsaaSampleCount = Math.Max(1, msaa);
@@ -82,6 +86,25 @@ public sealed class TarnApp : IDisposable
         return true;
     }
 
+    /// <summary>TARN_WORLD_SCENE names the world scene the login enters instead of the first village (e.g. "Main",
+    /// where the channel list is), for trying a scene the world's roads do not lead to yet.</summary>
+    private void UseWorldSceneFromEnvironment()
+    {
+        if (Environment.GetEnvironmentVariable("TARN_WORLD_SCENE") is not { Length: > 0 } world) return;
+        if (Context.Scenes.FindEntry(world) is null) { Debug.LogWarning($"TARN_WORLD_SCENE: '{world}' is not in the build list"); return; }
+        TarnSDK.StartupSettings.WorldScene = world;
+        Debug.Log($"World scene after the login: {world}");
+        // The avatar of that world is made at its landing point rather than at the village's, and the village's
+        // column of buttons stays up as after a walk from there.
+        SceneManager.SceneLoaded += (scene, _) =>
+        {
+            if (scene.Name != world || world == TarnSDK.GameSystemInit.FreshVillage) return;
+            if (GameObject.Find("TerrainStreaming/LandingPoint") is { } landing)
+                PhotonConnect.playerPos = landing.Transform.Position + System.Numerics.Vector3.UnitY;
+            if (!TarnSDK.Player.isTourists) Vosk.VoskKestTool.Instance.ShowUIPanel(TarnSDK.GameSystemInit.InstantPanel);
+        };
+    }
+
     /// <summary>Runs the frames the options ask for; returns the process exit code.</summary>
     public async Task<int> RunAsync(CancellationToken cancel = default)
     {
@@ -94,20 +117,7 @@ public sealed class TarnApp : IDisposable
         startup.UseRoomServer();
         startup.UseVoiceRelay();
         ClientStartup.BeforeFirstScene(Path.Combine(ContentRoot, "content"));
-        if (_options.World is { } world)
-        {
-            if (Context.Scenes.FindEntry(world) is null) { Debug.LogError($"Scene '{world}' is not in the build list"); return 1; }
-            TarnSDK.StartupSettings.WorldScene = world;
-            // The avatar of that world is made at its landing point rather than at the start village's.
-            SceneManager.SceneLoaded += (scene, _) =>
-            {
-                if (scene.Name != world) return;
-                if (GameObject.Find("TerrainStreaming/LandingPoint") is { } landing)
-                    PhotonConnect.playerPos = landing.Transform.Position + System.Numerics.Vector3.UnitY;
-                // As after a walk from the village: its column of buttons stays up.
-                if (!TarnSDK.Player.isTourists && world != TarnSDK.GameSystemInit.FreshVillage) Vosk.VoskKestTool.Instance.ShowUIPanel(TarnSDK.GameSystemInit.InstantPanel);
-            };
-        }
+        UseWorldSceneFromEnvironment();
         if (!LoadStartScene()) return 1;
         int? limit = _options.FrameLimit;
         var shot = _options.Screenshot is { } s ? Path.GetFullPath(s) : null;

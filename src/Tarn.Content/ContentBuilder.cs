@@ -194,13 +194,21 @@ public sealed class ContentBuilder
         }
     }
 
-    /// <summary>Templates under their file name without ".json"; a ".prefab.json" file also without ".prefab".</summary>
+    /// <summary>Templates under their file name without ".json"; a ".prefab.json" file also without ".prefab". A
+    /// ".renderTexture.json" file is a render texture under its name without ".json".</summary>
     private void BuildTemplates()
     {
         foreach (var file in Files("templates", "*.json", recursive: true))
         {
             var rel = Rel(file);
             var text = ReadUtf8(file);
+            if (file.EndsWith(RenderTextureLoader.Extension, StringComparison.Ordinal))
+            {
+                try { RenderTextureLoader.Parse(rel, text); }
+                catch (TemplateException e) { throw new ContentException(rel, 0, e.Message, e); }
+                AddEntry(rel, "templates/" + rel["templates/".Length..], File.ReadAllBytes(file), "renderTexture", [Path.GetFileName(file)[..^".json".Length]], "All", "Templates");
+                continue;
+            }
             try { Template.FromJson(text); }
             catch (TemplateException e) { throw new ContentException(rel, 0, "template cannot be read: " + e.Message, e); }
             var fileName = Path.GetFileName(file)[..^".json".Length];

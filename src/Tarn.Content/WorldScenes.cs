@@ -119,12 +119,13 @@ public static class WorldScenes
         float G(float x, float z) => WorldTerrainShape.Island(x, z, size, height, seed);
         var objs = new List<JsonObject>
         {
-            Camera(centre + new Vector3(-size * 0.55f, height + 45, -size * 0.6f), centre + new Vector3(0, height * 0.5f, 0), "#a6cbe8"),
+            // The far plane reaches the sea's far corner from anywhere over the island, and no further.
+            Camera(centre + new Vector3(-size * 0.55f, height + 45, -size * 0.6f), centre + new Vector3(0, height * 0.5f, 0), "#a6cbe8", far: MathF.Round(size * 2.6f)),
             Sun(),
             Obj("Environment", Vector3.Zero, comps: [Comp("EnvironmentManager")]),
-            Obj("Sea", new Vector3(size / 2, 0.2f, size / 2), scale: new Vector3(size / 4, 1, size / 4),
-                comps: [Comp("MeshFilter", ("mesh", "primitive:Plane")), Comp("MeshRenderer", ("materials", new JsonArray("#3d7fb5")))]),
-            Obj("Terrain", Vector3.Zero, comps: [Comp("GeneratedTerrain", ("shape", "Island"), ("size", size), ("height", height), ("samples", 49), ("seed", seed))]),
+            // The sea is drawn only where the ground lies below it (the terrain makes it, from its heights).
+            Obj("Terrain", Vector3.Zero, comps: [Comp("GeneratedTerrain", ("shape", "Island"), ("size", size), ("height", height), ("samples", 49), ("seed", seed),
+                ("seaSize", size * 2.5f), ("seaLevel", 0.2f), ("seaColor", "#3d7fb5"))]),
             Obj("LandingPoint", new Vector3(centre.X, G(centre.X, centre.Z) + 1, centre.Z)),
             Obj("Grass", new Vector3(centre.X, G(centre.X, centre.Z), centre.Z),
                 comps: [Comp("DrawInstanceFromGPU", ("creatCount", 2000), ("randerSize", Vec(size * 0.25f, 20, size * 0.25f)))]),
@@ -372,11 +373,11 @@ public static class WorldScenes
 
     // ---- nodes ----
 
-    private static JsonObject Camera(Vector3 p, Vector3 lookAt, string sky)
+    private static JsonObject Camera(Vector3 p, Vector3 lookAt, string sky, float far = 1200)
     {
         var e = VectorMath.ToEuler(VectorMath.LookRotation(lookAt - p));
         return Obj("Main Camera", p, rotation: new Vector3(MathF.Round(e.X, 2), MathF.Round(e.Y, 2), 0), tag: "MainCamera", comps:
-            [Comp("Camera", ("fieldOfView", 60), ("farClipPlane", 1200), ("clearFlags", "SolidColor"), ("backgroundColor", sky),
+            [Comp("Camera", ("fieldOfView", 60), ("farClipPlane", far), ("clearFlags", "SolidColor"), ("backgroundColor", sky),
                 ("cullingMask", ~(1 << MinimapLayer)))]);
     }
 

@@ -22,8 +22,14 @@ internal static class Gl
         return IntPtr.Zero;
     }
 
+    private const uint Renderer = 0x1F01;
+
+    [DllImport("GL", EntryPoint = "glGetString")] private static extern IntPtr GetStringNative(uint name);
     [DllImport("GL", EntryPoint = "glClear")] private static extern void ClearNative(uint mask);
     [DllImport("GL", EntryPoint = "glDepthMask")] private static extern void DepthMaskNative(byte flag);
+
+    /// <summary>The GL renderer string of the current context ("llvmpipe (LLVM 15.0.6, 256 bits)", ...), or "".</summary>
+    public static string RendererName() => Marshal.PtrToStringAnsi(GetStringNative(Renderer)) ?? "";
 
     public static void Clear(int mask) => ClearNative((uint)mask);
 

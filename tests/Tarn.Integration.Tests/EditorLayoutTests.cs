@@ -13,13 +13,10 @@ namespace Tarn.Integration.Tests;
 /// data folder; refused uploads and registrations, a cut download, hostile addresses.</summary>
 public sealed class EditorLayoutTests : IAsyncLifetime
 {
-    private readonly ManualScheduler _clock = new();
     private BackendFixture _backend = null!;
-    private ClientWorld? _world;
-    private readonly HttpClient _defaultHttp = TarnSDK.ClientSeams.Downloads;
-    private readonly IWebTransport _defaultTransport = ClientSeams.WebTransport;
+    private ClientFixture? _client;
 
-    private HeadlessHost Host => _world!.Host;
+    private HeadlessHost Host => _client!.Host;
 
     public async Task InitializeAsync() => _backend = await BackendFixture.StartAsync(s => new BackendSettings
     {
@@ -31,75 +28,54 @@ public sealed class EditorLayoutTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        TarnSDK.ClientSeams.Downloads = _defaultHttp;
-        CloseWorld();
+        _client?.Dispose();
         await _backend.DisposeAsync();
-    }
-
-    private void CloseWorld()
-    {
-        if (_world is null) return;
-        ClientLink.Release();
-        ClientSeams.WebTransport = _defaultTransport;
-        Player.ResetToDefaults();
-        GMEVoice.UserId = null;
-        _world.Dispose();
-        _world = null;
     }
 
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
         Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
 
-    /// <summary>A fresh client (its own data folder) through the PC login and the manor choice into the editor.</summary>
+    /// <summary>Presses and lets go of a key over two frames, as a hand would.</summary>
+    private void Key(KeyCode key)
+    {
+        Host.Input.Press(key);
+        Host.Step();
+        Host.Input.Release(key);
+        Host.Step();
+    }
+
+    /// <summary>A fresh client (its own data folder) started as the editor build: the PC login, typed in with Tab
+    /// between the fields and Return to log in, then the manor choice into the editor.</summary>
     private async Task<OstSceneEditorManager> EnterEditorAsync(string manor = "1", IWebTransport? transport = null, HttpClient? downloads = null)
     {
-        CloseWorld();
-        _world = new ClientWorld();
-        ClientLink.PointAt(_backend, _clock);
-        if (transport is not null) ClientSeams.WebTransport = transport;
-        if (downloads is not null) ClientSeams.Downloads = downloads;
-        FillArchitectureTable();
-        Host.Context.Scenes.UseSceneFolder(Path.Combine(Repo.Content, "scenes"));
-        EditorContent.Install(Host.Context, Repo.Content);
-        // The editor build's settings (its version) sit with the start road's templates.
-        Host.Context.Resources.AddRoot(Path.Combine(Repo.Content, "templates", "startup"));
-
-        Vosk.VoskKestTool.Instance.ShowUIPanel("Login_Prefab_PcLogin");
+        _client?.Dispose();
+        _client = ClientRoad.Start(_backend, PcLoginUI.StartScene, arrange: () =>
+        {
+            if (transport is not null) ClientSeams.WebTransport = transport;
+            if (downloads is not null) ClientSeams.Downloads = downloads;
+        });
+        await Until(() => ClientRoad.Panel(PcLoginUI.PanelName) is not null);
         Host.Step(2);
-        var login = UIManage.form.GetUIForms("Login_Prefab_PcLogin")!.GetComponent<PcLoginUI>()!;
-        login.accout!.Text = BackendFixture.DemoPhone;
-        login.password!.Text = BackendFixture.DemoPassword;
-        Pointer.ClickOn(Host, login.loginBtn!.GameObject);
-        await Until(() => UIManage.form.GetUIForms(PcChoiceManor.PanelKey)?.GetComponent<PcChoiceManor>() is { Rows.Count: > 0 });
-        var choice = UIManage.form.GetUIForms(PcChoiceManor.PanelKey)!.GetComponent<PcChoiceManor>()!;
+        var login = ClientRoad.Panel(PcLoginUI.PanelName)!.GetComponent<PcLoginUI>()!;
+        Assert.Same(login.accout!.GameObject, EventSystem.Current.CurrentSelectedGameObject);
+        Host.Input.Type(BackendFixture.DemoPhone);
+        Host.Step();
+        Key(KeyCode.Tab);
+        Assert.Same(login.password!.GameObject, EventSystem.Current.CurrentSelectedGameObject);
+        Host.Input.Type(BackendFixture.DemoPassword);
+        Host.Step();
+        Assert.Equal(BackendFixture.DemoPhone, login.accout.Text);
+        Key(KeyCode.Return);
+        await Until(() => ClientRoad.Panel(PcChoiceManor.PanelKey)?.GetComponent<PcChoiceManor>() is { Rows.Count: > 0 });
+        var choice = ClientRoad.Panel(PcChoiceManor.PanelKey)!.GetComponent<PcChoiceManor>()!;
         Assert.Equal(["50x50x60", "50x50x30", "50x50x20"], choice.Rows.Select(r => r.Transform.GetChild(2).GetComponentInChildren<Text>()!.Value));
         var row = choice.Rows.First(r => r.Transform.GetChild(0).GetComponent<Text>()!.Value == manor);
         Pointer.ClickOn(Host, row.Transform.GetChild(3).GameObject);
         await Until(() => OstSceneEditorManager.Instance is { LoadSettled: true });
+        // The choice has made way for the editor's own panel.
+        Assert.Null(ClientRoad.Panel(PcChoiceManor.PanelKey));
+        Assert.NotNull(ClientRoad.Panel(ArchitectureUIManage.PanelKey));
         return OstSceneEditorManager.Instance!;
-    }
-
-    /// <summary>The building-part table straight from the content's source table (the test world has no built tables).</summary>
-    private static void FillArchitectureTable()
-    {
-        foreach (var line in File.ReadAllLines(Path.Combine(Repo.Content, "tables", "_TribeInfo.csv")).Skip(1))
-        {
-            var f = line.Split(',');
-            var id = int.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture);
-            ReadTribeInfoCSV.dict[id] = new manorData { ID = id, Name = f[1], Level = int.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture) };
-        }
-        if (ArchitectureTable.dict.Count > 2) return;
-        foreach (var line in File.ReadAllLines(Path.Combine(Repo.Content, "tables", "_Architecture.csv")).Skip(1))
-        {
-            var f = line.Split(',');
-            if (f.Length < 7) continue;
-            var id = int.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture);
-            ArchitectureTable.dict[id] = new ArchitectureData
-            {
-                ID = id, Name = f[1], Type = int.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture),
-                Part = int.Parse(f[3], System.Globalization.CultureInfo.InvariantCulture), ABName = f[4], IconUrl = f[5], ModelUrl = f[6],
-            };
-        }
     }
 
     private static List<(string model, System.Numerics.Vector3 pos)> Pieces(OstSceneEditorManager m) =>

@@ -92,47 +92,21 @@ public sealed class RoomsRoadTests : IAsyncLifetime
 
     private async Task StartAsync(byte playerCap = 0, string? dataFolder = null, int httpPort = 0, int tcpPort = 0, int roomPort = 0)
     {
-        var built = Path.Combine(Repo.Root, "build", "Hosted");
-        if (!File.Exists(Path.Combine(built, "versions.json"))) throw new InvalidOperationException("build/ is missing: run the content builder first");
         // The shipped pack is current: the road goes straight to the login.
-        var hosted = _hosted;
-        CopyFolder(built, hosted);
-        var versions = Path.Combine(hosted, "versions.json");
-        var map = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(versions))!;
-        map["testResVer"] = map["resVer"] = "1.0";
-        File.WriteAllText(versions, System.Text.Json.JsonSerializer.Serialize(map));
+        ClientRoad.HostedCopy(_hosted, ("testResVer", "1.0"), ("resVer", "1.0"));
         _backend = await BackendFixture.StartAsync(s => new BackendSettings
         {
-            DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, DownloadFolder = hosted,
+            DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, DownloadFolder = _hosted,
             RoomPlayerCap = playerCap, HttpPort = httpPort, TcpPort = tcpPort, RoomPort = roomPort,
         }, dataFolder);
-        _client = new ClientFixture(() => new HeadlessHost(resourceRoots: [Repo.Content], scenesFolder: Path.Combine(Repo.Content, "scenes")),
-            () => ClientSeams.Credentials = new NoCredentialStore());
-        Host.Input.ScreenWidth = 1280;
-        Host.Input.ScreenHeight = 720;
-        CopyFolder(Path.Combine(Repo.Root, "build", "StreamingAssets"), Path.Combine(Host.DataFolder, "StreamingAssets"));
         var b = Backend.Backend;
-        StartupSettings.UseLocalBackend(b.BaseAddress, b.DownloadAddress, b.Host, b.TcpPort);
-        ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) };
-        PlayerPhotonManager.SyncDress = (dress, avatar) => _dressed.Add((dress, avatar));
-        GameDateModules.Declared = [typeof(AssetsCheckSDK), typeof(GameSystemInit), typeof(AssetsSetting), typeof(CSVSetting), typeof(GameSetting), typeof(NetSetting)];
-        StartupTemplates.AddRoots(Repo.Content);
-        NetSession.VoiceUserId = () => GMEVoice.UserId;
-        FrameStartup.BeforeFirstScene(Repo.Content);
-        SceneManager.LoadScene("Check");
-        Host.Step();
-        if (GameObject.Find(UIConstantDate.CANVAS) is null)
-            EngineObject.Instantiate(Resources.Load<GameObject>("Core/Canvas")!).Name = UIConstantDate.CANVAS;
-        FrameStartup.AfterFirstScene();
+        _client = ClientRoad.Start(Backend, configure: () =>
+        {
+            ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) };
+            PlayerPhotonManager.SyncDress = (dress, avatar) => _dressed.Add((dress, avatar));
+        });
         foreach (var id in new[] { 1016, 1036, 1110, 1604, 1002 })
             NetManage.Instance.message.AddMessageListener(id, p => _replies.Add(p.packHead));
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
     }
 
     /// <summary>Steps the client and every bot, with a moment for the sockets, until the condition holds.</summary>
@@ -164,7 +138,7 @@ public sealed class RoomsRoadTests : IAsyncLifetime
         Host.Context.MakeCurrent();
     }
 
-    private static GameObject? Panel(string key) => UIManage.form.GetUIForms(key) is { ActiveInHierarchy: true } p ? p : null;
+    private static GameObject? Panel(string key) => ClientRoad.Panel(key);
 
     private static string? PopUpText() => Panel(Vosk.PopUpWindowTool.PanelKey)?.Transform.Find(Vosk.PopUpWindowTool.MessagePath)?.GetComponent<Text>()?.Value;
 
@@ -235,6 +209,35 @@ public sealed class RoomsRoadTests : IAsyncLifetime
             .Where(h => !h.Transform.IsChildOf(avatar.Transform)).OrderBy(h => h.Distance).ToArray();
         Assert.True(ground.Length > 0, $"no ground under the avatar at {feet}");
         Assert.InRange(feet.Y - ground[0].Point.Y, -0.3f, 6f);
+    }
+
+    [Fact]
+    public async Task After_login_the_keys_walk_the_avatar_and_the_camera_follows()
+    {
+        await StartAsync();
+        await LogInAndStartAsync();
+        await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "local avatar");
+        var avatar = PlayerPhotonManager.LocalPlayerInstance!;
+        // The composition binds the avatar the room session made to the control root and its follow camera.
+        await Until(() => ControlManage.instance?.movementSystemCtr?.RoleObj == avatar, "control bound to the avatar");
+        await Frames(60);
+        var camera = Camera.Main!.Transform;
+        var (from, cameraFrom) = (avatar.Transform.Position, camera.Position);
+
+        Host.Input.Press(KeyCode.W);
+        await Frames(90);
+        Host.Input.Release(KeyCode.W);
+        await Frames(10);
+
+        static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+        var walked = avatar.Transform.Position - from;
+        Assert.True(Flat(walked) > 2f, $"walked {walked}");
+        // Forward is the camera's view direction on the ground.
+        var view = Vector3.Normalize(new Vector3(from.X - cameraFrom.X, 0, from.Z - cameraFrom.Z));
+        Assert.True(Vector3.Dot(Vector3.Normalize(walked with { Y = 0 }), view) > 0.7f, $"walked {walked}, view {view}");
+        Assert.True(Flat(camera.Position - cameraFrom) > 1f, $"camera stayed at {cameraFrom}");
+        // Still on the island, not fallen through it.
+        Assert.InRange(avatar.Transform.Position.Y - from.Y, -3f, 3f);
     }
 
     [Fact]

@@ -25,27 +25,12 @@ public sealed class StartupRoadTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        var built = Path.Combine(Repo.Root, "build", "Hosted");
-        if (!File.Exists(Path.Combine(built, "versions.json"))) throw new InvalidOperationException("build/ is missing: run the content builder first");
-        Copy(built, _hosted);
+        ClientRoad.HostedCopy(_hosted);
         return Task.CompletedTask;
     }
 
-    private static void Copy(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
-    }
-
     /// <summary>Changes what the backend publishes before it starts.</summary>
-    private void Publish(params (string Key, string Value)[] values)
-    {
-        var path = Path.Combine(_hosted, "versions.json");
-        var map = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))!;
-        foreach (var (k, v) in values) map[k] = v;
-        File.WriteAllText(path, JsonSerializer.Serialize(map));
-    }
+    private void Publish(params (string Key, string Value)[] values) => ClientRoad.Publish(_hosted, values);
 
     /// <summary>The real-time clock of the reply time-outs, moved only by the test.</summary>
     private readonly ManualTimeProvider _time = new();
@@ -56,29 +41,12 @@ public sealed class StartupRoadTests : IAsyncLifetime
         {
             DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, DownloadFolder = _hosted,
         });
-        _client = new ClientFixture(() => new HeadlessHost(resourceRoots: [Repo.Content], scenesFolder: Path.Combine(Repo.Content, "scenes")),
-            () => ClientSeams.Credentials = new NoCredentialStore());
-        Host.Input.ScreenWidth = 1280;
-        Host.Input.ScreenHeight = 720;
-        Copy(Path.Combine(Repo.Root, "build", "StreamingAssets"), Path.Combine(DataFolder, "StreamingAssets"));
-        prepareData?.Invoke(DataFolder);
-        var b = Backend.Backend;
-        StartupSettings.UseLocalBackend(b.BaseAddress, b.DownloadAddress, b.Host, b.TcpPort);
-        StartupSettings.PackTries = 2;
-        StartupSettings.Clock = _time;
-        configure?.Invoke();
-        GameDateModules.Declared = [typeof(AssetsCheckSDK), typeof(GameSystemInit), typeof(AssetsSetting), typeof(CSVSetting), typeof(GameSetting), typeof(NetSetting)];
-        StartupTemplates.AddRoots(Repo.Content);
-        FrameStartup.BeforeFirstScene(Repo.Content);
-        SceneManager.LoadScene(startScene);
-        Host.Step();
-        // A start scene without the UI canvas gets one, as the check scene carries it.
-        if (GameObject.Find(UIConstantDate.CANVAS) is null)
+        _client = ClientRoad.Start(Backend, startScene, prepareData: prepareData, configure: () =>
         {
-            var canvas = EngineObject.Instantiate(Resources.Load<GameObject>("Core/Canvas")!);
-            canvas.Name = UIConstantDate.CANVAS;
-        }
-        FrameStartup.AfterFirstScene();
+            StartupSettings.PackTries = 2;
+            StartupSettings.Clock = _time;
+            configure?.Invoke();
+        });
     }
 
     /// <summary>Steps frames with a moment for the sockets between them, until the condition holds.</summary>
@@ -95,7 +63,7 @@ public sealed class StartupRoadTests : IAsyncLifetime
         Assert.True(condition(), $"{what} not reached in {SceneManager.GetActiveScene().Name}; dialog: {StartupDialog.LastText}; {DialogBody()}; status: {TextAt(Panel(CheckingVersionManager.CheckPanel), "Status")}; shown: {string.Join(",", UIManage.form.GetShowUIS().Select(g => g.Name))}; backend:\n" + string.Join("\n", Backend.Log().TakeLast(6)));
     }
 
-    private static GameObject? Panel(string key) => UIManage.form.GetUIForms(key) is { ActiveInHierarchy: true } p ? p : null;
+    private static GameObject? Panel(string key) => ClientRoad.Panel(key);
 
     private static string? TextAt(GameObject? root, string path) => root?.Transform.Find(path)?.GetComponent<Text>()?.Value;
 
@@ -325,6 +293,35 @@ public sealed class StartupRoadTests : IAsyncLifetime
         Assert.Equal("1.02", LocalVersion());
         Assert.True(File.Exists(Path.Combine(DataFolder, "Date", "1.01.zip")));
         Assert.True(File.Exists(Path.Combine(DataFolder, "Date", "1.02.zip")));
+    }
+
+    /// <summary>Notes the frame each web-API path is posted on, then posts it.</summary>
+    private sealed class RecordingTransport(IWebTransport inner) : IWebTransport
+    {
+        public readonly List<(string Path, int Frame)> Sent = new();
+
+        public Task<WebPostReply> PostAsync(WebPostRequest request)
+        {
+            lock (Sent) Sent.Add((request.Url.AbsolutePath, Time.FrameCount));
+            return inner.PostAsync(request);
+        }
+    }
+
+    [Fact]
+    public async Task The_version_query_goes_out_as_the_loading_fade_starts_and_its_answer_shows_after_the_fade()
+    {
+        RecordingTransport? web = null;
+        await StartAsync(configure: () => ClientSeams.WebTransport = web = new RecordingTransport(ClientSeams.WebTransport));
+        await Until(() => Panel(GameUpdateDate.LODING_LODING) is not null, "loading panel");
+        var shown = Time.FrameCount;
+        await Until(() => { lock (web!.Sent) return web.Sent.Any(s => s.Path.EndsWith(GameUpdateDate.POSTTestAPI, StringComparison.Ordinal)); }, "version query", 30);
+        int sent;
+        lock (web!.Sent) sent = web.Sent.First(s => s.Path.EndsWith(GameUpdateDate.POSTTestAPI, StringComparison.Ordinal)).Frame;
+        Assert.InRange(sent - shown, 0, 3);
+
+        // The popup waits for the 2 s fade and its 0.5 s pause (150 frames of 1/60 s), however early the reply came.
+        await Until(() => Panel(GameUpdateDate.LODING_POPUP) is not null, "update popup");
+        Assert.InRange(Time.FrameCount - shown, 149, 160);
     }
 
     public static TheoryData<string, (string, string)[], string> Dialogs => new()

@@ -22,6 +22,22 @@ public static class Repo
         return null;
     }
 
+    /// <summary>The content builder's output: the shipped folder and the hosted packs.</summary>
+    public static string Built(string part)
+    {
+        var folder = Path.Combine(Root, "build", part);
+        if (!Directory.Exists(folder)) throw new InvalidOperationException("build/ is missing: run the content builder first");
+        return folder;
+    }
+
+    /// <summary>Copies a folder tree, replacing files of the same name.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+
     /// <summary>A catalog of every template under content/templates, keyed as the content builder keys them.</summary>
     public static AddressableCatalog TemplateCatalog()
     {
@@ -31,7 +47,8 @@ public static class Repo
         {
             var rel = Path.GetRelativePath(root, file);
             var name = Path.GetFileName(file)[..^".json".Length];
-            catalog.Entries.Add(new CatalogEntry { Key = name, Type = "template", File = rel, Labels = ["All", "Templates"] });
+            var type = file.EndsWith(RenderTextureLoader.Extension, StringComparison.Ordinal) ? "renderTexture" : "template";
+            catalog.Entries.Add(new CatalogEntry { Key = name, Type = type, File = rel, Labels = ["All", "Templates"] });
             if (name.EndsWith(".prefab", StringComparison.Ordinal))
                 catalog.Entries.Add(new CatalogEntry { Key = name[..^".prefab".Length], Type = "template", File = rel, Labels = ["All", "Templates"] });
         }

@@ -104,17 +104,37 @@ public static class StartupBenchSmoke
         Console.WriteLine(login is { } ms ? $"startup: cold start to the login panel, headless (backend, engine, check and loading scenes, first-run unpack, two update packs): {ms:F0} ms" : "startup: login panel not reached (build/ missing?)");
     }
 
+    /// <summary>
+    /// `startup [--runs N]`: the cold start to the login panel as a player waits through it, on real time at 60 frames
+    /// a second (fades, pauses and tweens take their seconds), each run from a fresh data folder.
+    /// </summary>
+    public static int RunFull(string[] args)
+    {
+        var i = Array.IndexOf(args, "--runs");
+        int runs = i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) ? n : 3;
+        for (int r = 0; r < runs; r++)
+        {
+            var ms = LoginPanelMs(realTime: true);
+            Console.WriteLine(ms is { } v ? $"startup: cold start to the login panel on real time, run {r + 1}: {v:F0} ms" : "startup: login panel not reached (build/ missing?)");
+            if (ms is null) return 1;
+        }
+        return 0;
+    }
+
     /// <summary>Backend, engine, the check and loading scenes, the first-run unpack and the offered update, until the login panel shows.</summary>
-    private static double? LoginPanelMs()
+    private static double? LoginPanelMs(bool realTime = false)
     {
         var root = Repo.TryRoot;
         if (root is null || !Directory.Exists(Path.Combine(root, "build", "StreamingAssets"))) return null;
+        ClientState.ResetAll();
         var data = Path.Combine(Path.GetTempPath(), "tarn-startup-bench-" + Guid.NewGuid().ToString("N")[..8]);
         var content = Path.Combine(root, "content");
         var errors = new List<string>();
-        void OnLog(string m, string _, Tarn.Engine.LogType t) { if (t is Tarn.Engine.LogType.Error or Tarn.Engine.LogType.Exception) lock (errors) errors.Add(m); }
-        Tarn.Engine.Debug.MessageLogged += OnLog;
         var watch = Stopwatch.StartNew();
+        var trace = Environment.GetEnvironmentVariable("TARN_BENCH_TRACE") == "1";
+        void OnLog(string m, string _, Tarn.Engine.LogType t) { if (trace) Console.WriteLine($"  {watch.Elapsed.TotalMilliseconds,7:F0} ms {m}"); if (t is Tarn.Engine.LogType.Error or Tarn.Engine.LogType.Exception) lock (errors) errors.Add(m); }
+        Tarn.Engine.Debug.MessageLogged += OnLog;
+        watch.Restart();
         LocalBackend? backend = null;
         EngineContext? ctx = null;
         try
@@ -134,21 +154,35 @@ public static class StartupBenchSmoke
                 ScenesFolder = Path.Combine(content, "scenes"),
             });
             ctx.MakeCurrent();
+            if (trace)
+            {
+                Console.WriteLine($"  {watch.Elapsed.TotalMilliseconds,7:F0} ms backend and engine up");
+                SceneManager.ActiveSceneChanged += (_, s) => Console.WriteLine($"  {watch.Elapsed.TotalMilliseconds,7:F0} ms scene {s.Name}");
+            }
             StartupTemplates.AddRoots(content);
             FrameStartup.BeforeFirstScene(content);
             SceneManager.LoadScene(0);
             for (var frame = 0; frame < 20_000; frame++)
             {
                 if (frame == 1) FrameStartup.AfterFirstScene();
-                // The loading panel waits for its picture to fade in before the check: skip its game time.
-                clock.Advance(1f / 60f);
-                ctx.RunFrame(1f / 60f);
+                float dt = 1f / 60f;
+                if (realTime)
+                {
+                    // Frames paced at 60 a second; the clock moves by the real time that passed.
+                    var due = frame * (1000.0 / 60);
+                    var wait = due - watch.Elapsed.TotalMilliseconds;
+                    if (wait > 1) Thread.Sleep((int)wait);
+                    dt = (float)Math.Clamp(watch.Elapsed.TotalSeconds - clock.Now, 0, 0.25);
+                }
+                // Otherwise the loading panel's fade before the check takes game time only: it is skipped.
+                clock.Advance(dt);
+                ctx.RunFrame(dt);
                 // The player agrees to the update as soon as it is offered.
                 if (UIManage.form.GetUIForms(GameUpdateDate.LODING_POPUP) is { ActiveSelf: true } popup)
                     popup.Transform.Find("TopUp/Button/Consent")?.GetComponent<Button>()?.OnClick.Invoke();
                 if (UIManage.form.GetUIForms(ConnectLogin.LoginPanel) is not null)
                     return watch.Elapsed.TotalMilliseconds;
-                Thread.Sleep(1);
+                if (!realTime) Thread.Sleep(1);
             }
             lock (errors) Console.WriteLine($"startup: stopped in {SceneManager.GetActiveScene().Name} with {string.Join(",", UIManage.form.GetShowUIS().Select(g => g.Name))}; {StartupDialog.LastText} {string.Join(" | ", errors.Take(3))}");
             return null;

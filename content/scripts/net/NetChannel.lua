@@ -1,13 +1,26 @@
--- Activity channels: the server's consent to enter one (1504).
+-- Activity channels and teams: the server's consent to enter an activity channel (1504) and a left team (1306).
 local net = require "NetCommon"
 
+local handlers = {}
+
 -- 1504: int kind; refused: "条件不满足" (no mount for flight, treasure closed).
-function onMessage(p)
-  if p.packHead ~= 1504 then return end
+handlers[1504] = function(p)
   local ok, _, text = net.ok(p)
   if ok then
     MirelEventTool.Instance:ChangeActivityChannel()
   else
     net.notice(text)
   end
+end
+
+-- 1306: int session user id. Leaving a team leaves its voice room too.
+handlers[1306] = function(p)
+  if not net.ok(p) then return end
+  local tool = MirelEventTool.Instance
+  if tool.CurRanksVoiceRoomID ~= "" then tool:JoinRanksSwitchVoice(nil, true) end
+end
+
+function onMessage(p)
+  local h = handlers[p.packHead]
+  if h then h(p) end
 end

@@ -131,6 +131,8 @@ public sealed partial class PcChoiceManor : MonoBehaviour
         var editor = OstSceneEditorManager.Instance;
         if (count == 1 || editor is null)
         {
+            // The panels live on the canvas kept across scenes: the choice goes, the editor shows its own.
+            UIManage.form.HideUI(GameObject.Name);
             SceneManager.LoadSceneAsync(EditorScene);
             return;
         }

@@ -71,6 +71,8 @@ public static class ClientState
         MinCamera.MinCameraObj = null;
         PhotonConnect.ResetState();
         UIChannelPanel.ResetState();
+        MusicalPhotonManager.ResetState();
+        UIRePosPanel.ResetState();
         GMEVoice.UserId = null;
         GMEVoice.ResetState();
         VoskSummonSportsCar.ResetState();

@@ -33,6 +33,7 @@ public sealed class ResourceStore
         _roots.AddRange(roots);
         AddLoader(new TemplateLoader());
         AddLoader(new TextAssetLoader());
+        AddLoader(new RenderTextureLoader());
     }
 
     public IReadOnlyList<string> Roots => _roots;

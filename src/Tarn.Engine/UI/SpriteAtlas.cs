@@ -108,6 +108,20 @@ public static class Sprites
         }
     }
 
+    /// <summary>The atlas resource at <paramref name="atlasPath"/>, or null (logged) when it is missing or unreadable.</summary>
+    public static SpriteAtlas? LoadAtlas(string atlasPath)
+    {
+        var ctx = EngineContext.Current;
+        UiAssets.EnsureLoaders(ctx);
+        MediaLoaders.Install(ctx);
+        try { return ctx.Resources.Load<SpriteAtlas>(atlasPath); }
+        catch (Exception e) when (e is TemplateException or IOException or FormatException or InvalidOperationException)
+        {
+            Debug.LogError($"Sprite atlas {atlasPath}: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>"atlas#name" picks from an atlas; a plain path makes a sprite of a whole texture.</summary>
     public static Sprite? FromReference(string reference)
     {

@@ -45,11 +45,13 @@ internal sealed partial class WebApi
         if (!IsOwnUpload(url)) return Replies.Fail("500", "文件地址无效");
         var manor = _store.FindManor(manorId);
         if (manor is null || manor.UserId != c.UserId) return Replies.Fail("500", "庄园不存在");
-        _store.SetManorFile(c.UserId, manorId, tribe == 0 ? manor.TribeId : tribe, url);
+        // Kept as the upload's name: its address follows the backend's port of the day, so a layout saved in one run
+        // still loads in the next.
+        _store.SetManorFile(c.UserId, manorId, tribe == 0 ? manor.TribeId : tribe, url[_addresses.Uploads.AbsoluteUri.Length..]);
         return Replies.Envelope("200", "success");
     }
 
-    /// <summary>A stored layout as an address: seeded manors keep only the upload's name, whose address follows the
+    /// <summary>A stored layout as an address: manors keep only the upload's name, whose address follows the
     /// backend's port of the day.</summary>
     private string FileAddress(string stored) =>
         stored.Length > 0 && DownloadHost.IsGeneratedName(stored) ? new Uri(_addresses.Uploads, stored).AbsoluteUri : stored;

@@ -89,15 +89,43 @@ public sealed class ClientStateTests
         Assert.True(missed.Count == 0, "not reset by ClientState.ResetAll:\n" + string.Join("\n", missed));
     }
 
+    /// <summary>A stand-in element of <paramref name="t"/>, or null when none can be made here.</summary>
+    private static object? Sample(Type t)
+    {
+        if (t == typeof(string)) return "~added";
+        if (t == typeof(int)) return 12345;
+        if (t == typeof(long)) return 12345L;
+        if (t.IsValueType) return Activator.CreateInstance(t);
+        if (t.IsAbstract || t.IsInterface || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null) return null;
+        try { return Activator.CreateInstance(t, nonPublic: true); }
+        catch (TargetInvocationException) { return null; }
+    }
+
+    /// <summary>Adds one entry to an empty collection through its own Add, so the reset is seen to empty it whatever ran before.</summary>
+    private static bool Fill(object collection)
+    {
+        var type = collection.GetType();
+        var args = type.IsGenericType ? type.GetGenericArguments() : [];
+        var add = type.GetMethods().FirstOrDefault(m => m.Name == "Add" && m.GetParameters().Length == args.Length && args.Length is 1 or 2);
+        if (add is null) return false;
+        var values = args.Select(Sample).ToArray();
+        if (values.Any(v => v is null)) return false; // an element that can't be made here
+        try { add.Invoke(collection, values); return true; }
+        catch (TargetInvocationException) { return false; }
+    }
+
     [Fact]
     public void Reset_all_empties_the_clients_static_collections()
     {
         using var client = new ClientFixture();
         ClientState.ResetAll();
-        var full = MutableStatics().Where(f => f.IsInitOnly && !IsTable(f.FieldType))
-            .Select(f => (f, v: f.GetValue(null)))
-            .Where(x => x.v is ICollection { Count: > 0 })
-            .Select(x => Name(x.f)).Order(StringComparer.Ordinal).ToList();
+        var collections = MutableStatics().Where(f => f.IsInitOnly && !IsTable(f.FieldType))
+            .Select(f => (f, v: f.GetValue(null))).Where(x => x.v is ICollection).ToList();
+        var filled = collections.Where(x => ((ICollection)x.v!).Count > 0 || Fill(x.v!)).ToList();
+        ClientState.ResetAll();
+        var full = filled.Where(x => ((ICollection)x.v!).Count > 0).Select(x => Name(x.f)).Order(StringComparer.Ordinal).ToList();
+        foreach (var (_, v) in filled) (v as IList)?.Clear(); // what was missed must not reach the next test
+        foreach (var (_, v) in filled) (v as IDictionary)?.Clear();
         Assert.True(full.Count == 0, "still holding entries after ClientState.ResetAll:\n" + string.Join("\n", full));
     }
 }

@@ -42,6 +42,32 @@ public sealed class WorldScenesTests
     public static TheoryData<string> SceneNames() => new(WorldScenes.Names);
 
     [Fact]
+    public void The_sea_covers_the_drowned_ground_and_the_open_water_but_not_the_dry_land()
+    {
+        var heights = new float[5, 5];
+        for (int z = 0; z < 5; z++)
+            for (int x = 0; x < 5; x++)
+                heights[z, x] = x == 0 || z == 0 || x == 4 || z == 4 ? -3f : 5f;
+        var sea = WorldTerrainShape.SeaMesh(heights, 40, 40, 0.2f, 100);
+        bool Wet(float x, float z)
+        {
+            var v = sea.Vertices;
+            var t = sea.Triangles;
+            for (int i = 0; i < t.Length; i += 6)
+            {
+                var a = v[t[i]]; var d = v[t[i + 1]];
+                if (x > MathF.Min(a.X, d.X) && x < MathF.Max(a.X, d.X) && z > MathF.Min(a.Z, d.Z) && z < MathF.Max(a.Z, d.Z)) return true;
+            }
+            return false;
+        }
+        Assert.All(sea.Vertices, v => Assert.Equal(0.2f, v.Y));
+        Assert.True(Wet(-20, 20) && Wet(65, 20) && Wet(20, -25) && Wet(20, 65), "open water round the terrain");
+        Assert.True(Wet(5, 15) && Wet(35, 25), "cells with drowned corners");
+        Assert.False(Wet(15, 15) || Wet(25, 25), "the dry middle");
+        Assert.False(Wet(-40, 20), "beyond the sea's square");
+    }
+
+    [Fact]
     public void Walking_across_main_streams_tiles_and_objects_and_the_props_move()
     {
         using var host = HostWithScenes();

@@ -34,6 +34,23 @@ public sealed class DownloadTests
         Assert.Equal(Layout[3..7], await part.Content.ReadAsByteArrayAsync());
     }
 
+    [Fact]
+    public async Task A_registered_layout_is_served_after_a_restart_on_other_ports()
+    {
+        var first = await BackendFixture.StartAsync();
+        var (_, token) = await first.LoginAsync();
+        var url = (await first.UploadAsync(Layout, token))["msg"]!.ToString();
+        await first.PostTextAsync("/app/user/updateUserHousingDocuments", $$"""{"userId":"10001","housingId":"2","fileUrl":"{{url}}","campId":"2"}""", token);
+        await first.Backend.StopAsync();
+
+        await using var again = await BackendFixture.StartAsync(dataFolder: first.DataFolder);
+        (_, token) = await again.LoginAsync();
+        var query = await again.PostAsync("/app/user/queryUserHousingDocuments", JsonNode.Parse("""{"userId":"10001","housingId":"2","campId":"2"}"""), token);
+        var now = query["msg"]!.ToString();
+        Assert.StartsWith(again.Backend.UploadAddress.AbsoluteUri, now);
+        Assert.Equal(Layout, await again.Http.GetByteArrayAsync(now));
+    }
+
     public static TheoryData<string, string> RefusedRegistrations => new()
     {
         { "an address on another host", """{"userId":"10001","housingId":"1","fileUrl":"http://example.com/x.csv","campId":"1"}""" },

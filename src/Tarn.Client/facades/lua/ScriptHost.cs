@@ -20,6 +20,8 @@ public static class ScriptHost
         typeof(Vosk.VoskLuaTool), typeof(MirelEventTool), typeof(Vosk.PopUpWindowTool), typeof(Vosk.VoskKestTool),
         typeof(SingleManager), typeof(DRET.LimitedName), typeof(Utility), typeof(UtilityPym), typeof(InteractiveScript),
         typeof(PopCreat), typeof(GMEVoice),
+        // social panels the scripts open and fill
+        typeof(EventManager), typeof(UIRePosPanel), typeof(Wim.TeamPanel), typeof(ConferencePanel), typeof(LivePanel), typeof(PlayerPhotonManager),
         // the link
         typeof(NetManage), typeof(Packed), typeof(PackedType), typeof(PacketBuild), typeof(LoginBind), typeof(PostManage),
         typeof(DRET.PostMessage), typeof(OST.PostMessage), typeof(Pym.PostMessage), typeof(Wim.ReqServerMessage),

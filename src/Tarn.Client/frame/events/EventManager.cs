@@ -1,10 +1,11 @@
 using System.Numerics;
 using Tarn.Engine;
+using TarnSDK;
 
 /// <summary>Shared flags of repositioning and vehicles, and the reposition panel's follow-up callback.</summary>
 public static class EventManager
 {
-    public static Action? PopUpEvent { get; set; }
+    [ScriptWritable] public static Action? PopUpEvent { get; set; }
     public static bool isRePos { get; set; }
     public static bool isSummon { get; set; }
     public static bool isInVehicle { get; set; }

@@ -30,6 +30,9 @@ namespace TarnSDK
     /// </summary>
     public sealed class PcLoginUI : MonoBehaviour
     {
+        public const string PanelName = "Login_Prefab_PcLogin";
+        /// <summary>The first scene of the PC editor build: a bare canvas under which the login is shown.</summary>
+        public const string StartScene = "PcLogin";
         public const string ManorPath = "/app/user/queryUserHousingDocumentsNew";
         public const string ManorChoicePanel = "KivaEditor_Prefab_PcChoiceManor";
         public const string NewVersionText = "请前往公众号下载最新版本";
@@ -49,6 +52,7 @@ namespace TarnSDK
         private string _versionField = "";
         private readonly Dictionary<int, InputField> _tabOrder = new();
         private int _tabIndex;
+        private GameObject? _selectedBefore;
 
         protected override void Start()
         {
@@ -76,7 +80,9 @@ namespace TarnSDK
 
         protected override void Update()
         {
-            var selected = EventSystem.Current.CurrentSelectedGameObject;
+            // The field that had the keyboard when Tab went down: a field may already have moved the selection on
+            // its own Tab this frame, and moving again from there would land back on the first of two fields.
+            var selected = _selectedBefore is { IsAlive: true } before ? before : EventSystem.Current.CurrentSelectedGameObject;
             if (selected is not null && Input.GetKeyDown(KeyCode.Tab))
             {
                 var at = _tabOrder.FirstOrDefault(p => p.Value.GameObject == selected);
@@ -84,6 +90,7 @@ namespace TarnSDK
                 if (_tabOrder.TryGetValue(_tabIndex, out var next)) Select(next);
             }
             else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) Login();
+            _selectedBefore = EventSystem.Current.CurrentSelectedGameObject;
         }
 
         private static void Select(InputField? field)

@@ -92,7 +92,7 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
         PlayerPhotonManager.SyncDress = null;
         reconnectFormName = ConnectLogin.WaitPanel;
         BindControl = PreparePlaceholder = null;
-        TeamPanelHook = GetDressInfo = null;
+        GetDressInfo = null;
         SeatEvent = null;
     }
 
@@ -210,12 +210,9 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
         isReconnecting = true;
         UIReconnetPanel.UIWaitString = "正在重新连接......";
         ConnectLogin.ShowLoginUI(reconnectFormName);
-        TeamPanelHook?.Invoke();
+        Wim.TeamPanel.Instance.ClearTeamPanel();
         ClientSeams.Rooms.ConnectUsingSettings(gameVersion);
     }
-
-    /// <summary>Empties the team panel on a reconnect; the team panel sets it.</summary>
-    public static Action? TeamPanelHook { get; set; }
 
     private static void DestroyReconnectForm() => UIManage.form.DestroyUI(reconnectFormName);
 

@@ -145,6 +145,9 @@ public sealed class LocalRoomService : IRoomService
     /// <summary>When set, a join of the named room fails with the given code and message.</summary>
     public Func<string, (short Code, string Message)?>? JoinFailure { get; set; }
 
+    /// <summary>Queues an event from another player of the room, delivered at the next poll.</summary>
+    public void ReceiveEvent(RoomEventData e) => _pending.Enqueue(t => t.OnEvent(e));
+
     public void Poll()
     {
         while (_pending.TryDequeue(out var call))

@@ -18,6 +18,8 @@ internal static class TableState
         PreciousDepositsTable.dict.Clear();
         ReadRevivePointCSV.dict.Clear();
         IPTable.dict.Clear();
+        HouseTable.dict.Clear();
+        HouseTable.list.Clear();
         MenuTable.dict.Clear();
         ReadButtonActive.dict.Clear();
         ReadMountDesc.dict.Clear();

@@ -43,7 +43,21 @@ public sealed class GameUpdate : IGameUpdate
         if (UIManage.form.GetUIForms(GameUpdateDate.LODING_CHECK)?.Transform.Find("Tip/Text")?.GetComponent<Text>() is { } t) t.Value = text;
     }
 
-    public override void ExaminVersion(Action<Queue<decimal>> update, Action unUpdate)
+    public override void ExaminVersion(Action<Queue<decimal>> update, Action unUpdate) => ExaminVersion(update, unUpdate, null);
+
+    /// <summary>
+    /// Sends the version query of the server kind in the bundle settings now, so its round trip overlaps what the
+    /// player watches meanwhile; none when the settings name no server kind.
+    /// </summary>
+    public static VersionQuery? SendVersionQuery() => AssetBundleSDK.Instance.setting?.SeverNum switch
+    {
+        0 => new VersionQuery(c => Query(GameUpdateDate.POSTTestAPI, "testAppVer", "testResVer", c)),
+        1 => new VersionQuery(c => Query(GameUpdateDate.POSTFormalAPI, "appVer", "resVer", c)),
+        _ => null,
+    };
+
+    /// <summary>The check, with the reply of a query sent earlier (<see cref="SendVersionQuery"/>) when given.</summary>
+    public void ExaminVersion(Action<Queue<decimal>> update, Action unUpdate, VersionQuery? sent)
     {
         var app = GetLocalAppVersion();
         var res = GetLocalAssetVersion();
@@ -63,6 +77,11 @@ public sealed class GameUpdate : IGameUpdate
                 return;
             }
             VerUpdateLogic(server, [app, res], update, unUpdate);
+        }
+        if (sent is not null)
+        {
+            sent.Then(Decide);
+            return;
         }
         switch (AssetBundleSDK.Instance.setting?.SeverNum)
         {
@@ -188,6 +207,35 @@ public sealed class GameUpdate : IGameUpdate
         new PackRun(versions, value, valueText, callBack).Run();
 }
 
+/// <summary>A version query on its way: the reply (or none) is kept until the check asks for it.</summary>
+public sealed class VersionQuery
+{
+    private bool _done;
+    private string[]? _reply;
+    private Action<string[]?>? _then;
+
+    public VersionQuery(Action<Action<string[]?>> send) => send(Arrived);
+
+    public bool IsDone => _done;
+
+    /// <summary>Runs <paramref name="then"/> with the reply: at once when it came, else when it comes.</summary>
+    public void Then(Action<string[]?> then)
+    {
+        if (_done) then(_reply);
+        else _then = then;
+    }
+
+    private void Arrived(string[]? reply)
+    {
+        if (_done) return;
+        _done = true;
+        _reply = reply;
+        var then = _then;
+        _then = null;
+        then?.Invoke(reply);
+    }
+}
+
 /// <summary>
 /// The pack run: fetches the checksum list, then each pack of the version list in turn with progress, checks it,
 /// unpacks it into the data folder and moves to the next. A run that cannot go on asks the player to retry or quit.
@@ -249,13 +297,14 @@ public sealed class PackRun
             var target = Path.Combine(savePath, name);
             Debug.Log("需要下载数量是：+" + _sum + "地址是：" + url + name);
             var d = PackDownload.Start(new Uri(url, name), target);
-            long curBytes = 0;
+            // Progress shows every 0.1 s; the end of the download is seen on the frame it comes, not at the next tick.
             while (!d.IsDone)
             {
-                curBytes = d.ReceivedBytes;
-                yield return new WaitForSeconds(0.1f);
-                var speed = (d.ReceivedBytes - curBytes) / 1024.0 / 1024.0 * 10;
-                Show(d.Progress, speed);
+                long curBytes = d.ReceivedBytes;
+                float from = Time.GameTime, until = from + 0.1f;
+                while (!d.IsDone && Time.GameTime < until) yield return null;
+                var seconds = Math.Max(Time.GameTime - from, 0.001f);
+                Show(d.Progress, (d.ReceivedBytes - curBytes) / 1024.0 / 1024.0 / seconds);
             }
             if (!d.Succeeded)
             {

@@ -204,6 +204,8 @@ public sealed class UpdateLoading : MonoBehaviour, IUIRefactor
 
     private IEnumerator FadeIn()
     {
+        // The version query goes out as the fade starts; its answer is shown once the fade and its pause are over.
+        var sent = GameUpdate.SendVersionQuery();
         // Without a video texture the picture is its own tint, faded in to opaque.
         if (video is not null)
         {
@@ -217,7 +219,7 @@ public sealed class UpdateLoading : MonoBehaviour, IUIRefactor
             video.Color = to;
         }
         yield return new WaitForSeconds(0.5f);
-        ExaminVersion();
+        new GameUpdate().ExaminVersion(ShowUpdate, StartLogin, sent);
     }
 
     public void ExaminVersion() => new GameUpdate().ExaminVersion(ShowUpdate, StartLogin);

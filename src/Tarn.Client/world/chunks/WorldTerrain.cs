@@ -47,6 +47,45 @@ public static class WorldTerrainShape
         return (h & 0xFFFF) / 32767.5f - 1f;
     }
 
+    /// <summary>
+    /// The sea around and over a terrain of <paramref name="sizeX"/> × <paramref name="sizeZ"/> from its origin: a square
+    /// of side <paramref name="seaSize"/> centred on it, left out wherever the ground stands above the sea level, so the
+    /// sea's pixels are drawn only where they can show. Each row's run of covered cells is one quad.
+    /// </summary>
+    public static Mesh SeaMesh(float[,] heights, float sizeX, float sizeZ, float level, float seaSize)
+    {
+        int rz = heights.GetLength(0), rx = heights.GetLength(1);
+        float dx = sizeX / (rx - 1), dz = sizeZ / (rz - 1);
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        void Quad(float x0, float z0, float x1, float z1)
+        {
+            if (x1 <= x0 || z1 <= z0) return;
+            int a = v.Count;
+            v.Add(new(x0, level, z0)); v.Add(new(x1, level, z0)); v.Add(new(x0, level, z1)); v.Add(new(x1, level, z1));
+            t.AddRange([a, a + 3, a + 2, a, a + 1, a + 3]);
+        }
+        float lo = -(seaSize - sizeX) / 2, hi = sizeX + (seaSize - sizeX) / 2;
+        float loZ = -(seaSize - sizeZ) / 2, hiZ = sizeZ + (seaSize - sizeZ) / 2;
+        Quad(lo, loZ, hi, 0);
+        Quad(lo, sizeZ, hi, hiZ);
+        Quad(lo, 0, 0, sizeZ);
+        Quad(sizeX, 0, hi, sizeZ);
+        for (int z = 0; z < rz - 1; z++)
+        {
+            int start = -1;
+            for (int x = 0; x <= rx - 1; x++)
+            {
+                bool wet = x < rx - 1 && MathF.Min(MathF.Min(heights[z, x], heights[z, x + 1]), MathF.Min(heights[z + 1, x], heights[z + 1, x + 1])) < level;
+                if (wet && start < 0) start = x;
+                else if (!wet && start >= 0) { Quad(start * dx, z * dz, x * dx, (z + 1) * dz); start = -1; }
+            }
+        }
+        var m = new Mesh { Name = "Sea", Vertices = v.ToArray(), Normals = Enumerable.Repeat(Vector3.UnitY, v.Count).ToArray(), UV = new Vector2[v.Count], Triangles = t.ToArray() };
+        m.RecalculateBounds();
+        return m;
+    }
+
     /// <summary>A terrain object: heights sampled from <paramref name="height"/> over a square from its position, drawn, walkable.</summary>
     public static GameObject BuildTerrain(GameObject go, Vector3 origin, float sizeX, float sizeZ, int samples, Func<float, float, float> height, Color color)
     {
@@ -128,6 +167,11 @@ public sealed class GeneratedTerrain : MonoBehaviour
     [SerializeField] private int _samples = 49;
     [SerializeField] private int _seed = 1;
     [SerializeField] private Color _color = new(0.45f, 0.62f, 0.34f);
+    /// <summary>Side of the sea square centred on the terrain; 0 for none.</summary>
+    [SerializeField] private float _seaSize = 0f;
+    /// <summary>Sea level above the terrain's position.</summary>
+    [SerializeField] private float _seaLevel = 0.2f;
+    [SerializeField] private Color _seaColor = new(0.24f, 0.5f, 0.71f);
 
     public Shape Kind { get => _shape; set => _shape = value; }
     public float Size { get => _size; set => _size = value; }
@@ -144,5 +188,12 @@ public sealed class GeneratedTerrain : MonoBehaviour
             _ => (x, z) => p.Y + WorldTerrainShape.Island(x - p.X, z - p.Z, size, height, seed),
         };
         WorldTerrainShape.BuildTerrain(GameObject, p, size, size, Math.Max(2, _samples), f, _color);
+        if (_seaSize > 0 && GetComponent<TerrainSurface>() is { } surface)
+        {
+            var sea = new GameObject("Sea");
+            sea.Transform.SetParent(Transform, false);
+            sea.AddComponent<MeshFilter>().Mesh = WorldTerrainShape.SeaMesh(surface.Heights, size, size, _seaLevel, _seaSize);
+            sea.AddComponent<MeshRenderer>().SharedMaterial = new Material { Name = "Sea", Color = _seaColor };
+        }
     }
 }

@@ -17,6 +17,8 @@ public sealed class TerrainSurface : MonoBehaviour
     /// <summary>Width (x), height scale (y) and depth (z) in world units.</summary>
     public Vector3 Size => _size;
     public int HeightResolution => _heights.GetLength(0);
+    /// <summary>The height grid itself, [z, x]; not to be changed.</summary>
+    internal float[,] Heights => _heights;
     public int DetailResolution => _detailResolution;
     public int DetailLayerCount => _detailLayers.Count;
     public Vector3 Position => Transform.Position;

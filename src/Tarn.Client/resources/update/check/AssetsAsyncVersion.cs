@@ -40,7 +40,11 @@ public sealed class AssetsAsyncVersion : MonoBehaviour
     /// <summary>Runs when a query gets no usable reply; the road shows a dialog from it.</summary>
     public Action? Failed;
 
-    public void GetLocalVersion(Action<CheckVesions> callback)
+    public void GetLocalVersion(Action<CheckVesions> callback) => callback(ReadLocalVersion());
+
+    /// <summary>The packed version file: application and resource versions and the environment, whose web-API
+    /// address becomes the one the client posts to.</summary>
+    public static CheckVesions ReadLocalVersion()
     {
         AddressableSystem.Of(EngineContext.Current).Initialize();
         var asset = AssetsManage.Instance.LoadAsset<TextAsset>(InformationKey) ?? throw new FileNotFoundException("information.txt is missing");
@@ -49,7 +53,7 @@ public sealed class AssetsAsyncVersion : MonoBehaviour
         if (fields.Length < 3) throw new InvalidDataException("information.txt holds fewer than three fields");
         if (!int.TryParse(fields[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) throw new FormatException("environment number is not an integer: " + fields[2]);
         SetIpAddress(fields[2]);
-        callback(new CheckVesions(fields[0], fields[1], null, null, fields[2], null));
+        return new CheckVesions(fields[0], fields[1], null, null, fields[2], null);
     }
 
     /// <summary>The web-API base address of an environment; plain HTTP is taken for a loopback host only.</summary>

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarn.Client.World;
+using Tarn.Content;
+using Tarn.Engine;
+using Tarn.Engine.Raylib;
+using Tarn.Testing;
+
+namespace Tarn.Bench;
+
+/// <summary>
+/// Frame time of the world scene a player enters ("FreshVillage") in a real window (under Xvfb here), uncapped,
+/// against the same scene with its drawing off (cameras and canvases disabled: the engine's own frame) and against
+/// an empty scene (one camera: the window's own cost); then the same scene at the 60 fps cap for the worst 1 %, and
+/// the bytes allocated per frame in steady state.
+/// `worldframe [--frames N] [--msaa 0|4] [--scene NAME] [--shot PNG]`; one window per process, so each MSAA level is its own run.
+/// </summary>
+public static class WorldFrameBench
+{
+    public static int Run(string[] args)
+    {
+        if (!RaylibWindow.DisplayAvailable)
+        {
+            Console.WriteLine("world frame: skipped, no display (run under xvfb-run)");
+            return 0;
+        }
+        int frames = Arg(args, "--frames", 300);
+        int msaa = Arg(args, "--msaa", 0);
+        var sceneName = args.SkipWhile(a => a != "--scene").Skip(1).FirstOrDefault() ?? "FreshVillage";
+        var root = Repo.Root;
+        var scenes = Path.Combine(Path.GetTempPath(), "tarn-bench-frame-scenes-" + Environment.ProcessId);
+        var data = Path.Combine(Path.GetTempPath(), "tarn-bench-frame-data-" + Environment.ProcessId);
+        Directory.CreateDirectory(scenes);
+        try
+        {
+            WorldScenes.WriteAll(scenes);
+            File.WriteAllText(Path.Combine(scenes, "Empty.scene.json"), """{"name":"Empty","objects":[]}""");
+            File.WriteAllText(Path.Combine(scenes, "build.json"), $"[\"{sceneName}\", \"Empty\"]");
+            ComponentRegistry.RegisterAssembly(typeof(WorldScenes).Assembly);
+            using var host = new RaylibHost(new RaylibHostSettings
+            {
+                Window = new WindowSettings { Width = 1280, Height = 720, Title = "Tarn frame bench", VSync = false, TargetFps = 0, Msaa = msaa },
+                DefaultFont = Path.Combine(root, "content", "fonts", "DroidSansFallbackFull.ttf"),
+                Audio = false,
+            });
+            var clock = new ManualClock();
+            using var ctx = new EngineContext(host.Options(new EngineOptions
+            {
+                Clock = clock, Paths = new EnginePaths(data, data, data), ResourceRoots = [Path.Combine(root, "content")], ScenesFolder = scenes,
+            }));
+            ctx.MakeCurrent();
+            WorldServices.Current.IsTerrainListed = _ => true;
+
+            ctx.Scenes.LoadScene(sceneName);
+            host.Run(ctx, 120, clock);
+            var cam = Camera.Main;
+            // The view a player has: behind and above the avatar at the landing point, turning slowly round.
+            var landing = GameObject.Find("LandingPoint")?.Transform.Position ?? Vector3.Zero;
+            float yaw = 0;
+            void Place()
+            {
+                if (cam is not { IsAlive: true }) return;
+                var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+                cam.Transform.Position = landing + Vector3.Transform(new Vector3(0, 3f, -7f), q);
+                cam.Transform.LookAt(landing + Vector3.Transform(new Vector3(0, 1.2f, 6f), q));
+            }
+            Place();
+            host.Run(ctx, 2, clock);
+            if (args.SkipWhile(a => a != "--shot").Skip(1).FirstOrDefault() is { } shot)
+            {
+                RenderSystem.Of(ctx).RequestCapture(Path.GetFullPath(shot));
+                host.Run(ctx, 1, clock);
+            }
+            var frame = RenderSystem.Of(ctx).LastFrame;
+            int draws = frame?.Passes.Sum(p => p.Items.Count + p.Instanced.Count + p.Models.Count) ?? 0;
+            long triangles = frame?.Passes.Sum(p => p.Items.Sum(i => (long)i.Mesh.GetTriangles(i.SubMesh).Length / 3)) ?? 0;
+            Action turn = () => { yaw += 0.6f; Place(); };
+            var world = Measure(host, ctx, clock, frames, turn);
+
+            var off = SceneManager.GetActiveScene().GetRootGameObjects()
+                .SelectMany(g => g.GetComponentsInChildren<Behaviour>(true)).Where(b => b is Camera or Canvas && b.Enabled).ToList();
+            foreach (var b in off) b.Enabled = false;
+            var drawingOff = Measure(host, ctx, clock, frames, () => { });
+            foreach (var b in off) b.Enabled = true;
+
+            // The 60 fps cap as a player runs it: the worst 1 % of frames shows the hitches.
+            Raylib_cs.Raylib.SetTargetFPS(60);
+            var capped = Measure(host, ctx, clock, Math.Min(frames, 240), turn);
+            Raylib_cs.Raylib.SetTargetFPS(0);
+
+            ctx.Scenes.LoadScene("Empty");
+            host.Run(ctx, 5, clock);
+            var empty = Measure(host, ctx, clock, frames, () => { });
+
+            Console.WriteLine($"world frame ({sceneName}, MSAA {msaa}, {draws} draws, {triangles / 1000.0:F1}k triangles): " +
+                              $"{world.MeanMs:F2} ms a frame uncapped (worst 1 % {world.P99Ms:F1} ms), drawing off {drawingOff.MeanMs:F2} ms, " +
+                              $"empty scene {empty.MeanMs:F2} ms; ratio to empty {world.MeanMs / empty.MeanMs:F2} (goal <= 1.5); " +
+                              $"capped at 60: {capped.Fps:F1} fps, worst 1 % {capped.P99Ms:F1} ms (goal < 25); " +
+                              $"{world.BytesPerFrame} bytes allocated per frame, {world.Gcs} collections in {frames} frames (goal 0)");
+            return 0;
+        }
+        finally
+        {
+            foreach (var d in new[] { scenes, data })
+                try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+    }
+
+    private readonly record struct Figures(double MeanMs, double P99Ms, double Fps, long BytesPerFrame, int Gcs);
+
+    private static Figures Measure(RaylibHost host, EngineContext ctx, ManualClock clock, int frames, Action step)
+    {
+        host.Run(ctx, 20, clock, 1f / 60f, _ => step());
+        var times = new double[frames];
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        int gcs = GC.CollectionCount(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Run(ctx, frames, clock, 1f / 60f, i =>
+        {
+            var now = sw.Elapsed.TotalMilliseconds;
+            if (i > 0) times[i - 1] = now - last;
+            last = now;
+            step();
+        });
+        var total = sw.Elapsed.TotalMilliseconds;
+        times[frames - 1] = total - last;
+        long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        gcs = GC.CollectionCount(0) - gcs;
+        var sorted = times.Order().ToArray();
+        return new Figures(total / frames, sorted[(int)(frames * 0.99)], frames / (total / 1000), bytes, gcs);
+    }
+}
