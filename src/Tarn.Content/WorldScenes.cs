@@ -12,7 +12,7 @@ namespace Tarn.Content;
 /// terrain, primitives, the streaming set-up of "Main" and the moving props. The files are not edited by hand: the
 /// content tests fail when one is stale, and rewrite them all with TARN_WRITE_SCENES=1.
 /// </summary>
-public static class WorldScenes
+public static partial class WorldScenes
 {
     // "Loading" and "Check" are the start-up road's own scenes, written with it.
     public static readonly string[] Names =
@@ -21,7 +21,7 @@ public static class WorldScenes
     /// <summary>Where the avatar is created after joining a room: the landing point of "Main".</summary>
     public static readonly Vector3 MainLanding = new(500, WorldTerrainShape.BaseHeight, 4600);
 
-    public static string Build(string name) => (name switch
+    public static string Build(string name) => PlaceActivities(name, name switch
     {
         "Main" => MainScene(),
         "FreshVillage" => Island(name, seed: 3, size: 240, height: 14, village: true, extra: s => { Doorway(s); VillageStairs(s, 240, 14, 3); }),

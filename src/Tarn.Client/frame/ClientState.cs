@@ -70,6 +70,7 @@ public static class ClientState
         ControlManage.instance = null;
         MinCamera.MinCameraObj = null;
         PhotonConnect.ResetState();
+        AvatarAnimation.ResetState();
         UIChannelPanel.ResetState();
         MusicalPhotonManager.ResetState();
         UIRePosPanel.ResetState();
@@ -85,5 +86,8 @@ public static class ClientState
         OstSceneEditorManager.partPath = "\\Resources\\ArchitecturePrefab\\LoadPart";
         HouseManager.VideoPage = "";
         ArchitectureMeshes.ResetState();
+
+        // The world activities.
+        ActivityState.ResetAll();
     }
 }

@@ -11,6 +11,9 @@ public sealed class AvatarAnimation : MonoBehaviour
 
     public static AnimatorController Controller => s_controller ??= Load();
 
+    /// <summary>Drops the loaded controller; the next avatar loads it again.</summary>
+    public static void ResetState() => s_controller = null;
+
     private static AnimatorController Load()
     {
         using var stream = typeof(AvatarAnimation).Assembly.GetManifestResourceStream("Avatar.controller.json")

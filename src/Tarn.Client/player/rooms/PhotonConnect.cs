@@ -169,6 +169,8 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
 
     protected override void Update()
     {
+        // A second connection object lives on until the end of its first frame; only the live one polls.
+        if (photonConnect != this) return;
         ClientSeams.Rooms.Poll();
         if (!IsAlive) return;
         if (!ClientSeams.Rooms.IsConnected && connectRequested && isConnecting)

@@ -148,9 +148,11 @@ public sealed class LocalRoomService : IRoomService
     /// <summary>Queues an event from another player of the room, delivered at the next poll.</summary>
     public void ReceiveEvent(RoomEventData e) => _pending.Enqueue(t => t.OnEvent(e));
 
+    /// <summary>Delivers the calls queued before this poll; what they cause arrives on the next one, as a reply
+    /// from a server never comes back within the poll that sent its request.</summary>
     public void Poll()
     {
-        while (_pending.TryDequeue(out var call))
+        for (var n = _pending.Count; n > 0 && _pending.TryDequeue(out var call); n--)
             foreach (var t in _targets.ToArray()) call(t);
     }
 

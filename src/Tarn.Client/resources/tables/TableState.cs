@@ -22,6 +22,7 @@ internal static class TableState
         HouseTable.list.Clear();
         MenuTable.dict.Clear();
         ReadButtonActive.dict.Clear();
+        InteractiveManager.dict.Clear();
         ReadMountDesc.dict.Clear();
         ReadRoleData.dict.Clear();
         VersionTable.dict.Clear();

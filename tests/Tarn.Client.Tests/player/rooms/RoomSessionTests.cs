@@ -144,6 +144,7 @@ public sealed class RoomSessionTests : IDisposable
         var attempts = new List<string>();
         _w.Room.CreateFailure = name => { attempts.Add(name); return (Tarn.Realtime.RoomErrorCode.InvalidRequest, "no"); };
         Connect();
+        _w.Host.StepUntil(() => attempts.Count > PhotonConnect.MaxCreateRetries, 60);
         _w.Host.Step(5);
         Assert.Equal(PhotonConnect.MaxCreateRetries + 1, attempts.Count);
         Assert.Equal(["频道1", "频道2", "频道3"], attempts.Take(3));
