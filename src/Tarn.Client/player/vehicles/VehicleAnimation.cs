@@ -5,9 +5,10 @@ using TarnSDK;
 /// moves) before the vehicle's other parts wake.</summary>
 public sealed class VehicleAnimation : MonoBehaviour
 {
-    private static AnimatorController? s_controller;
+    // Built once from the client's own resource: a table of the code, the same for every session.
+    private static readonly Lazy<AnimatorController> s_controller = new(Load);
 
-    public static AnimatorController Controller => s_controller ??= Load();
+    public static AnimatorController Controller => s_controller.Value;
 
     private static AnimatorController Load()
     {
