@@ -5,7 +5,11 @@ using TarnSDK;
 
 namespace Tarn.Bench;
 
-/// <summary>One frame of 1,000 objects whose bound script counts in `update`, against 1,000 C# behaviours doing the same.</summary>
+/// <summary>
+/// One frame of 1,000 objects whose bound script counts in `update`, against a bare Lua state calling the same
+/// `update` 1,000 times from C# (the bound of a call into Lua, no engine), a loop inside Lua doing the same calls,
+/// and 1,000 C# behaviours doing the same.
+/// </summary>
 [MemoryDiagnoser]
 public class LuaBench
 {
@@ -18,6 +22,8 @@ public class LuaBench
     }
 
     private EngineContext _lua = null!, _plain = null!;
+    private NLua.Lua _raw = null!;
+    private int _update, _loop;
     private ManualClock _luaClock = null!, _plainClock = null!;
 
     private static EngineContext NewContext(ManualClock clock)
@@ -45,6 +51,35 @@ public class LuaBench
         _plain = NewContext(_plainClock);
         for (int i = 0; i < Count; i++) new GameObject("c" + i).AddComponent<Counter>();
         for (int i = 0; i < 3; i++) { ScriptFrame(); CSharpFrame(); }
+
+        _raw = new NLua.Lua();
+        _raw.DoString("n = 0 function update() n = n + 1 end");
+        var state = _raw.State;
+        state.GetGlobal("update");
+        _update = state.Ref(KeraLua.LuaRegistry.Index);
+        state.LoadString($"for i = 1, {Count} do update() end");
+        _loop = state.Ref(KeraLua.LuaRegistry.Index);
+    }
+
+    /// <summary>C# calling the script's `update` once per object through the Lua API, as a binding must at least.</summary>
+    [Benchmark]
+    public void RawLuaCalls()
+    {
+        var state = _raw.State;
+        for (int i = 0; i < Count; i++)
+        {
+            state.RawGetInteger(KeraLua.LuaRegistry.Index, _update);
+            state.PCall(0, 0, 0);
+        }
+    }
+
+    /// <summary>The same calls from a loop inside Lua: what the calls cost without crossing from C#.</summary>
+    [Benchmark]
+    public void LuaLoop()
+    {
+        var state = _raw.State;
+        state.RawGetInteger(KeraLua.LuaRegistry.Index, _loop);
+        state.PCall(0, 0, 0);
     }
 
     [GlobalCleanup]
@@ -55,6 +90,7 @@ public class LuaBench
         GameDateModules.Declared = GameDateModules.Default;
         _lua.Dispose();
         _plain.Dispose();
+        _raw.Dispose();
     }
 
     [Benchmark]

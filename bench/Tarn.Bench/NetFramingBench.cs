@@ -4,8 +4,9 @@ using TarnSDK;
 
 namespace Tarn.Bench;
 
-/// <summary>Framing and parsing a 64 MB stream of mixed one- and three-block packets, fed in socket-sized reads,
-/// against copying the same bytes with <see cref="Buffer.BlockCopy"/> in reads of the same size (the limit).</summary>
+/// <summary>Framing a 64 MB stream of mixed one- and three-block packets, fed in socket-sized reads (the framer alone,
+/// reading each body's first number from its span; and framing with a packet made of each, as the socket thread
+/// queues them), against copying the same bytes with <see cref="Buffer.BlockCopy"/> in reads of the same size (the limit).</summary>
 [MemoryDiagnoser]
 public class NetFramingBench
 {
@@ -15,7 +16,8 @@ public class NetFramingBench
     private byte[] _stream = null!;
     private byte[] _sink = null!;
     private PacketFramer _framer = null!;
-    private Action<int, ushort, byte[]> _onBlock = null!;
+    private PacketFramer.BlockHandler _onBlock = null!;
+    private PacketFramer.BlockHandler _onSpan = null!;
     private long _sum;
 
     public int Packets { get; private set; }
@@ -42,13 +44,25 @@ public class NetFramingBench
         _framer = new PacketFramer();
         _onBlock = (id, length, body) =>
         {
-            var p = Packed.Received(id, length, body);
+            var p = Packed.Received(id, length, body.ToArray());
             _sum += p.ReadInt();
         };
+        _onSpan = (id, length, body) => _sum += BinaryPrimitives.ReadInt32BigEndian(body);
     }
 
     [GlobalCleanup]
     public void Cleanup() { }
+
+    [Benchmark]
+    public long Frame()
+    {
+        _framer.Reset();
+        _sum = 0;
+        var s = _stream.AsSpan();
+        for (int at = 0; at < s.Length; at += ReadSize)
+            _framer.Feed(s.Slice(at, Math.Min(ReadSize, s.Length - at)), _onSpan);
+        return _sum;
+    }
 
     [Benchmark]
     public long FrameAndParse()
@@ -85,11 +99,13 @@ internal static class NetBenchSmoke
     {
         var b = new NetFramingBench();
         b.Setup();
+        var framed = measure(() => b.Frame(), 5, out var framerAlloc);
         var frame = measure(() => b.FrameAndParse(), 5, out var alloc);
         var copy = measure(() => b.BlockCopy(), 5, out _);
         double mb = NetFramingBench.StreamBytes / (1024.0 * 1024.0);
         Console.WriteLine($"net framing: {mb:F0} MB in {NetFramingBench.ReadSize}-byte reads, {b.Packets} packets: " +
-                          $"frame and parse {mb / (frame / 1e6):F0} MB/s, block copy {mb / (copy / 1e6):F0} MB/s, " +
-                          $"ratio {frame / copy:F2}; {alloc / (double)b.Packets:F0} bytes allocated per packet");
+                          $"framer {mb / (framed / 1e6):F0} MB/s ({framerAlloc / (double)b.Packets:F0} bytes allocated per packet, goal 0), " +
+                          $"frame into packets {mb / (frame / 1e6):F0} MB/s ({alloc / (double)b.Packets:F0} bytes per packet: the body and packet queued), " +
+                          $"block copy {mb / (copy / 1e6):F0} MB/s; ratio {framed / copy:F2}");
     }
 }

@@ -115,6 +115,36 @@ internal static class PhysicsScenes
 
     public const float RayLength = 50f;
 
+    /// <summary>The ray scene's boxes as static bodies of a bare physics-library world, for its own ray cast.</summary>
+    public static World RawRayWorld(List<Collider> colliders)
+    {
+        var world = new World();
+        foreach (var c in colliders)
+        {
+            var box = (BoxCollider)c;
+            var body = world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.AddShape(new BoxShape(box.Size.X, box.Size.Y, box.Size.Z), MassInertiaUpdateMode.Preserve);
+            var p = c.Transform.Position; var q = c.Transform.Rotation;
+            body.Position = new JVector(p.X, p.Y, p.Z);
+            body.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
+        }
+        world.Step(0.01f, false); // the tree takes the bodies' bounds
+        return world;
+    }
+
+    // The game's rule, as the engine applies it: a ray that starts inside a box does not report that box.
+    private static readonly Jitter2.Collision.DynamicTree.RayCastFilterPost s_notInside = r => r.Lambda > 0f || r.Normal.LengthSquared() > 0f;
+
+    /// <summary>The library's own nearest-hit ray cast with only the game's inside rule: what bounds the engine's.</summary>
+    public static bool RawRay(World world, Ray ray, out float distance)
+    {
+        var d = Vector3.Normalize(ray.Direction);
+        var hit = world.DynamicTree.RayCast(new JVector(ray.Origin.X, ray.Origin.Y, ray.Origin.Z), new JVector(d.X, d.Y, d.Z), RayLength, null, s_notInside, out _, out _, out var lambda);
+        distance = lambda;
+        return hit;
+    }
+
     /// <summary>The naive query: test the ray against every collider and keep the nearest.</summary>
     public static bool BruteForce(List<Collider> colliders, Ray ray, out float distance)
     {
@@ -169,22 +199,33 @@ public class PhysicsStepBenchmark
     public void Cleanup() { _ctx.Dispose(); _raw.Dispose(); }
 }
 
-/// <summary>Time per ray: the broad phase against a loop over every collider.</summary>
+/// <summary>Time per ray: the engine's query against the physics library's own ray cast on the same boxes (the
+/// bound), and against a loop over every collider.</summary>
 public class RaycastBenchmark
 {
     private const int BruteRays = 50;
     private EngineContext _ctx = null!;
     private List<Collider> _colliders = null!;
     private Ray[] _rays = null!;
+    private World _raw = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _ctx = PhysicsScenes.NewContext();
         (_colliders, _rays) = PhysicsScenes.RayScene();
+        _raw = PhysicsScenes.RawRayWorld(_colliders);
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = BruteRays)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = PhysicsScenes.Rays)]
+    public int LibraryRayCastPerRay()
+    {
+        int hits = 0;
+        foreach (var r in _rays) if (PhysicsScenes.RawRay(_raw, r, out _)) hits++;
+        return hits;
+    }
+
+    [Benchmark(OperationsPerInvoke = BruteRays)]
     public int BruteForcePerRay()
     {
         _ctx.MakeCurrent();
@@ -203,7 +244,11 @@ public class RaycastBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _ctx.Dispose();
+    public void Cleanup()
+    {
+        _raw.Dispose();
+        _ctx.Dispose();
+    }
 }
 
 /// <summary>One quick pass of both benchmarks with a stopwatch, for CI: prints the times and ratios.</summary>
@@ -248,11 +293,23 @@ public static class PhysicsSmoke
                 var f = Physics.Raycast(rays[i], out var fh, PhysicsScenes.RayLength, LayerMask.Everything);
                 agree &= b == f && (!b || MathF.Abs(bd - fh.Distance) < 1e-3f);
             }
+            using var raw = PhysicsScenes.RawRayWorld(colliders);
+            for (int i = 0; i < brute; i++)
+            {
+                var f = Physics.Raycast(rays[i], out var fh, PhysicsScenes.RayLength, LayerMask.Everything);
+                var l = PhysicsScenes.RawRay(raw, rays[i], out var ld);
+                if (!(f == l && (!f || MathF.Abs(ld - fh.Distance) < 1e-3f)))
+                {
+                    if (agree) output.WriteLine(FormattableString.Invariant($"raycast {i}: engine {f} {fh.Distance}, library {l} {ld}"));
+                    agree = false;
+                }
+            }
             var bruteMs = Time(() => { for (int i = 0; i < brute; i++) PhysicsScenes.BruteForce(colliders, rays[i], out _); }) / brute;
             var fastMs = Time(() => { foreach (var r in rays) Physics.Raycast(r, out _, PhysicsScenes.RayLength, LayerMask.Everything); }) / rays.Length;
+            var libraryMs = Time(() => { foreach (var r in rays) PhysicsScenes.RawRay(raw, r, out _); }) / rays.Length;
             output.WriteLine(FormattableString.Invariant(
-                $"raycast against {colliders.Count} static colliders: broad phase {fastMs * 1000:F2} µs, every collider {bruteMs * 1000:F1} µs, speed-up {bruteMs / fastMs:F0}x"));
-            if (!agree) { output.WriteLine("raycast: broad phase and brute force disagree"); failed = true; }
+                $"raycast against {colliders.Count} static colliders: engine {fastMs * 1000:F2} µs, the library's own ray cast {libraryMs * 1000:F2} µs (ratio {fastMs / libraryMs:F2}), every collider {bruteMs * 1000:F1} µs"));
+            if (!agree) { output.WriteLine("raycast: the engine, the library and brute force disagree"); failed = true; }
         }
         return failed ? 1 : 0;
     }

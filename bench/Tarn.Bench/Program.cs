@@ -48,8 +48,10 @@ public static class Program
         {
             var engine = Measure(frame.EngineFrame, 200, out var allocated);
             var plain = Measure(frame.PlainDelegates, 200, out _);
+            var empty = Measure(frame.EmptyFrame, 200, out var emptyAllocated);
             Console.WriteLine($"frame: {FrameBench.Count} behaviours {engine:F1} us, {FrameBench.Count} delegates {plain:F1} us, " +
-                              $"ratio {engine / plain:F2} (goal <= 2), {allocated} bytes allocated per frame (goal 0)");
+                              $"ratio {engine / plain:F2} (goal <= 2), {allocated} bytes allocated per frame (goal 0); " +
+                              $"an empty world's frame {empty:F1} us ({emptyAllocated} bytes), so the behaviours' own share {(engine - empty) / plain:F2}× the delegates");
         }
         finally { frame.Cleanup(); }
         WorldBenchSmoke.Trees(Measure);
@@ -69,7 +71,10 @@ public static class Program
         {
             var script = Measure(lua.ScriptFrame, 100, out var scriptAlloc);
             var csharp = Measure(lua.CSharpFrame, 100, out var csharpAlloc);
-            Console.WriteLine($"lua: {LuaBench.Count} bound scripts' update {script:F1} us, C# behaviours {csharp:F1} us, ratio {script / csharp:F1}; " +
+            var raw = Measure(lua.RawLuaCalls, 100, out _);
+            var loop = Measure(lua.LuaLoop, 100, out _);
+            Console.WriteLine($"lua: {LuaBench.Count} bound scripts' update {script:F1} us a frame, the same {LuaBench.Count} calls into a bare Lua state {raw:F1} us " +
+                              $"(ratio {script / raw:F1}), a loop inside Lua {loop:F1} us; C# behaviours {csharp:F1} us (ratio {script / csharp:F1}); " +
                               $"{scriptAlloc}/{csharpAlloc} bytes allocated per frame");
         }
         finally { lua.Cleanup(); }

@@ -13,7 +13,7 @@ namespace Tarn.Bench;
 /// against the same scene with its drawing off (cameras and canvases disabled: the engine's own frame) and against
 /// an empty scene (one camera: the window's own cost); then the same scene at the 60 fps cap for the worst 1 %, and
 /// the bytes allocated per frame in steady state.
-/// `worldframe [--frames N] [--msaa 0|4] [--scene NAME] [--shot PNG]`; one window per process, so each MSAA level is its own run.
+/// `worldframe [--frames N] [--msaa 0|4] [--scene NAME] [--shot PNG] [--alloc]` (`--alloc` names what the world frames allocate); one window per process, so each MSAA level is its own run.
 /// </summary>
 public static class WorldFrameBench
 {
@@ -75,7 +75,13 @@ public static class WorldFrameBench
             int draws = frame?.Passes.Sum(p => p.Items.Count + p.Instanced.Count + p.Models.Count) ?? 0;
             long triangles = frame?.Passes.Sum(p => p.Items.Sum(i => (long)i.Mesh.GetTriangles(i.SubMesh).Length / 3)) ?? 0;
             Action turn = () => { yaw += 0.6f; Place(); };
+            AllocationSampler? sampler = args.Contains("--alloc") ? new AllocationSampler() : null;
             var world = Measure(host, ctx, clock, frames, turn);
+            if (sampler is not null)
+            {
+                sampler.Dispose();
+                Console.WriteLine("allocation samples (about one per 100 KB) by type: " + sampler.Report());
+            }
 
             var off = SceneManager.GetActiveScene().GetRootGameObjects()
                 .SelectMany(g => g.GetComponentsInChildren<Behaviour>(true)).Where(b => b is Camera or Canvas && b.Enabled).ToList();
@@ -135,5 +141,31 @@ public static class WorldFrameBench
         gcs = GC.CollectionCount(0) - gcs;
         var sorted = times.Order().ToArray();
         return new Figures(total / frames, sorted[(int)(frames * 0.99)], frames / (total / 1000), bytes, gcs);
+    }
+}
+
+/// <summary>The runtime's allocation samples (one about every 100 KB) counted by type, to find what a frame allocates.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> _byType = new(StringComparer.Ordinal);
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName != "GCAllocationTick_V4" || e.Payload is null) return;
+        var i = e.PayloadNames!.IndexOf("TypeName");
+        if (i < 0) return;
+        var name = e.Payload[i] as string ?? "?";
+        lock (_byType) _byType[name] = _byType.GetValueOrDefault(name) + 1;
+    }
+
+    public string Report()
+    {
+        lock (_byType) return string.Join(", ", _byType.OrderByDescending(p => p.Value).Take(12).Select(p => $"{p.Key} {p.Value}"));
     }
 }

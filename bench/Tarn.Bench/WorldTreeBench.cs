@@ -32,6 +32,9 @@ public class WorldTreeBench
 
     public int LastHits => _hits;
 
+    /// <summary>When set, every query takes this pose (to compare the structures' answers).</summary>
+    public int? HoldPose { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -63,6 +66,7 @@ public class WorldTreeBench
         for (int i = 0; i < Poses; i++)
             _poses[i] = (new Vector3(rng.NextSingle() * 6000 - 3000, 30, rng.NextSingle() * 6000 - 3000), VectorMath.Euler(10, rng.NextSingle() * 360, 0));
         _count = _ => _hits++;
+        _grid = new Grid(_objects);
     }
 
     [GlobalCleanup]
@@ -70,7 +74,7 @@ public class WorldTreeBench
 
     private void NextPose()
     {
-        var (p, r) = _poses[_pose++ % Poses];
+        var (p, r) = _poses[HoldPose ?? _pose++ % Poses];
         _detector.Transform.SetPositionAndRotation(p, r);
         _hits = 0;
     }
@@ -91,7 +95,65 @@ public class WorldTreeBench
         return _hits;
     }
 
+    /// <summary>The well-kept alternative a user would pick: a uniform grid of 64 m cells over the ground, each object in
+    /// every cell its box touches; a query tests the objects of the cells under the camera's reach, each once.</summary>
     [Benchmark(Baseline = true)]
+    public int UniformGrid()
+    {
+        NextPose();
+        var grid = _grid;
+        var p = _detector.Transform.Position;
+        // The view reaches its far corners: the far distance along the view, widened by the half-angles.
+        var cam = _detector.DetectorCamera!;
+        float tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f), tanH = tanV * cam.Aspect;
+        float reach = cam.FarClipPlane * MathF.Sqrt(1 + tanV * tanV + tanH * tanH);
+        grid.Cells(p.X - reach, p.Z - reach, p.X + reach, p.Z + reach, out int x0, out int z0, out int x1, out int z1);
+        int stamp = ++grid.Stamp;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                foreach (var i in grid.At(x, z))
+                {
+                    if (grid.Seen[i] == stamp) continue;
+                    grid.Seen[i] = stamp;
+                    if (_detector.IsDetected(_objects[i].Bounds)) _hits++;
+                }
+        return _hits;
+    }
+
+    /// <summary>Object indices by ground cell.</summary>
+    public sealed class Grid
+    {
+        public const float Cell = 64f, Origin = -4096f;
+        public const int Side = 128;
+        private readonly List<int>[] _cells = new List<int>[Side * Side];
+        public readonly int[] Seen;
+        public int Stamp;
+
+        public Grid(SceneObject[] objects)
+        {
+            for (int i = 0; i < _cells.Length; i++) _cells[i] = new List<int>();
+            Seen = new int[objects.Length];
+            for (int i = 0; i < objects.Length; i++)
+            {
+                var b = objects[i].Bounds;
+                Cells(b.Min.X, b.Min.Z, b.Max.X, b.Max.Z, out int x0, out int z0, out int x1, out int z1);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++) _cells[z * Side + x].Add(i);
+            }
+        }
+
+        public List<int> At(int x, int z) => _cells[z * Side + x];
+
+        public void Cells(float minX, float minZ, float maxX, float maxZ, out int x0, out int z0, out int x1, out int z1)
+        {
+            static int C(float v) => Math.Clamp((int)MathF.Floor((v - Origin) / Cell), 0, Side - 1);
+            x0 = C(minX); z0 = C(minZ); x1 = C(maxX); z1 = C(maxZ);
+        }
+    }
+
+    private Grid _grid = null!;
+
+    [Benchmark]
     public int BruteForce()
     {
         NextPose();

@@ -409,39 +409,16 @@ public static partial class WorldScenes
 
     private const int MinimapLayer = 7;
 
+    private static readonly SceneJson Json = new(3);
+
     private static JsonObject Obj(string name, Vector3 position, Vector3? rotation = null, Vector3? scale = null, string? tag = null,
-        JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null)
-    {
-        var o = new JsonObject { ["name"] = name };
-        if (tag is not null) o["tag"] = tag;
-        if (position != Vector3.Zero) o["position"] = Vec(position.X, position.Y, position.Z);
-        if (rotation is { } r && r != Vector3.Zero) o["rotation"] = Vec(r.X, r.Y, r.Z);
-        if (scale is { } s && s != Vector3.One) o["scale"] = Vec(s.X, s.Y, s.Z);
-        if (comps is { Length: > 0 }) o["components"] = new JsonArray(comps.Select(c => (JsonNode)c).ToArray());
-        var kids = children?.ToArray();
-        if (kids is { Length: > 0 }) o["children"] = new JsonArray(kids.Select(c => (JsonNode)c).ToArray());
-        return o;
-    }
+        JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null) => Json.Obj(name, position, rotation, scale, tag, null, comps, children);
 
-    private static JsonObject Comp(string type, params (string key, object value)[] fields)
-    {
-        var c = new JsonObject { ["type"] = type };
-        foreach (var (k, v) in fields)
-            c[k] = v switch
-            {
-                JsonNode n => n,
-                int i => JsonValue.Create(i),
-                float f => R(f),
-                bool b => JsonValue.Create(b),
-                string t => JsonValue.Create(t),
-                _ => throw new ArgumentException($"unsupported value for {k}: {v.GetType().Name}"),
-            };
-        return c;
-    }
+    private static JsonObject Comp(string type, params (string key, object value)[] fields) => Json.Comp(type, fields);
 
-    private static JsonObject Ref(string path) => new() { ["ref"] = path };
+    private static JsonObject Ref(string path) => SceneJson.Ref(path);
 
-    private static JsonArray Vec(float x, float y, float z) => new(R(x), R(y), R(z));
+    private static JsonArray Vec(float x, float y, float z) => Json.Vec(new Vector3(x, y, z));
 
-    private static JsonNode R(float v) => JsonValue.Create(MathF.Round(v, 3))!;
+    private static JsonNode R(float v) => Json.R(v);
 }

@@ -158,13 +158,18 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    private readonly Vector3[] _lightDirs = new Vector3[Shaders.MaxLights];
+    private readonly Vector3[] _lightColors = new Vector3[Shaders.MaxLights];
+
     private void SetLights(RenderFrame frame)
     {
         var amb = new Vector3(frame.Ambient.R, frame.Ambient.G, frame.Ambient.B);
         RL.SetShaderValue(_lit, _locAmbient, amb, ShaderUniformDataType.Vec3);
         int n = Math.Min(frame.DirectionalLights.Count, Shaders.MaxLights);
-        var dirs = new Vector3[Shaders.MaxLights];
-        var cols = new Vector3[Shaders.MaxLights];
+        var dirs = _lightDirs;
+        var cols = _lightColors;
+        Array.Clear(dirs);
+        Array.Clear(cols);
         for (int i = 0; i < n; i++)
         {
             var (d, c, k) = frame.DirectionalLights[i];

@@ -208,16 +208,29 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    // Labels keep their text from frame to frame: each layout is made once (advances come from the font files).
+    private readonly Dictionary<(string, int, TextAnchor), List<LaidGlyph>> _labelLayouts = new();
+
     private void DrawWorldText(TextItem t)
     {
         float size = WorldTextSize(t.FontSize);
-        var primary = _fonts.Get(null, size, 'A');
-        var layout = LabelLayout.Lay(t.Text, t.FontSize, t.Anchor, cp => { var a = _fonts.Get(null, size, cp); return a.Advance(cp) * t.FontSize / a.BaseSize; },
-            primary.Ascent / primary.BaseSize);
+        if (!_labelLayouts.TryGetValue((t.Text, t.FontSize, t.Anchor), out var layout))
+        {
+            if (_labelLayouts.Count >= 1024) _labelLayouts.Clear();
+            _labelLayouts[(t.Text, t.FontSize, t.Anchor)] = layout = LayLabel(t, size);
+        }
         var right = Vector3.Transform(Vector3.UnitX, t.Rotation) * t.WorldScale;
         var up = Vector3.Transform(Vector3.UnitY, t.Rotation) * t.WorldScale;
         var col = ToRl(t.Color);
         foreach (var g in layout)
             EmitGlyph(_fonts.Get(null, size, g.Codepoint), g.Codepoint, g.X, g.Baseline, t.FontSize, col, t.Position, right, up);
+    }
+
+    // Apart from the drawing, so a label whose layout is kept does not allocate the advance function's closure.
+    private List<LaidGlyph> LayLabel(TextItem t, float size)
+    {
+        var primary = _fonts.Get(null, size, 'A');
+        return LabelLayout.Lay(t.Text, t.FontSize, t.Anchor, cp => { var a = _fonts.Get(null, size, cp); return a.Advance(cp) * t.FontSize / a.BaseSize; },
+            primary.Ascent / primary.BaseSize);
     }
 }

@@ -87,6 +87,22 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Frames drawn so far; tests read it.</summary>
     public int FramesRendered { get; private set; }
 
+    private readonly List<UiDrawList> _lists = new();
+
+    // The frame's UI lists by sort order, stable (canvases of one order keep theirs), in a list kept across frames.
+    private List<UiDrawList> SortedLists(RenderFrame frame)
+    {
+        _lists.Clear();
+        foreach (var o in frame.Overlays)
+        {
+            if (o is not UiDrawList l) continue;
+            int i = _lists.Count;
+            while (i > 0 && _lists[i - 1].SortOrder > l.SortOrder) i--;
+            _lists.Insert(i, l);
+        }
+        return _lists;
+    }
+
     public void Render(RenderFrame frame)
     {
         BeginFrame();
@@ -105,7 +121,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.ClearScreenBuffers();
         }
 
-        var lists = frame.Overlays.OfType<UiDrawList>().OrderBy(l => l.SortOrder).ToList();
+        var lists = SortedLists(frame);
         var post = frame.PostProcess;
         RenderTexture2D? screen = null;
         if (post.Any)
@@ -120,10 +136,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         bool targetListsDrawn = false;
+        var under = new HashSet<UiDrawList>();
         foreach (var pass in frame.Passes)
         {
             if (pass.Target is null && !targetListsDrawn) { DrawTargetLists(lists); targetListsDrawn = true; }
             if (pass.Target is null && screen is not null) { _postNear = pass.Camera.NearClipPlane; _postFar = pass.Camera.FarClipPlane; }
+            // Without post-processing, a canvas seen by an overlay camera goes under that camera's drawing.
+            if (pass is { IsOverlay: true, Target: null } && screen is null) DrawUnderLists(lists, pass.Camera, under);
             DrawPass(frame, pass, lists, pass.Target is null ? screen : null);
         }
         if (!targetListsDrawn) DrawTargetLists(lists);
@@ -131,7 +150,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
         BeginUi(ScreenWidth, ScreenHeight);
         foreach (var list in lists)
-            if (list.WorldCamera is null && list.Target is null) DrawListCommands(list, clip: true);
+            if (list.WorldCamera is null && list.Target is null && !under.Contains(list)) DrawListCommands(list, clip: true);
         EndUi();
         FramesRendered++;
     }
@@ -183,7 +202,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         foreach (var pass in frame.Passes)
             foreach (var t in pass.Texts)
-                foreach (var cp in LabelLayout.Codepoints(t.Text)) _fonts.Get(null, WorldTextSize(t.FontSize), cp).Require(cp);
+            {
+                var text = t.Text;
+                for (int i = 0; i < text.Length; i++)
+                {
+                    int cp = text[i];
+                    if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
+                    _fonts.Get(null, WorldTextSize(t.FontSize), cp).Require(cp);
+                }
+            }
         foreach (var o in frame.Overlays)
             if (o is UiDrawList list)
                 foreach (var cmd in list.Commands)

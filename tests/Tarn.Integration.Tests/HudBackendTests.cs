@@ -25,8 +25,7 @@ public sealed class HudBackendTests : IAsyncLifetime
         _world = new ClientWorld(() =>
         {
             // The game's message scripts, read from the content sources.
-            LuaSetting.ScriptSource = name =>
-                Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
+            LuaSetting.ScriptSource = Repo.Script;
             // The link first: the message scripts made with the world listen on its dispatcher.
             ClientLink.PointAt(_backend, _clock);
         }, typeof(LuaSetting));
@@ -50,15 +49,7 @@ public sealed class HudBackendTests : IAsyncLifetime
 
     private async Task LoginAndBindAsync()
     {
-        string? reply = null;
-        PostManage.NetSendJson("/app/user/loginNew",
-            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }),
-            r => reply = r);
-        await Until(() => reply is not null);
-        var data = JsonNode.Parse(reply!)!["data"]!;
-        Player.userID = data["userId"]!.ToString();
-        GMEVoice.UserId = Player.userID;
-        Player.token = data["token"]!.ToString();
+        await ClientLink.LoginAsync(Host, _backend);
         _setting.OnDateRest(NetSetting.LoadingScene);
         // The bind comes as in the game: the room session's avatar announces the player.
         _rooms = new RealtimeRoomService { Address = (_backend.Backend.Host, _backend.Backend.RoomPort) };
@@ -152,11 +143,7 @@ public sealed class HudBackendTests : IAsyncLifetime
     [InlineData("/app/user/blockPlayer", """{"nickName":"捣蛋鬼"}""", "200")]
     public async Task The_backend_checks_reports_and_blocks(string path, string body, string code)
     {
-        string? reply = null;
-        PostManage.NetSendJson("/app/user/loginNew",
-            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }), r => reply = r);
-        await Until(() => reply is not null);
-        var token = JsonNode.Parse(reply!)!["data"]!["token"]!.ToString();
+        var (_, token) = await _backend.LoginAsync();
         var answer = await _backend.PostAsync(path, JsonNode.Parse(body), token);
         Host.Context.MakeCurrent();
         Assert.Equal(code, answer["code"]!.ToString());

@@ -27,11 +27,7 @@ internal sealed class RoomBot : IDisposable
     public RealtimeRoomService Service { get; }
     public GameObject? Avatar { get; private set; }
 
-    public static async Task<string> LoginAsync(BackendFixture backend, string phone)
-    {
-        var reply = await backend.PostAsync("/app/user/loginNew", new JsonObject { ["userTel"] = phone, ["userPassword"] = BackendFixture.DemoPassword, ["platformType"] = "0" });
-        return reply["data"]!["token"]!.ToString();
-    }
+    public static async Task<string> LoginAsync(BackendFixture backend, string phone) => (await backend.LoginAsync(phone)).Token;
 
     public void Step()
     {
@@ -100,11 +96,9 @@ public sealed class RoomsRoadTests : IAsyncLifetime
             RoomPlayerCap = playerCap, HttpPort = httpPort, TcpPort = tcpPort, RoomPort = roomPort,
         }, dataFolder);
         var b = Backend.Backend;
-        _client = ClientRoad.Start(Backend, configure: () =>
-        {
-            ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) };
-            PlayerPhotonManager.SyncDress = (dress, avatar) => _dressed.Add((dress, avatar));
-        });
+        _client = ClientRoad.Start(Backend, configure: () => ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) });
+        // In place of the dress tool the composition joined: these tests read what the copies are given.
+        PlayerPhotonManager.SyncDress = (dress, avatar) => _dressed.Add((dress, avatar));
         foreach (var id in new[] { 1016, 1036, 1110, 1604, 1002 })
             NetManage.Instance.message.AddMessageListener(id, p => _replies.Add(p.packHead));
     }

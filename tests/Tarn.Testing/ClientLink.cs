@@ -29,6 +29,16 @@ public static class ClientLink
         PostManage.ipConfig = "";
     }
 
+    /// <summary>Logs in through the game's own login request, so the session is stored as after the login panel;
+    /// a refusal fails the test with the server's message.</summary>
+    public static async Task LoginAsync(HeadlessHost host, BackendFixture backend, string phone = BackendFixture.DemoPhone)
+    {
+        bool? ok = null;
+        ConnectLogin.Instance.RequestSeverMessage(phone, BackendFixture.DemoPassword, () => ok = true, () => ok = false);
+        await host.StepUntilAsync(() => ok is not null, () => Describe(backend));
+        if (ok != true) throw new InvalidOperationException("login refused: " + ConnectLogin.SeverMessage);
+    }
+
     /// <summary>The backend's last log lines, for a wait that timed out.</summary>
     public static string Describe(BackendFixture backend) => "backend said:\n" + string.Join("\n", backend.Log().TakeLast(8));
 }

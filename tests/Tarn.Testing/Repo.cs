@@ -22,6 +22,11 @@ public static class Repo
         return null;
     }
 
+    /// <summary>A message script's plain source under content/scripts, by file name as the content build keys it
+    /// (for <c>LuaSetting.ScriptSource</c>); null when there is none.</summary>
+    public static byte[]? Script(string name) =>
+        Directory.EnumerateFiles(Path.Combine(Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
+
     /// <summary>The content builder's output: the shipped folder and the hosted packs.</summary>
     public static string Built(string part)
     {

@@ -17,7 +17,8 @@ namespace Tarn.Bench.Backend;
 /// process of this program so its CPU time is its own:
 /// TCP: many clients each sending a message every 100 ms; server CPU per message and p99 reply latency, compared
 /// with an echo server that answers each block with a constant block.
-/// Web: login requests per second, compared with Kestrel answering a constant.
+/// Web: login requests per second, compared with the password hash alone on the same cores (what bounds a login)
+/// and with Kestrel answering a constant.
 /// </summary>
 public static class BackendLoad
 {
@@ -44,8 +45,10 @@ public static class BackendLoad
 
             var logins = await WebLoadAsync(backend.HttpPort, "/app/user/loginNew", smoke ? 1 : 5);
             var constant = await WebLoadAsync(echo.HttpPort, "/constant", smoke ? 1 : 5);
+            var hashes = HashesPerSecond(smoke ? 1 : 5);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"web login: {logins:F0} req/s; constant Kestrel (limit): {constant:F0} req/s; ratio x{logins / Math.Max(1, constant):F4}"));
+                $"web login: {logins:F0} req/s; the password hash alone (PBKDF2-SHA256, {new BackendSettings { DataFolder = "" }.PasswordIterations} iterations, " +
+                $"{Environment.ProcessorCount} threads, the limit) {hashes:F0}/s, ratio x{logins / Math.Max(1, hashes):F2}; constant Kestrel {constant:F0} req/s"));
             var flood = await UnboundFloodAsync(backend, smoke ? 200 : 2000, smoke ? 2 : 10, token);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"unbound flood: {flood.Opened} idle links open, bound player ping p50 {flood.Ping.P50Ms:F2} ms p99 {flood.Ping.P99Ms:F2} ms p99.9 {flood.Ping.P999Ms:F2} ms (goal p99 < 10 ms); " +
@@ -273,6 +276,25 @@ public static class BackendLoad
     {
         await stream.ReadExactlyAsync(buffer.AsMemory(0, Block.Size));
         return Block.ReadHead(buffer).Id;
+    }
+
+    /// <summary>Password hashes a second of the backend's own scheme and cost, on every core of this machine.</summary>
+    private static double HashesPerSecond(int seconds)
+    {
+        var iterations = new BackendSettings { DataFolder = "" }.PasswordIterations;
+        var password = Encoding.UTF8.GetBytes("demo1234");
+        var salt = new byte[16];
+        long count = 0;
+        var end = Stopwatch.StartNew();
+        Parallel.For(0, Environment.ProcessorCount, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, _ =>
+        {
+            while (end.Elapsed.TotalSeconds < seconds)
+            {
+                System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+                Interlocked.Increment(ref count);
+            }
+        });
+        return count / end.Elapsed.TotalSeconds;
     }
 
     private static async Task<double> WebLoadAsync(int port, string path, int seconds)

@@ -8,7 +8,8 @@ namespace Tarn.Bench.DataFiles;
 
 /// <summary>
 /// A 100,000-row table: our whole read (decrypt, decode GB2312, parse into row maps) and our parse alone, against
-/// Sep parsing the same decrypted text into cell strings (the baseline), and Sep building the same row maps.
+/// Sep building the same row maps from the same text (the baseline: the library a user would pick, same output), and
+/// Sep parsing into cell strings alone.
 /// </summary>
 [MemoryDiagnoser]
 public class TableReadBench
@@ -30,7 +31,7 @@ public class TableReadBench
         _cipher = FileAESEncrypt.Encrypt(CSVManager.Gb2312.GetBytes(_text), EncryptType.Encrypt)!;
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public int SepParse()
     {
         int n = 0;
@@ -43,8 +44,8 @@ public class TableReadBench
         return n;
     }
 
-    /// <summary>Sep producing the same output as the client (a list of column → cell maps), to separate parsing from materialising.</summary>
-    [Benchmark]
+    /// <summary>Sep producing the same output as the client (a list of column → cell maps).</summary>
+    [Benchmark(Baseline = true)]
     public int SepIntoRowMaps()
     {
         var rows = new List<Dictionary<string, string>>();
@@ -70,14 +71,21 @@ public class TableReadBench
     }
 }
 
-/// <summary>AES decryption of a 16 MB data file through the file cipher, against a bare Aes.DecryptEcb on a reused key (the limit).</summary>
+/// <summary>
+/// AES decryption of a 16 MB data file through the file cipher, against the machine's AES throughput (AES-NI where
+/// the processor has it): ECB on a reused key over a buffer four times larger into a buffer made once, no padding,
+/// counted per 16 MB (the limit); and a bare Aes.DecryptEcb of the same file.
+/// </summary>
 public class CipherBench
 {
     public const int Size = 16 << 20;
+    public const int LargeFactor = 4;
 
     /// <summary>Bytes built by the setup; the smoke run uses fewer.</summary>
     public int ByteCount { get; set; } = Size;
     private byte[] _cipher = [];
+    private byte[] _large = [];
+    private byte[] _largeOut = [];
     private Aes _aes = null!;
 
     [GlobalSetup]
@@ -88,12 +96,19 @@ public class CipherBench
         _cipher = FileAESEncrypt.Encrypt(plain, EncryptType.Encrypt)!;
         _aes = Aes.Create();
         _aes.Key = DataCipherSettings.KeyBytes;
+        _large = new byte[ByteCount * LargeFactor];
+        new Random(2).NextBytes(_large);
+        _largeOut = new byte[_large.Length];
     }
 
     [GlobalCleanup]
     public void Cleanup() => _aes.Dispose();
 
-    [Benchmark(Baseline = true)]
+    /// <summary>Seconds per <see cref="ByteCount"/> bytes at the machine's AES throughput.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = LargeFactor)]
+    public int AesThroughput() => _aes.DecryptEcb(_large, _largeOut, PaddingMode.None);
+
+    [Benchmark]
     public int BareDecryptEcb() => _aes.DecryptEcb(_cipher, PaddingMode.PKCS7).Length;
 
     [Benchmark]

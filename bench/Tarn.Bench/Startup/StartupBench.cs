@@ -82,6 +82,46 @@ public class UnpackBench
     }
 }
 
+/// <summary>The first-run unpack of the pack the content ships (build/StreamingAssets/Date/element.zip), against the runtime's zip reader.</summary>
+[MemoryDiagnoser]
+public class ShippedUnpackBench
+{
+    private string _root = "";
+    public string? Pack { get; private set; }
+    public string Output => Path.Combine(_root, "out");
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "tarn-shipped-unpack-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(_root);
+        var built = Repo.TryRoot is { } r ? Path.Combine(r, "build", "StreamingAssets", "Date", "element.zip") : null;
+        Pack = built is not null && File.Exists(built) ? built : null;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void RuntimeZipReader()
+    {
+        if (Pack is null) return;
+        if (Directory.Exists(Output)) Directory.Delete(Output, true);
+        ZipFile.ExtractToDirectory(Pack, Output, overwriteFiles: true);
+    }
+
+    [Benchmark]
+    public void ClientUnpack()
+    {
+        if (Pack is null) return;
+        if (Directory.Exists(Output)) Directory.Delete(Output, true);
+        if (!UnZipPack.UnzipFile(Pack, Output)) throw new InvalidOperationException("unpack failed");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_root, true); } catch (DirectoryNotFoundException) { }
+    }
+}
+
 /// <summary>The smoke line of the start-up road: the unpack against unzip, and the time from a cold start to the login panel.</summary>
 public static class StartupBenchSmoke
 {
@@ -100,6 +140,21 @@ public static class StartupBenchSmoke
                               (unzip is { } u ? $", unzip {u:F0} ms (ratio {ours / u:F2})" : ", unzip not installed"));
         }
         finally { bench.Cleanup(); }
+        var shipped = new ShippedUnpackBench();
+        shipped.Setup();
+        try
+        {
+            if (shipped.Pack is { } pack)
+            {
+                double Time(Action a) { var sw = Stopwatch.StartNew(); a(); return sw.Elapsed.TotalMilliseconds; }
+                shipped.ClientUnpack();
+                var ours = Time(shipped.ClientUnpack);
+                var runtime = Time(shipped.RuntimeZipReader);
+                Console.WriteLine($"startup: unpack of the shipped pack ({new FileInfo(pack).Length / 1024.0:F0} KB, {Directory.GetFiles(shipped.Output, "*", SearchOption.AllDirectories).Length} files) " +
+                                  $"{ours:F1} ms, runtime zip reader {runtime:F1} ms (ratio {ours / runtime:F2})");
+            }
+        }
+        finally { shipped.Cleanup(); }
         var login = LoginPanelMs();
         Console.WriteLine(login is { } ms ? $"startup: cold start to the login panel, headless (backend, engine, check and loading scenes, first-run unpack, two update packs): {ms:F0} ms" : "startup: login panel not reached (build/ missing?)");
     }

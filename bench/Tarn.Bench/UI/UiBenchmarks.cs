@@ -6,7 +6,9 @@ namespace Tarn.Bench.UI;
 
 /// <summary>
 /// One frame of UI work on a canvas of 2,000 images in grid rows: a full layout pass plus hit-testing one pointer,
-/// against the limit, a flat loop doing the same point test over the same 2,000 screen rectangles.
+/// against the limit, a flat loop doing the same point test over the same 2,000 screen rectangles. The layout pass
+/// alone is measured against its floor: a hand-written grid placing the same 2,000 cells through the same rect
+/// transform setters the layout group uses, with nothing generic left (no size queries, no rebuild lists).
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBenchmarks
@@ -70,6 +72,26 @@ public class UiFrameBenchmarks
 
     [Benchmark]
     public void LayoutOnly() => LayoutRebuilder.ForceRebuildLayoutImmediate(_list);
+
+    /// <summary>Each cell's anchored position and size.</summary>
+    public (Vector2, Vector2)[] CellRects() =>
+        Enumerable.Range(0, _list.ChildCount).Select(i => (RectTransform)_list.GetChild(i)).Select(r => (r.AnchoredPosition, r.SizeDelta)).ToArray();
+
+    /// <summary>The floor of the grid's layout pass: the same cells, the same edges and sizes, set directly.</summary>
+    [Benchmark]
+    public void LayoutFloor()
+    {
+        var grid = _list.GetComponent<GridLayoutGroup>()!;
+        float width = _list.Rect.Width, cw = grid.CellSize.X, ch = grid.CellSize.Y, sx = grid.Spacing.X, sy = grid.Spacing.Y;
+        int columns = Math.Max(1, (int)((width + sx + 0.001f) / (cw + sx)));
+        int n = _list.ChildCount;
+        for (int i = 0; i < n; i++)
+        {
+            var child = (RectTransform)_list.GetChild(i);
+            child.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Left, i % columns * (cw + sx), cw);
+            child.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Top, i / columns * (ch + sy), ch);
+        }
+    }
 
     [Benchmark]
     public int HitTestOnly()
@@ -136,7 +158,14 @@ internal static class UiBenchSmoke
         {
             var full = measure(() => ui.LayoutAndHitTest(), 50, out var fullAlloc);
             var flat = measure(() => ui.FlatRectangleLoop(), 200, out _);
-            Console.WriteLine($"ui: layout + hit test of 2000 elements {full:F1} us, flat rectangle loop {flat:F1} us, ratio {full / flat:F0}; {fullAlloc} bytes allocated per frame");
+            ui.LayoutOnly();
+            var laid = ui.CellRects();
+            ui.LayoutFloor();
+            if (!laid.SequenceEqual(ui.CellRects())) Console.WriteLine("ui: the layout floor does not place the cells as the layout pass does");
+            var layout = measure(() => ui.LayoutOnly(), 50, out _);
+            var floor = measure(() => ui.LayoutFloor(), 50, out _);
+            Console.WriteLine($"ui: layout + hit test of 2000 elements {full:F1} us, flat rectangle loop {flat:F1} us, ratio {full / flat:F0}; {fullAlloc} bytes allocated per frame; " +
+                              $"layout alone {layout:F1} us against its floor (the same cells set directly) {floor:F1} us, ratio {layout / floor:F1}");
         }
         finally { ui.Cleanup(); }
         var tw = new TweenBenchmarks();

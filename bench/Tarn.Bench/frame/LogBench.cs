@@ -24,7 +24,11 @@ public class LogBench
     {
         _dir = Path.Combine(Path.GetTempPath(), "tarn-logbench-" + Environment.ProcessId);
         Directory.CreateDirectory(_dir);
-        File.Delete(Path.Combine(_dir, LogManage.FileName));
+        var file = Path.Combine(_dir, LogManage.FileName);
+        File.Delete(file);
+        // A full run makes hundreds of millions of lines: the writer does all its work, the system throws the bytes
+        // away, and no gigabytes are left in the temporary folder.
+        if (!OperatingSystem.IsWindows()) File.CreateSymbolicLink(file, "/dev/null");
         _log = new LogManage(_dir, int.MaxValue);
     }
 

@@ -51,7 +51,4 @@ handlers[2230] = function(p)
   setBombs(p:ReadInt())
 end
 
-function onMessage(p)
-  local h = handlers[p.packHead]
-  if h then h(p) end
-end
+onMessage = net.dispatch(handlers)

@@ -5,12 +5,7 @@ local handlers = {}
 
 -- 1504: int kind; refused: "条件不满足" (no mount for flight, treasure closed).
 handlers[1504] = function(p)
-  local ok, _, text = net.ok(p)
-  if ok then
-    MirelEventTool.Instance:ChangeActivityChannel()
-  else
-    net.notice(text)
-  end
+  if net.okOrNotice(p) then MirelEventTool.Instance:ChangeActivityChannel() end
 end
 
 -- 1306: int session user id. Leaving a team leaves its voice room too.
@@ -20,7 +15,4 @@ handlers[1306] = function(p)
   if tool.CurRanksVoiceRoomID ~= "" then tool:JoinRanksSwitchVoice(nil, true) end
 end
 
-function onMessage(p)
-  local h = handlers[p.packHead]
-  if h then h(p) end
-end
+onMessage = net.dispatch(handlers)

@@ -16,4 +16,19 @@ function M.ok(p)
   return false, code, text
 end
 
+-- Reads the reply code; a refusal is shown in the notice. True when the reply reads on.
+function M.okOrNotice(p)
+  local ok, _, text = M.ok(p)
+  if not ok then M.notice(text) end
+  return ok
+end
+
+-- A script's message handler: the handler of the message's id, if it has one.
+function M.dispatch(handlers)
+  return function(p)
+    local h = handlers[p.packHead]
+    if h then h(p) end
+  end
+end
+
 return M

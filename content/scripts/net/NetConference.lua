@@ -30,15 +30,13 @@ end
 
 -- 2102: string room, int host: the administrator's own conference is open.
 handlers[2102] = function(p)
-  local ok, _, text = net.ok(p)
-  if not ok then net.notice(text) return end
+  if not net.okOrNotice(p) then return end
   joinConference()
 end
 
 -- 2104: int flag (1 joined, 0 left), string room, int participants.
 handlers[2104] = function(p)
-  local ok, _, text = net.ok(p)
-  if not ok then net.notice(text) return end
+  if not net.okOrNotice(p) then return end
   if p:ReadInt() == 1 then joinConference() else close(CONFERENCE) end
 end
 
@@ -55,8 +53,7 @@ end
 
 -- 2116: int flag (1 watching, 0 left), string stream, int viewers.
 handlers[2116] = function(p)
-  local ok, _, text = net.ok(p)
-  if not ok then net.notice(text) return end
+  if not net.okOrNotice(p) then return end
   if p:ReadInt() == 1 then
     local live = show(LIVE, "LivePanel")
     if live == nil then return end
@@ -69,7 +66,4 @@ handlers[2116] = function(p)
   end
 end
 
-function onMessage(p)
-  local h = handlers[p.packHead]
-  if h then h(p) end
-end
+onMessage = net.dispatch(handlers)

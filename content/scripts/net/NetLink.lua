@@ -5,11 +5,7 @@ local handlers = {}
 
 -- 1016: int 0, int user id, string name, int platform type; refused: int 401, string message.
 handlers[1016] = function(p)
-  local ok, _, text = net.ok(p)
-  if not ok then
-    net.notice(text)
-    return
-  end
+  if not net.okOrNotice(p) then return end
   local uid = p:ReadInt()
   local name = p:ReadString()
   TarnSDK.Log.Write("游戏服务器已绑定用户 " .. uid .. " " .. name)
@@ -37,7 +33,4 @@ handlers[1012] = function(p)
   end
 end
 
-function onMessage(p)
-  local h = handlers[p.packHead]
-  if h then h(p) end
-end
+onMessage = net.dispatch(handlers)

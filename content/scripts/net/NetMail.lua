@@ -53,8 +53,7 @@ end
 
 -- 1102: int mail id; refused: the server's message (unknown recipient, empty or long text).
 handlers[1102] = function(p)
-  local ok, _, text = net.ok(p)
-  if ok then tips("发送成功") else net.notice(text) end
+  if net.okOrNotice(p) then tips("发送成功") end
 end
 
 -- 1106: int mail id, int sender id, string sender name, string text, long sent at.
@@ -100,7 +99,10 @@ local function showLetters(panel, list)
     if i < content.ChildCount then row = content:GetChild(i).GameObject else row = Utility.CloneComponent(proto.GameObject:GetComponent("Button")).GameObject end
     row:SetActive(true)
     local mark = l.read and "" or "● "
-    row.Transform:Find("Text").GameObject:GetComponent("Text").Value = mark .. l.name .. "：" .. l.title .. "  " .. l.time
+    row.Transform:Find("Text").GameObject:GetComponent("Text").Value = mark .. l.name .. "：" .. l.title
+    -- The time has a line of its own, so a long title never pushes it onto a wrapped line.
+    local time = row.Transform:Find("Time")
+    if time ~= nil then time.GameObject:GetComponent("Text").Value = l.time end
     local button = row:GetComponent("Button")
     button.OnClick:RemoveAllListeners()
     local id = l.id
@@ -130,7 +132,4 @@ function update()
   end
 end
 
-function onMessage(p)
-  local h = handlers[p.packHead]
-  if h then h(p) end
-end
+onMessage = net.dispatch(handlers)

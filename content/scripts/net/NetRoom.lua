@@ -28,11 +28,7 @@ end
 
 -- 1036: int 0, int role.
 handlers[1036] = function(p)
-  local ok, _, text = net.ok(p)
-  if not ok then
-    net.notice(text)
-    return
-  end
+  if not net.okOrNotice(p) then return end
   TarnSDK.Log.Write("游戏服务器已记录角色 " .. p:ReadInt())
 end
 
@@ -44,11 +40,7 @@ end
 
 -- 1002: int 0, int user id, string name, int user type, int recorded role, int online; 404 for an unknown player.
 handlers[1002] = function(p)
-  local ok, _, text = net.ok(p)
-  if not ok then
-    net.notice(text)
-    return
-  end
+  if not net.okOrNotice(p) then return end
   local uid = p:ReadInt()
   local name = p:ReadString()
   p:ReadInt()
@@ -58,7 +50,4 @@ handlers[1002] = function(p)
   showCard(uid, name)
 end
 
-function onMessage(p)
-  local h = handlers[p.packHead]
-  if h then h(p) end
-end
+onMessage = net.dispatch(handlers)

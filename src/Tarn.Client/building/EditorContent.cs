@@ -218,43 +218,19 @@ namespace Tarn.Client.Building
 
         private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-        private static JsonObject Template(string name, string path) => new() { ["name"] = name, ["template"] = path };
+        private static readonly Tarn.Client.World.SceneJson Json = new(4);
+
+        private static JsonObject Template(string name, string path) => Tarn.Client.World.SceneJson.Template(name, path);
 
         private static JsonObject Obj(string name, Vector3 position, Vector3? rotation = null, Vector3? scale = null, string? tag = null, int? layer = null,
-            JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null)
-        {
-            var o = new JsonObject { ["name"] = name };
-            if (tag is not null) o["tag"] = tag;
-            if (layer is { } l) o["layer"] = l;
-            if (position != Vector3.Zero) o["position"] = Vec(position);
-            if (rotation is { } r && r != Vector3.Zero) o["rotation"] = Vec(r);
-            if (scale is { } s && s != Vector3.One) o["scale"] = Vec(s);
-            if (comps is { Length: > 0 }) o["components"] = new JsonArray(comps.Select(c => (JsonNode)c).ToArray());
-            var kids = children?.ToArray();
-            if (kids is { Length: > 0 }) o["children"] = new JsonArray(kids.Select(c => (JsonNode)c).ToArray());
-            return o;
-        }
+            JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null) => Json.Obj(name, position, rotation, scale, tag, layer, comps, children);
 
-        private static JsonObject Comp(string type, params (string key, object value)[] fields)
-        {
-            var c = new JsonObject { ["type"] = type };
-            foreach (var (k, v) in fields)
-                c[k] = v switch
-                {
-                    JsonNode n => n,
-                    int i => JsonValue.Create(i),
-                    float f => R(f),
-                    bool b => JsonValue.Create(b),
-                    string t => JsonValue.Create(t),
-                    _ => throw new ArgumentException($"unsupported value for {k}: {v.GetType().Name}"),
-                };
-            return c;
-        }
+        private static JsonObject Comp(string type, params (string key, object value)[] fields) => Json.Comp(type, fields);
 
-        private static JsonObject Ref(string path) => new() { ["ref"] = path };
+        private static JsonObject Ref(string path) => Tarn.Client.World.SceneJson.Ref(path);
 
-        private static JsonArray Vec(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
+        private static JsonArray Vec(Vector3 v) => Json.Vec(v);
 
-        private static JsonNode R(float v) => JsonValue.Create(MathF.Round(v, 4))!;
+        private static JsonNode R(float v) => Json.R(v);
     }
 }

@@ -77,6 +77,8 @@ public static class ClientState
         GMEVoice.UserId = null;
         GMEVoice.ResetState();
         VoskSummonSportsCar.ResetState();
+        PymTool.ResetState();
+        FacePanel.ResetState();
         VehiclePhotonManager.ResetState();
         TestDrivers.Enabled = false;
 

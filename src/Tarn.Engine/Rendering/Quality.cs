@@ -59,8 +59,11 @@ public sealed class VolumeProfile : EngineObject
     public List<VolumeComponent> Components { get; } = new();
     public bool TryGet<T>(out T component) where T : VolumeComponent
     {
-        component = Components.OfType<T>().FirstOrDefault()!;
-        return component is not null;
+        // Read every frame: a plain loop, no enumerator.
+        foreach (var c in Components)
+            if (c is T t) { component = t; return true; }
+        component = null!;
+        return false;
     }
 }
 
@@ -113,13 +116,21 @@ public sealed class RenderPipeline
 
     public PostProcessSettings Current()
     {
-        var ao = Renderer.RendererFeatures.FirstOrDefault();
+        var features = Renderer.RendererFeatures;
+        var ao = features.Count > 0 ? features[0] : null;
         var aoOn = ao is { IsActive: true };
         var ssao = ao as ScreenSpaceAmbientOcclusion;
         Profile.TryGet<DepthOfField>(out var dof);
         Profile.TryGet<Tonemapping>(out var tone);
-        return new PostProcessSettings(Asset.SupportsHDR, tone is { Active: true } ? tone.Exposure : 1f,
-            aoOn, ssao?.Intensity ?? 1f, ssao?.Radius ?? 0.5f,
-            dof is { Active: true }, dof?.FocusDistance ?? 10, dof?.FocusRange ?? 10, dof?.MaxBlurPixels ?? 6);
+        bool hdr = Asset.SupportsHDR, dofOn = dof is { Active: true };
+        float exposure = tone is { Active: true } ? tone.Exposure : 1f, aoIntensity = ssao?.Intensity ?? 1f, aoRadius = ssao?.Radius ?? 0.5f;
+        float focus = dof?.FocusDistance ?? 10, range = dof?.FocusRange ?? 10, blur = dof?.MaxBlurPixels ?? 6;
+        // The same settings as last frame are the same object: a steady frame allocates nothing here.
+        if (_last is not { } l || l.Hdr != hdr || l.Exposure != exposure || l.AmbientOcclusion != aoOn || l.AoIntensity != aoIntensity
+            || l.AoRadius != aoRadius || l.DepthOfField != dofOn || l.FocusDistance != focus || l.FocusRange != range || l.MaxBlurPixels != blur)
+            _last = new PostProcessSettings(hdr, exposure, aoOn, aoIntensity, aoRadius, dofOn, focus, range, blur);
+        return _last;
     }
+
+    private PostProcessSettings? _last;
 }

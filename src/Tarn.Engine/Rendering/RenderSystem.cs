@@ -9,16 +9,16 @@ public readonly record struct TextItem(string Text, Vector3 Position, Quaternion
 /// <summary>What one camera draws in a frame, in order.</summary>
 public sealed class CameraPass
 {
-    public required Camera Camera { get; init; }
-    public Matrix4x4 View { get; init; }
-    public Matrix4x4 Projection { get; init; }
-    public Quaternion CameraRotation { get; init; }
-    public Vector3 CameraPosition { get; init; }
-    public CameraClearFlags ClearFlags { get; init; }
-    public Color Background { get; init; }
-    public Rect PixelRect { get; init; }
-    public RenderTexture? Target { get; init; }
-    public bool IsOverlay { get; init; }
+    public Camera Camera { get; internal set; } = null!;
+    public Matrix4x4 View { get; internal set; }
+    public Matrix4x4 Projection { get; internal set; }
+    public Quaternion CameraRotation { get; internal set; }
+    public Vector3 CameraPosition { get; internal set; }
+    public CameraClearFlags ClearFlags { get; internal set; }
+    public Color Background { get; internal set; }
+    public Rect PixelRect { get; internal set; }
+    public RenderTexture? Target { get; internal set; }
+    public bool IsOverlay { get; internal set; }
     public List<DrawItem> Items { get; } = new();
     public List<TextItem> Texts { get; } = new();
     public List<LineItem> Lines { get; } = new();
@@ -26,22 +26,52 @@ public sealed class CameraPass
     public List<OutlineItem> Outlines { get; } = new();
     public List<InstancedItem> Instanced { get; } = new();
     public List<ModelItem> Models { get; } = new();
+
+    internal void Clear()
+    {
+        Items.Clear(); Texts.Clear(); Lines.Clear(); Particles.Clear(); Outlines.Clear(); Instanced.Clear(); Models.Clear();
+        Camera = null!;
+        Target = null;
+    }
 }
 
-/// <summary>A frame's drawing: camera passes in order, lights, and screen-space layers added by other systems.</summary>
+/// <summary>
+/// A frame's drawing: camera passes in order, lights, and screen-space layers added by other systems. The render
+/// system keeps two and fills them in turn, so steady frames allocate nothing; a frame stays as built until the one
+/// after next is built.
+/// </summary>
 public sealed class RenderFrame
 {
-    public int Width { get; init; }
-    public int Height { get; init; }
+    private readonly List<CameraPass> _spare = new();
+
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
     public List<CameraPass> Passes { get; } = new();
-    public Color Ambient { get; init; }
+    public Color Ambient { get; internal set; }
     /// <summary>Game time of the frame, for animated shaders.</summary>
-    public float Time { get; init; }
+    public float Time { get; internal set; }
     /// <summary>Effects applied to what the screen cameras drew, before the screen overlays.</summary>
-    public PostProcessSettings PostProcess { get; init; } = PostProcessSettings.None;
+    public PostProcessSettings PostProcess { get; internal set; } = PostProcessSettings.None;
     public List<(Vector3 direction, Color color, float intensity)> DirectionalLights { get; } = new();
     /// <summary>Screen-space layers (canvases) drawn after every camera, in order.</summary>
     public List<object> Overlays { get; } = new();
+
+    /// <summary>Empties the frame for building again; its passes go back to be reused.</summary>
+    internal void Clear()
+    {
+        foreach (var p in Passes) { p.Clear(); _spare.Add(p); }
+        Passes.Clear();
+        DirectionalLights.Clear();
+        Overlays.Clear();
+    }
+
+    internal CameraPass NewPass()
+    {
+        if (_spare.Count == 0) return new CameraPass();
+        var p = _spare[^1];
+        _spare.RemoveAt(_spare.Count - 1);
+        return p;
+    }
 }
 
 /// <summary>Collects renderers and cameras and turns them into a <see cref="RenderFrame"/> each frame.</summary>
@@ -96,21 +126,39 @@ public sealed class RenderSystem
     /// <summary>Asks for the next rendered frame to be written to a PNG or JPG file.</summary>
     public void RequestCapture(string path) => _captures.Add(path);
 
+    private readonly RenderFrame[] _frames = [new(), new()];
+    private int _frameIndex;
+    private readonly List<Camera> _order = new();
+
     public RenderFrame BuildFrame()
     {
-        var frame = new RenderFrame { Width = ScreenSize.Width, Height = ScreenSize.Height, Ambient = Ambient, Time = (float)_ctx.Clock.Time,
-            PostProcess = RenderPipeline.Of(_ctx).Current() };
+        _frameIndex ^= 1;
+        var frame = _frames[_frameIndex];
+        frame.Clear();
+        frame.Width = ScreenSize.Width;
+        frame.Height = ScreenSize.Height;
+        frame.Ambient = Ambient;
+        frame.Time = (float)_ctx.Clock.Time;
+        frame.PostProcess = RenderPipeline.Of(_ctx).Current();
         foreach (var l in Lights)
             if (l.Type == LightType.Directional) frame.DirectionalLights.Add((l.Transform.Forward, l.Color, l.Intensity));
 
-        // Cameras that target textures draw first, so the screen cameras can show their pictures.
-        foreach (var cam in _cameras.Where(c => c.RenderType == CameraRenderType.Base)
-                     .OrderBy(c => c.TargetTexture is null ? 1 : 0).ThenBy(c => c.Depth))
+        // Cameras that target textures draw first, so the screen cameras can show their pictures; then by depth,
+        // in the order they came for equal depths.
+        _order.Clear();
+        foreach (var c in _cameras)
         {
-            frame.Passes.Add(BuildPass(cam, false));
+            if (c.RenderType != CameraRenderType.Base) continue;
+            int i = _order.Count;
+            while (i > 0 && CameraRank(_order[i - 1], c) > 0) i--;
+            _order.Insert(i, c);
+        }
+        foreach (var cam in _order)
+        {
+            frame.Passes.Add(BuildPass(frame, cam, false));
             foreach (var overlay in cam.CameraStack)
                 if (overlay.IsActiveAndEnabled && overlay.RenderType == CameraRenderType.Overlay)
-                    frame.Passes.Add(BuildPass(overlay, true, cam));
+                    frame.Passes.Add(BuildPass(frame, overlay, true, cam));
         }
         _instanced.Clear();
         UpdateVisibility();
@@ -118,16 +166,27 @@ public sealed class RenderSystem
         return frame;
     }
 
-    private CameraPass BuildPass(Camera cam, bool overlay, Camera? baseCam = null)
+    private static int CameraRank(Camera a, Camera b)
+    {
+        int ta = a.TargetTexture is null ? 1 : 0, tb = b.TargetTexture is null ? 1 : 0;
+        return ta != tb ? ta - tb : a.Depth.CompareTo(b.Depth);
+    }
+
+    private CameraPass BuildPass(RenderFrame frame, Camera cam, bool overlay, Camera? baseCam = null)
     {
         // An overlay draws into its base camera's target and viewport.
         var viewport = overlay ? baseCam! : cam;
-        var pass = new CameraPass
-        {
-            Camera = cam, View = cam.WorldToCameraMatrix, Projection = cam.ProjectionFor(viewport.Aspect), CameraRotation = cam.Transform.Rotation,
-            CameraPosition = cam.Transform.Position, ClearFlags = overlay ? CameraClearFlags.Depth : cam.ClearFlags,
-            Background = cam.BackgroundColor, PixelRect = viewport.PixelRect, Target = viewport.TargetTexture, IsOverlay = overlay,
-        };
+        var pass = frame.NewPass();
+        pass.Camera = cam;
+        pass.View = cam.WorldToCameraMatrix;
+        pass.Projection = cam.ProjectionFor(viewport.Aspect);
+        pass.CameraRotation = cam.Transform.Rotation;
+        pass.CameraPosition = cam.Transform.Position;
+        pass.ClearFlags = overlay ? CameraClearFlags.Depth : cam.ClearFlags;
+        pass.Background = cam.BackgroundColor;
+        pass.PixelRect = viewport.PixelRect;
+        pass.Target = viewport.TargetTexture;
+        pass.IsOverlay = overlay;
         var mask = cam.CullingMask;
         Frustum.Planes(pass.View * pass.Projection, _planes);
         foreach (var r in _renderers)
@@ -143,9 +202,11 @@ public sealed class RenderSystem
         foreach (var (item, layer, only) in _instanced)
             if ((only is null || only == cam) && (mask & (1 << layer)) != 0) pass.Instanced.Add(item);
         // Particles and lines blend over what is behind them: far to near.
-        var eye = cam.Transform.Position;
-        pass.Particles.Sort((a, b) => Far(b).CompareTo(Far(a)));
-        float Far(ParticleItem p) => p.Count == 0 ? 0 : Vector3.DistanceSquared(p.Positions[0], eye);
+        if (pass.Particles.Count > 1)
+        {
+            var eye = cam.Transform.Position;
+            pass.Particles.Sort((a, b) => Far(b, eye).CompareTo(Far(a, eye)));
+        }
         // Opaque draws keep their order (the depth buffer sorts them) after the render queue; transparent ones go
         // last, far to near. Keys are made once per draw: reading a material's colour is a dictionary lookup.
         var pos = pass.CameraPosition;
@@ -172,13 +233,22 @@ public sealed class RenderSystem
         return pass;
     }
 
+    private static float Far(ParticleItem p, Vector3 eye) => p.Count == 0 ? 0 : Vector3.DistanceSquared(p.Positions[0], eye);
+
+    private readonly List<Renderer> _changed = new();
+
     private void UpdateVisibility()
     {
-        foreach (var r in _renderers.ToArray())
+        // Handlers may add or remove renderers: the changes are found first, then told.
+        _changed.Clear();
+        foreach (var r in _renderers)
+            if (_seen.Contains(r) != r.IsVisible) _changed.Add(r);
+        foreach (var r in _changed)
         {
             var v = _seen.Contains(r);
-            if (v != r.IsVisible) SetVisible(r, v);
+            if (v != r.IsVisible && _renderersSet.Contains(r)) SetVisible(r, v);
         }
+        _changed.Clear();
         _seen.Clear();
     }
 
@@ -186,8 +256,11 @@ public sealed class RenderSystem
     {
         r.IsVisible = visible;
         if (!r.IsAlive) return;
-        foreach (var h in r.GameObject.GetComponents<IVisibilityHandler>())
+        // A plain walk of the component list: views turn often, and each turn tells some renderers.
+        var comps = r.GameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is not IVisibilityHandler h || !comps[i].IsAlive) continue;
             try { if (visible) h.OnBecameVisible(); else h.OnBecameInvisible(); }
             catch (Exception e) { Debug.LogException(e); }
         }

@@ -137,15 +137,29 @@ public sealed class Font : EngineObject
     {
         get
         {
+            // Texts ask for it every frame: the answer is kept until the setting or the current context changes.
+            var ctx = EngineContext.HasCurrent ? EngineContext.Current : null;
+            var roots = ctx?.Resources.Roots.Count ?? -1;
+            var cached = s_defaultCache;
+            if (cached is not null && ReferenceEquals(cached.Setting, s_defaultPath) && cached.Roots == roots
+                && (cached.Context.TryGetTarget(out var was) ? ReferenceEquals(was, ctx) : ctx is null))
+                return cached.Font;
             var path = FindDefault();
             if (path is null)
             {
                 if (!s_missingLogged) { s_missingLogged = true; Debug.LogError($"Default font {DefaultFileName} not found; texts have no glyphs"); }
                 return null;
             }
-            return Load(path);
+            var font = Load(path);
+            s_defaultCache = new DefaultLookup(s_defaultPath, new WeakReference<EngineContext>(ctx!), roots, font);
+            return font;
         }
     }
+
+    // The context is held weakly: a finished context is not kept alive by the font lookup.
+    private sealed record DefaultLookup(string? Setting, WeakReference<EngineContext> Context, int Roots, Font Font);
+
+    private static DefaultLookup? s_defaultCache;
 
     private static bool s_missingLogged;
 

@@ -151,7 +151,7 @@ public sealed class PackedTests
 
         var framer = new PacketFramer();
         Packed? got = null;
-        framer.Feed(wire, (id, len, body) => got = Packed.Received(id, len, body));
+        framer.Feed(wire, (id, len, body) => got = Packed.Received(id, len, body.ToArray()));
         Assert.NotNull(got);
         Assert.Equal(3066, got.packLen);
         Assert.Equal(text, got.ReadString());

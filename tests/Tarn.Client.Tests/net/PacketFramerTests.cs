@@ -8,7 +8,7 @@ public sealed class PacketFramerTests
     private static List<(int Id, ushort Len, byte[] Body)> FeedAll(PacketFramer f, params byte[][] reads)
     {
         var got = new List<(int, ushort, byte[])>();
-        foreach (var r in reads) f.Feed(r, (id, len, body) => got.Add((id, len, body)));
+        foreach (var r in reads) f.Feed(r, (id, len, body) => got.Add((id, len, body.ToArray())));
         return got;
     }
 

@@ -16,20 +16,13 @@ public sealed class ScriptListenerTests : IAsyncLifetime
     private ClientWorld _world = null!;
     private BackendFixture _backend = null!;
 
-    /// <summary>The plain sources under content/scripts, by file name as the content build keys them.</summary>
-    private static byte[]? Source(string name)
-    {
-        var file = Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).FirstOrDefault();
-        return file is null ? null : File.ReadAllBytes(file);
-    }
-
     public async Task InitializeAsync()
     {
         _backend = await BackendFixture.StartAsync();
         _world = new ClientWorld(() =>
         {
             ClientLink.PointAt(_backend, _clock);
-            LuaSetting.ScriptSource = Source;
+            LuaSetting.ScriptSource = Repo.Script;
             NetManage.Instance.IntiNet(true);
         }, typeof(LuaSetting));
         _world.Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
@@ -47,14 +40,7 @@ public sealed class ScriptListenerTests : IAsyncLifetime
 
     private async Task LoginAsync()
     {
-        string? reply = null;
-        PostManage.NetSendJson("/app/user/loginNew",
-            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }),
-            r => reply = r);
-        await Until(() => reply is not null);
-        var data = JsonNode.Parse(reply!)!["data"]!;
-        Player.userID = data["userId"]!.ToString();
-        Player.token = data["token"]!.ToString();
+        await ClientLink.LoginAsync(_world.Host, _backend);
     }
 
     [Fact]

@@ -49,16 +49,8 @@ public sealed class BuilderTableTests : IAsyncLifetime
 
     private async Task LoginAsync()
     {
-        string? reply = null;
-        PostManage.NetSendJson("/app/user/loginNew",
-            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }),
-            r => reply = r);
-        await Until(() => reply is not null);
-        var data = JsonNode.Parse(reply!)!["data"]!;
-        Player.userID = data["userId"]!.ToString();
-        Player.token = data["token"]!.ToString();
-        GMEVoice.UserId = Player.userID;
-        _user = int.Parse(Player.userID, CultureInfo.InvariantCulture);
+        await ClientLink.LoginAsync(Host, _backend);
+        _user = int.Parse(Player.userID!, CultureInfo.InvariantCulture);
     }
 
     private sealed record Row(string Name, int ReplyId, Action Send, Func<PacketReader, string?> Check);
@@ -93,12 +85,14 @@ public sealed class BuilderTableTests : IAsyncLifetime
             R<RecordedRoleReply>("recorded role", () => ost.GetUserPlayer(u), r => Ok(r, v => v.Role == 10003)),
             R<ShoppingCardReply>("shop card", ost.GetShoppingCard, r => Ok(r, v => v.UserId == u && v.Coins == 100)),
             R<CommodityInfoReply>("goods", () => ost.GetCommodityInfo("1,2,x"), r => Ok(r, v => v.Goods.Select(g => g.Id).SequenceEqual([1, 2]))),
-            R<DressListReply>("wear plan 2", () => pym.SendMessage_1(0, 2, 1), r => Ok(r, v => v.WornPlan == 2 && v.Kind == 1)),
-            R<HumanDressReply>("partner's dress", () => pym.SendMessage_2(10002), r => Ok(r, v => v.UserId == 10002)),
-            R<SaveDressReply>("save water dress", () => pym.SendMessage_0(1, 1, 7), r => Ok(r, v => v is { Plan: 1, Wear: 1, Kind: 0 })),
-            R<WaterDressReply>("water dress", () => pym.SendMessage_3(1), r => Ok(r, v => v.Item == 7)),
+            R<DressListReply>("plan 2's dress", () => pym.SendMessage_1(0, 2, 1), r => Ok(r, v => v is { Ask: 0, Plan: 2, WornPlan: 1, Kind: 1 } && v.Items.Count == 5)),
+            R<HumanDressReply>("partner's owned dress", () => pym.SendMessage_2(10002), r => Ok(r, v => v.UserId == 10002 && v.Items.Contains(2001))),
+            R<SaveDressReply>("save water dress", () => pym.SendMessage_0(1, 1, 4001), r => Ok(r, v => v is { Plan: 1, Wear: 1, Kind: 0 })),
+            R<SaveDressReply>("save a water item not owned", () => pym.SendMessage_0(1, 1, 7), r => r.Code == Codes.BadRequest),
+            R<WaterDressReply>("owned water items", () => pym.SendMessage_3(1), r => Ok(r, v => v.Items.Contains(4001))),
             R<SaveDressReply>("save human dress", () => pym.SendMessage_0(2, 0, [11001, 12001, 13001, 14001, 15001]), r => Ok(r, v => v is { Plan: 2, Kind: 1 })),
-            R<SaveDressReply>("save default dress", () => pym.SaveDefaultDressInfo([11001, 12001, 13001, 14001, 15001]), r => r.Code == Codes.BadRequest),
+            R<SaveDressReply>("save default dress", () => pym.SaveDefaultDressInfo([0, 0, 0, 0, 3001]), r => Ok(r, v => v is { Plan: 1, Wear: 1, Kind: 1 })),
+            R<SaveDressReply>("save a medal not owned", () => pym.SaveDefaultDressInfo([11001, 12001, 13001, 14001, 15001]), r => r.Code == Codes.BadRequest),
             R<StartConferenceReply>("open a conference", pym.StartConference, r => Ok(r, v => v.Room == Room && v.Host == u)),
             R<JoinConferenceReply>("join it", () => pym.JoinOrQuitConference(null, 1), r => Ok(r, v => v.Room == Room && v.Participants == 1)),
             R<ConferenceInfoReply>("its information", () => pym.RequestConferenceInfo(Room), r => Ok(r, v => v.Host == u && v.Participants.Count == 1)),
@@ -116,7 +110,7 @@ public sealed class BuilderTableTests : IAsyncLifetime
             R<BombPairReply>("two ints (uid first)", () => dret.SendMessage_TwoParameter(2229, 9), r => Ok(r, v => v.A == u && v.B == 9 && v.Bombs == 5)),
             R<StreamingReply>("int and text", () => dret.SendMessage_ThreeParameter(2115, 0, "直播间"), r => Ok(r, v => v.Viewers == 0)),
             R<CatchBubbleReply>("three ints", () => dret.SendMessage_ThreeParameter(1031, u, 10), r => Ok(r, v => v.Left == 9)),
-            R<SaveDressReply>("six ints", () => dret.SendMessage_SixParameter(1705, 2, 1, 0, 0, 8), r => Ok(r, v => v is { Plan: 2, Kind: 0 })),
+            R<SaveDressReply>("six ints", () => dret.SendMessage_SixParameter(1705, 2, 1, 0, 0, 4002), r => Ok(r, v => v is { Plan: 2, Kind: 0 })),
             R<CommodityInfoReply>("text after the uid", () => dret.SendMessage_GetHouseMsg(2307, "3"), r => Ok(r, v => v.Goods.Count == 1)),
         ];
     }

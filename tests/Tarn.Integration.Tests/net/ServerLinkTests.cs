@@ -42,18 +42,9 @@ public sealed class ServerLinkTests : IAsyncLifetime
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
         Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
 
-    /// <summary>Logs in through the client's own web-API sender.</summary>
     private async Task LoginAsync()
     {
-        string? reply = null;
-        PostManage.NetSendJson("/app/user/loginNew",
-            PostManage.ToJson(new { userTel = BackendFixture.DemoPhone, userPassword = BackendFixture.DemoPassword, platformType = "0" }),
-            r => reply = r);
-        await Until(() => reply is not null);
-        var data = JsonNode.Parse(reply!)!;
-        Assert.Equal("200", data["code"]!.ToString());
-        Player.userID = data["data"]!["userId"]!.ToString();
-        Player.token = data["data"]!["token"]!.ToString();
+        await ClientLink.LoginAsync(Host, _backend);
     }
 
     [Fact]

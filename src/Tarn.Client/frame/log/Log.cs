@@ -25,12 +25,46 @@ public enum LogType
 /// <summary>One queued entry of the log file.</summary>
 public sealed class LogInfo
 {
-    public string logSting = "";
+    private string? _text;
+    private LogMethod? _format;
+    private string _message = "";
+    private string _caller = "";
+    private DateTime _time;
+
+    /// <summary>The entry's line. A line of the log calls is made when first read (on the writer thread), from the
+    /// parts the call kept, so the call itself only queues.</summary>
+    public string logSting
+    {
+        get
+        {
+            if (_text is null && _format is { } f) _text = f.LogEntryAt(logLine, _message, logLevel, _caller, _time);
+            return _text ?? "";
+        }
+        set
+        {
+            _text = value;
+            _format = null;
+        }
+    }
+
     public Level logLevel;
     public int logLine;
 
-    // Entries made while no log is open keep their text without the number, which is given when the log opens.
-    internal string? PendingBody;
+    internal void Defer(LogMethod format, string message, string caller, DateTime time)
+    {
+        _format = format;
+        _message = message;
+        _caller = caller;
+        _time = time;
+        _text = null;
+    }
+
+    /// <summary>Gives an entry made while no log was open the number it takes when the log opens.</summary>
+    internal void Renumber(int line)
+    {
+        logLine = line;
+        if (_format is not null) _text = null;
+    }
 }
 
 /// <summary>
@@ -121,16 +155,8 @@ public static class Log
         var formatter = LogManage.Formatter;
         var line = curLine;
         var entry = new LogInfo { logLevel = level, logLine = line };
-        if (formatter is LogMethod own)
-        {
-            if (Volatile.Read(ref s_open)) entry.logSting = own.LogEntry(line, log ?? "", level, caller);
-            else
-            {
-                // Numbered when the log opens.
-                entry.PendingBody = own.LogBody(log ?? "", level, caller);
-                entry.logSting = LogMethod.NumberPrefix(line) + entry.PendingBody;
-            }
-        }
+        // The own format's text is made later from the parts; the time is the call's.
+        if (formatter is LogMethod own) entry.Defer(own, log ?? "", caller, ClientSeams.WallClock());
         else entry.logSting = formatter.LogInfo(line, log ?? "", level);
         Enqueue(entry);
         return entry;
@@ -144,7 +170,6 @@ public static class Log
             {
                 while (logCacheStack.Count >= MaxEntriesWhileClosed) logCacheStack.Dequeue();
             }
-            else entry.PendingBody = null;
             logCacheStack.Enqueue(entry);
         }
     }
@@ -156,12 +181,7 @@ public static class Log
         {
             s_open = true;
             var line = curLine;
-            foreach (var e in logCacheStack)
-            {
-                e.logLine = line;
-                if (e.PendingBody is { } body) e.logSting = LogMethod.NumberPrefix(line) + body;
-                e.PendingBody = null;
-            }
+            foreach (var e in logCacheStack) e.Renumber(line);
         }
     }
 

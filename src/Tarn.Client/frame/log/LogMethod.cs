@@ -85,9 +85,11 @@ public sealed class LogMethod : ILogMethod
     private static volatile TimeText? s_time;
 
     /// <summary>The clock's time as text; the text of one second is made once.</summary>
-    public static string Now()
+    public static string Now() => TimeOf(ClientSeams.WallClock());
+
+    /// <summary>A time as the entries write it; the text of one second is made once.</summary>
+    public static string TimeOf(DateTime now)
     {
-        var now = ClientSeams.WallClock();
         var second = now.Ticks / TimeSpan.TicksPerSecond;
         if (s_time is { } t && t.Second == second) return t.Text;
         var text = now.ToString("G", CultureInfo.InvariantCulture);
@@ -105,6 +107,10 @@ public sealed class LogMethod : ILogMethod
 
     public string LogBody(string log, Level level, string caller) =>
         string.Concat(Tag(level), log, " ", " \n\n 来自: ", caller, " \n\n 时间: ", Now(), " \n");
+
+    /// <summary>The entry text of a line made at <paramref name="time"/>.</summary>
+    public string LogEntryAt(int logLine, string log, Level level, string caller, DateTime time) =>
+        string.Concat(logLine.ToString(CultureInfo.InvariantCulture), ": ", Tag(level), log, " ", " \n\n 来自: ", caller, " \n\n 时间: ", TimeOf(time), " \n");
 
     /// <summary>Full type name and method name of a caller; compiler-made lambda and iterator types map to their method.</summary>
     public static string CallerName(MethodBase? method)

@@ -9,7 +9,7 @@ public sealed class NetMessageReceive
     private readonly NetMessageAllot _queue;
     private readonly INetScheduler _scheduler;
     private readonly PacketFramer _framer = new();
-    private readonly Action<int, ushort, byte[]> _onBlock;
+    private readonly PacketFramer.BlockHandler _onBlock;
     private long _isStop;
     private long _blocks;
     private int _closed;
@@ -78,12 +78,13 @@ public sealed class NetMessageReceive
         _owner.LinkLost(this, errorLine);
     }
 
-    private void OnBlock(int id, ushort length, byte[] body)
+    private void OnBlock(int id, ushort length, ReadOnlySpan<byte> body)
     {
         TimeReset();
         Interlocked.Increment(ref _blocks);
         if (id == NetIds.Heartbeat) return;
-        _queue.AddMessageQueue(Packed.Received(id, length, body));
+        // The packet outlives the read: it goes to the main thread with a body of its own.
+        _queue.AddMessageQueue(Packed.Received(id, length, body.ToArray()));
     }
 
     public void TimerSwitch(bool on)

@@ -23,10 +23,14 @@ public sealed class PacketFramer
         LastFeedIncomplete = false;
     }
 
+    /// <summary>A whole block: its id, its body length and the body, valid only during the call.</summary>
+    public delegate void BlockHandler(int id, ushort length, ReadOnlySpan<byte> body);
+
     /// <summary>Appends the bytes and hands every whole block to <paramref name="onBlock"/> (id, length, body).
     /// A length of 0, or one whose body would overrun its block, is a protocol error: the held bytes are
-    /// dropped and <see cref="PacketFormatException"/> is thrown.</summary>
-    public int Feed(ReadOnlySpan<byte> data, Action<int, ushort, byte[]> onBlock)
+    /// dropped and <see cref="PacketFormatException"/> is thrown. Each body is a span of the read or of the framer's
+    /// own buffer: the framer allocates nothing per block, and a handler keeps a body only by copying it.</summary>
+    public int Feed(ReadOnlySpan<byte> data, BlockHandler onBlock)
     {
         int blocks = 0;
         while (true)
@@ -55,7 +59,7 @@ public sealed class PacketFramer
         return size;
     }
 
-    private int CutDirect(ref ReadOnlySpan<byte> data, Action<int, ushort, byte[]> onBlock)
+    private int CutDirect(ref ReadOnlySpan<byte> data, BlockHandler onBlock)
     {
         int blocks = 0;
         try
@@ -64,7 +68,7 @@ public sealed class PacketFramer
             {
                 int size = CheckedSize(data, out var id, out var length);
                 if (data.Length < size) break;
-                var body = data.Slice(PacketWire.HeadSize, length).ToArray();
+                var body = data.Slice(PacketWire.HeadSize, length);
                 data = data[size..];
                 blocks++;
                 onBlock(id, length, body);
@@ -78,7 +82,7 @@ public sealed class PacketFramer
         return blocks;
     }
 
-    private int Cut(Action<int, ushort, byte[]> onBlock)
+    private int Cut(BlockHandler onBlock)
     {
         int offset = 0, blocks = 0;
         bool bad = false;
@@ -88,8 +92,7 @@ public sealed class PacketFramer
             {
                 int size = CheckedSize(new ReadOnlySpan<byte>(_cache, offset, PacketWire.HeadSize), out var id, out var length);
                 if (_count - offset < size) break;
-                var body = new byte[length];
-                Buffer.BlockCopy(_cache, offset + PacketWire.HeadSize, body, 0, length);
+                var body = new ReadOnlySpan<byte>(_cache, offset + PacketWire.HeadSize, length);
                 offset += size;
                 blocks++;
                 onBlock(id, length, body);

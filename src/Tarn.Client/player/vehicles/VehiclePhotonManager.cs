@@ -57,9 +57,7 @@ public sealed class VehiclePhotonManager : MonoBehaviour, IRoomCallbacks
     /// <summary>Runs once when the own vehicle has been destroyed.</summary>
     public static Action? DestoryAction;
 
-    /// <summary>Panels around a ride that other features own (the skill panel, the bomb-throw window); they set these.</summary>
-    public static Action? HideSkillPanel { get; set; }
-    public static Action? ShowSkillPanel { get; set; }
+    /// <summary>Shows the bomb-throw window again where the activity allows it; the activity feature sets it.</summary>
     public static Action? CheckThrowBomb { get; set; }
 
     internal static void ResetState()
@@ -67,7 +65,7 @@ public sealed class VehiclePhotonManager : MonoBehaviour, IRoomCallbacks
         instance = null;
         LocalVehicleInstance = null;
         DestoryAction = null;
-        HideSkillPanel = ShowSkillPanel = CheckThrowBomb = null;
+        CheckThrowBomb = null;
     }
 
     // ---- set by the template ----
@@ -388,7 +386,7 @@ public sealed class VehiclePhotonManager : MonoBehaviour, IRoomCallbacks
         UIManage.form.DestroyUI(ThrowBombPanel);
         new OST.UtilityScript().HideEquipPanel();
         wasInvisible = PlayerPhotonManager.InvisibleState;
-        HideSkillPanel?.Invoke();
+        PymTool.Instance.HideSkillPanel();
         if (wasInvisible) PlayerPhotonManager.Instance?.SetPlayerInvisible(false);
     }
 
@@ -397,7 +395,7 @@ public sealed class VehiclePhotonManager : MonoBehaviour, IRoomCallbacks
         new OST.UtilityScript().ShowEquipPanel();
         CheckThrowBomb?.Invoke();
         if (wasInvisible) PlayerPhotonManager.Instance?.SetPlayerInvisible(true);
-        ShowSkillPanel?.Invoke();
+        PymTool.Instance.ShowSkillPanel();
     }
 
     /// <summary>The owner gets off: walking again, the avatar beside the vehicle keeping only its yaw.</summary>

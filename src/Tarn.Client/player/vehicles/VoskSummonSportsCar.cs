@@ -20,14 +20,10 @@ public sealed class VoskSummonSportsCar
     public CarMoveMent? carMovement;
     public bool wasInvisible;
 
-    /// <summary>Sends the avatar's dress again after a model change, and shows the throw-bomb window where the activity
-    /// allows it; the dress and activity features set them.</summary>
-    public static Action? SyncDressAfterChangeModel { get; set; }
+    /// <summary>Shows the throw-bomb window where the activity allows it; the activity feature sets it.</summary>
     public static Action? ShowThrowBombUI { get; set; }
-    public static Action? HideSkillPanel { get; set; }
-    public static Action? ShowSkillPanel { get; set; }
 
-    internal static void ResetState() => SyncDressAfterChangeModel = ShowThrowBombUI = HideSkillPanel = ShowSkillPanel = null;
+    internal static void ResetState() => ShowThrowBombUI = null;
 
     public bool GetIsSummon() => summoned;
     public void SetIsSummon(bool value) => summoned = value;
@@ -75,7 +71,7 @@ public sealed class VoskSummonSportsCar
             car.Transform.Position = avatar.Transform.Position + new System.Numerics.Vector3(0, 0.5f, 0);
         }
         summoned = true;
-        HideSkillPanel?.Invoke();
+        PymTool.Instance.HideSkillPanel();
         if (wasInvisible) PlayerPhotonManager.Instance?.SetPlayerInvisible(false);
     }
 
@@ -140,9 +136,9 @@ public sealed class VoskSummonSportsCar
         ShowThrowBombUI?.Invoke();
         if (Control is var (_, walk)) walk.currenttMoveType = RoleMoveType.RoleMove;
         Initialized();
-        SyncDressAfterChangeModel?.Invoke();
+        PymTool.Instance.SyncDressAfterChangeModel();
         if (wasInvisible) PlayerPhotonManager.Instance?.SetPlayerInvisible(true);
-        ShowSkillPanel?.Invoke();
+        PymTool.Instance.ShowSkillPanel();
     }
 
     public void Initialized()

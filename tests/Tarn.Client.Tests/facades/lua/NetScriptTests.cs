@@ -17,8 +17,7 @@ public sealed class NetScriptTests : IDisposable
     {
         _world = new ClientWorld(() =>
         {
-            LuaSetting.ScriptSource = name =>
-                Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
+            LuaSetting.ScriptSource = Repo.Script;
             NetManage.Instance.IntiNet(true);
         }, typeof(LuaSetting));
         Assert.NotNull(GameObject.Find(ScriptHost.NetScriptsName)); // made at the first scene load
@@ -132,6 +131,10 @@ public sealed class NetScriptTests : IDisposable
         Assert.True(rows.Count == 2, Errors);
         Assert.StartsWith("● 演示玩家：问候", rows[0].Find("Text")!.GetComponent<Text>()!.Value);
         Assert.StartsWith("阿岚：旧信", rows[1].Find("Text")!.GetComponent<Text>()!.Value);
+        // The time stands on its own line of the row, not after the title.
+        Assert.Equal("● 演示玩家：问候", rows[0].Find("Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal(DateTimeOffset.FromUnixTimeSeconds(sent).ToLocalTime().ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture),
+            rows[0].Find("Time")!.GetComponent<Text>()!.Value);
 
         // Pressing a row opens that letter; the answer fills the letter panel.
         Tarn.Testing.Pointer.ClickOn(_world.Host, rows[1].GameObject);

@@ -54,6 +54,19 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_written_later_keeps_the_time_and_number_of_its_call()
+    {
+        Log.curLine = 3;
+        Log.Warning(_marker + "late");
+        // The line is made when first read; by then the clock and the counter have moved on.
+        ClientSeams.WallClock = () => Pinned.AddHours(1);
+        Log.curLine = 9;
+        var e = QueuedWith(_marker + "late");
+        Assert.StartsWith("3: ", e.logSting);
+        Assert.Contains("时间: 12/30/2026 08:05:09 ", e.logSting);
+    }
+
+    [Fact]
     public void Caller_of_a_lambda_or_an_iterator_is_the_method_that_holds_it()
     {
         Action fromLambda = () => Log.Warning(_marker + "lambda");

@@ -18,8 +18,7 @@ public sealed class SocialScriptTests : IDisposable
     {
         _world = new ClientWorld(() =>
         {
-            LuaSetting.ScriptSource = name =>
-                Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
+            LuaSetting.ScriptSource = Repo.Script;
             NetManage.Instance.IntiNet(true);
             ClientSeams.Voice = _voice;
         }, typeof(LuaSetting));
