@@ -106,7 +106,7 @@ public sealed class TarnApp : IDisposable
         // The launch URL is known before the services start, so the deep-link service reads it at its start.
         if (_options.Url is { } url) Application.SetDeepLink(url, false);
         startup.UseRoomServer();
-        startup.UseVoiceRelay();
+        startup.UseVoiceRelay(devices: _host is not null);
         ClientStartup.BeforeFirstScene(Path.Combine(ContentRoot, "content"));
         UseWorldSceneFromEnvironment();
         if (!LoadStartScene()) return 1;

@@ -27,7 +27,7 @@ public sealed class MessageTests
         { "1705 human", new SaveDressRequest(1, 2, 1, 1, [1, 2, 3, 4, 5]), Request<SaveDressRequest>() },
         { "1502", new BillboardReply([new BillboardEntry("http://h/a.png", "0:00:00", "23:59:59")]), Reply<BillboardReply>() },
         { "1520", new BillboardPush([]), Request<BillboardPush>() },
-        { "1804", new WorkRoomReply(5, 10001, "演示玩家", [new Clerk(10002, "演示伙伴")]), Reply<WorkRoomReply>() },
+        { "1804", new WorkRoomReply(5, 10001, "演示玩家", [new Clerk(10002, "演示伙伴")], ["/download/workroom/5-0.png"]), Reply<WorkRoomReply>() },
         { "2214", new SettlementReply(1, [new Tally(10001, "演示玩家", 3)]), Reply<SettlementReply>() },
         { "2216", new BattleRoomsReply([new BattleRoom(1, "海岛大作战1", 0, 10)]), Reply<BattleRoomsReply>() },
         { "2240", new ActivityPush("throwBomb", 1, "0:00:00", "23:59:59"), Request<ActivityPush>() },
