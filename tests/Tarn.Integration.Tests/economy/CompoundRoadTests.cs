@@ -32,7 +32,7 @@ public sealed class CompoundRoadTests : IAsyncLifetime
     }
 
     /// <summary>The shipped role table (the test world reads no packed tables).</summary>
-    public static void LoadRoleTable()
+    private static void LoadRoleTable()
     {
         var lines = File.ReadAllLines(Path.Combine(Repo.Content, "tables", "_Role.csv"));
         var inv = System.Globalization.CultureInfo.InvariantCulture;
