@@ -73,6 +73,7 @@ public static class ClientState
         AvatarAnimation.ResetState();
         UIChannelPanel.ResetState();
         MusicalPhotonManager.ResetState();
+        Musical_InstrumentPanel.ResetState();
         UIRePosPanel.ResetState();
         GMEVoice.UserId = null;
         GMEVoice.ResetState();
