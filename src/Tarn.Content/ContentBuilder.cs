@@ -81,6 +81,7 @@ public sealed class ContentBuilder
         BuildScripts();
         BuildTemplates();
         BuildScenes();
+        BuildAtlases();
         // The editor's blueprints ship as plain files, read from the streaming-assets folder by name.
         foreach (var f in Files("BluePrint", "*.CSV")) _out.Add($"{Shipped}/BluePrint/{Path.GetFileName(f)}", File.ReadAllBytes(f));
         AddEncrypted("information.txt", "information.txt", Encoding.UTF8.GetBytes($"{release.appVersion}*{release.resVersion}*{release.environment}"), "All");
@@ -215,6 +216,18 @@ public sealed class ContentBuilder
             var keys = fileName.EndsWith(".prefab", StringComparison.Ordinal) ? new[] { fileName, fileName[..^".prefab".Length] } : [fileName];
             AddEntry(rel, "templates/" + rel["templates/".Length..], File.ReadAllBytes(file), "template", keys, "All", "Templates");
         }
+    }
+
+    /// <summary>Sprite atlases "atlases/NAME.spriteatlas.json" under "NAME.spriteatlas", their pictures beside them.</summary>
+    private void BuildAtlases()
+    {
+        foreach (var file in Files("atlases", "*.spriteatlas.json"))
+        {
+            var name = Path.GetFileName(file)[..^".json".Length];
+            AddEntry(Rel(file), "atlases/" + Path.GetFileName(file), File.ReadAllBytes(file), "atlas", [name], "All", "Atlases");
+        }
+        foreach (var file in Files("atlases", "*.png"))
+            _out.Add($"{Shipped}/{AddressableFolder}/atlases/{Path.GetFileName(file)}", File.ReadAllBytes(file));
     }
 
     /// <summary>Scenes under "name.unity" and "name".</summary>

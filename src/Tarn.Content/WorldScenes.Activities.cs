@@ -8,7 +8,7 @@ namespace Tarn.Content;
 /// <summary>
 /// The world activities' placements, added after a scene is laid out: the islands moved under their landing points,
 /// the scene transfer points and warp gates, the apple orchard of "Y_island", and the work area of "Main" (rooms with
-/// photo frames, counters and recruitment signboards, and an advert).
+/// photo frames, counters and recruitment signboards, the shops gate that leads to them, and an advert).
 /// </summary>
 public static partial class WorldScenes
 {
@@ -46,11 +46,17 @@ public static partial class WorldScenes
                 Vector3 At(float dx, float dz) => new(l.X + dx, G(l.X + dx, l.Z + dz), l.Z + dz);
                 add.Add(TransferPoint("SceneTransmission", At(24, 6)));
                 add.Add(Gate("WarpGate_Main", "WarpGate_Main_ToFreshVillage_orY_island", At(-14, 6), "#8e7cc3"));
+                var rooms = At(14, -14);
+                add.AddRange(WorkRooms(rooms, [5, 6]));
+                var shops = At(-26, 6);
+                add.Add(Gate("WarpGate_ShaYu", "WarpGate_ShaYu", shops, "#e8a33d", ("teleporterPoint", new JsonObject { ["ref"] = "Target", ["component"] = "Transform" })));
+                ((JsonArray)((JsonObject)add[^1])["children"]!).Add(Obj("Target", rooms + new Vector3(0, 0, 8) - shops));
                 break;
             }
             case "FreshVillage":
                 add.Add(TransferPoint("SceneTransmission", IslandGround(name, 10, -8)));
                 add.Add(Gate("WarpGate_FreshVillage", "WarpGate_FreshVillage_ToMain_orY_island", IslandGround(name, -10, -8), "#8e7cc3"));
+                add.Add(Advert(IslandGround(name, 22, -12)));
                 break;
             case "Y_island":
                 add.Add(TransferPoint("SceneTransmission", IslandGround(name, 10, -8)));
@@ -87,15 +93,64 @@ public static partial class WorldScenes
             Obj("Label", new Vector3(0, 3.2f, 0), comps: [Comp("TextMesh", ("text", "传送点"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#ffffff"))]),
         ]);
 
-    /// <summary>An arch with a trigger volume under it carrying a warp-gate component.</summary>
+    /// <summary>A coloured pad with a trigger volume over it carrying a warp-gate component, and its label.</summary>
     private static JsonObject Gate(string name, string component, Vector3 p, string color, params (string key, object value)[] fields) => Obj(name, p,
-        comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 0)), ("size", Vec(3, 3, 2))), Comp(component, fields)],
+        comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 0)), ("size", Vec(3, 3, 3))), Comp(component, fields)],
         children:
         [
-            Solid("PostL", PrimitiveType.Cube, color, new Vector3(-2, 2, 0), new Vector3(0.5f, 4, 0.5f)),
-            Solid("PostR", PrimitiveType.Cube, color, new Vector3(2, 2, 0), new Vector3(0.5f, 4, 0.5f)),
-            Prim("Top", PrimitiveType.Cube, color, new Vector3(0, 4.2f, 0), new Vector3(4.5f, 0.5f, 0.5f)),
-            Obj("Label", new Vector3(0, 5, 0), comps: [Comp("TextMesh", ("text", "传送门"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#ffffff"))]),
+            Prim("Pad", PrimitiveType.Cylinder, color, new Vector3(0, 0.05f, 0), new Vector3(3, 0.05f, 3)),
+            Obj("Label", new Vector3(0, 3.2f, 0), comps: [Comp("TextMesh", ("text", "传送门"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#ffffff"))]),
+        ]);
+
+    /// <summary>The work rooms in a row along +x, open towards +z, under the work system: each room (named by its id)
+    /// has its volume, three photo frames on the back wall with a click volume before each, a counter volume and the
+    /// recruitment signboard outside; the floor and back wall ("WorkRoomsShell") are shared.</summary>
+    private static IEnumerable<JsonObject> WorkRooms(Vector3 p, int[] ids)
+    {
+        var children = new List<JsonObject>();
+        for (int r = 0; r < ids.Length; r++)
+        {
+            var id = ids[r].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var parts = new List<JsonObject>
+            {
+                Obj("CounterVolume", new Vector3(2.5f, 0, 1.5f), comps: [Trigger(2.4f, 1.6f), Comp("PlayerJoinIPRoom")]),
+                Obj("P_RecruitmentAd_A", new Vector3(-3, 0, 5.5f), comps: [Trigger(2.5f, 2.5f), Comp("RecruitmentAd"),
+                    Comp("TextMesh", ("text", "招聘"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#f4e1a1"))]),
+            };
+            var frames = new JsonArray();
+            for (int f = 0; f < 3; f++)
+            {
+                float x = -2.5f + 2.5f * f;
+                parts.Add(Prim("Frame_" + f, PrimitiveType.Cube, "unlit:#ffffff", new Vector3(x, 2.3f, -3.8f), new Vector3(1.8f, 1.8f, 0.05f)));
+                parts.Add(Obj("FrameVolume_" + f, new Vector3(x, 0, -2.6f), comps: [Trigger(1.8f, 1.6f), Comp("PhotonFrameUpdate", ("roomID", ids[r]), ("frameID", f))]));
+                frames.Add(Ref(id + "/Frame_" + f));
+            }
+            children.Add(Obj(id, new Vector3(12 * r, 0, 0), comps: [Trigger(8, 8), Comp("WaterJoinIPRoom", ("photoFrames", frames))], children: parts));
+        }
+        // The rooms are every child of the work system, so the shell stands beside it.
+        yield return Obj("WorkRooms", p, comps: [Comp("DoWorkSystem")], children: children);
+        float width = 12 * ids.Length - 4;
+        yield return Obj("WorkRoomsShell", p, children:
+        [
+            Solid("Floor", PrimitiveType.Cube, "#cdb89a", new Vector3(width / 2 - 4, 0.1f, 0), new Vector3(width, 0.2f, 8)),
+            Solid("BackWall", PrimitiveType.Cube, "#efe3c8", new Vector3(width / 2 - 4, 2, -4), new Vector3(width, 4, 0.3f)),
+        ]);
+    }
+
+    /// <summary>A trigger volume from the ground up to 3, of the given width and depth.</summary>
+    private static JsonObject Trigger(float width, float depth) =>
+        Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 0)), ("size", Vec(width, 3, depth)));
+
+    /// <summary>An advert board with the volume that offers its product page.</summary>
+    private static JsonObject Advert(Vector3 p) => Obj("Advert", p,
+        comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 1.5f)), ("size", Vec(4, 3, 3))),
+                Comp("AdvertisingCllider", ("advertUrl", "/download/advert/product.html"))],
+        children:
+        [
+            Solid("PostL", PrimitiveType.Cube, "#555555", new Vector3(-1.8f, 1.5f, 0), new Vector3(0.2f, 3, 0.2f)),
+            Solid("PostR", PrimitiveType.Cube, "#555555", new Vector3(1.8f, 1.5f, 0), new Vector3(0.2f, 3, 0.2f)),
+            Prim("Board", PrimitiveType.Cube, "#d9534f", new Vector3(0, 3.5f, 0), new Vector3(4.4f, 2, 0.15f)),
+            Obj("Text", new Vector3(0, 3.5f, 0.12f), rotation: new Vector3(0, 180, 0), comps: [Comp("TextMesh", ("text", "新品推荐"), ("fontSize", 64), ("characterSize", 0.05f), ("color", "#ffffff"))]),
         ]);
 
     /// <summary>The apple orchard of "Y_island" at its landing point: ground, a transfer point back, and the trees,

@@ -23,6 +23,19 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
+    private void DrawUnderLists(List<UiDrawList> lists, Camera camera, HashSet<UiDrawList> drawn)
+    {
+        var any = false;
+        foreach (var list in lists)
+        {
+            if (list.UnderCamera != camera || list.WorldCamera is not null || list.Target is not null) continue;
+            if (!any) { BeginUi(ScreenWidth, ScreenHeight); any = true; }
+            DrawListCommands(list, clip: true);
+            drawn.Add(list);
+        }
+        if (any) EndUi();
+    }
+
     private static void BeginUi(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
@@ -76,6 +89,9 @@ public sealed unsafe partial class RaylibRenderer
                 }
                 else if (scissor) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); scissor = false; }
             }
+            // Each command starts on an empty batch: a batch that fills up in the middle of a command of another
+            // primitive kind loses the rest of that command (and garbles the glyphs after it).
+            Rlgl.DrawRenderBatchActive();
             if (cmd.Kind == UiDrawKind.Triangles) DrawTriangles(cmd);
             else DrawGlyphs(cmd);
         }

@@ -136,10 +136,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         bool targetListsDrawn = false;
+        var under = new HashSet<UiDrawList>();
         foreach (var pass in frame.Passes)
         {
             if (pass.Target is null && !targetListsDrawn) { DrawTargetLists(lists); targetListsDrawn = true; }
             if (pass.Target is null && screen is not null) { _postNear = pass.Camera.NearClipPlane; _postFar = pass.Camera.FarClipPlane; }
+            // Without post-processing, a canvas seen by an overlay camera goes under that camera's drawing.
+            if (pass is { IsOverlay: true, Target: null } && screen is null) DrawUnderLists(lists, pass.Camera, under);
             DrawPass(frame, pass, lists, pass.Target is null ? screen : null);
         }
         if (!targetListsDrawn) DrawTargetLists(lists);
@@ -147,7 +150,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
         BeginUi(ScreenWidth, ScreenHeight);
         foreach (var list in lists)
-            if (list.WorldCamera is null && list.Target is null) DrawListCommands(list, clip: true);
+            if (list.WorldCamera is null && list.Target is null && !under.Contains(list)) DrawListCommands(list, clip: true);
         EndUi();
         FramesRendered++;
     }

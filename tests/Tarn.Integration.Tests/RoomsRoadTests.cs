@@ -96,11 +96,9 @@ public sealed class RoomsRoadTests : IAsyncLifetime
             RoomPlayerCap = playerCap, HttpPort = httpPort, TcpPort = tcpPort, RoomPort = roomPort,
         }, dataFolder);
         var b = Backend.Backend;
-        _client = ClientRoad.Start(Backend, configure: () =>
-        {
-            ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) };
-            PlayerPhotonManager.SyncDress = (dress, avatar) => _dressed.Add((dress, avatar));
-        });
+        _client = ClientRoad.Start(Backend, configure: () => ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) });
+        // In place of the dress tool the composition joined: these tests read what the copies are given.
+        PlayerPhotonManager.SyncDress = (dress, avatar) => _dressed.Add((dress, avatar));
         foreach (var id in new[] { 1016, 1036, 1110, 1604, 1002 })
             NetManage.Instance.message.AddMessageListener(id, p => _replies.Add(p.packHead));
     }

@@ -4,5 +4,6 @@ public static class ActivityState
     public static void ResetAll()
     {
         DoWorkSystem.instance = null;
+        WorkPages.ResetState();
     }
 }

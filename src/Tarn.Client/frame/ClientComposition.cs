@@ -20,12 +20,13 @@ public static class ClientComposition
     }
 
     /// <summary>Seams between subsystems: the voice id of the session, the equipment panel of the heads-up start, and
-    /// the avatar the room session makes bound to the control root and its camera.</summary>
+    /// the avatar the room session makes bound to the control root and its camera, and dressed by the dress tool.</summary>
     public static void JoinSubsystems()
     {
         NetSession.VoiceUserId = () => GMEVoice.UserId;
         GameSystemInit.InitEquipPanel = () => new OST.UtilityScript().InitEquipPanel();
         ControlManage.ComposeRoomHooks();
+        PymTool.ComposeRoomHooks();
     }
 
     /// <summary>After the first scene has loaded: the canvas and the services' finish; the PC editor build's start

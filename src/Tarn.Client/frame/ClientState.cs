@@ -78,6 +78,8 @@ public static class ClientState
         GMEVoice.UserId = null;
         GMEVoice.ResetState();
         VoskSummonSportsCar.ResetState();
+        PymTool.ResetState();
+        FacePanel.ResetState();
         VehiclePhotonManager.instance = null;
         VehiclePhotonManager.LocalVehicleInstance = null;
         VehiclePhotonManager.DestoryAction = null;

@@ -1,15 +1,12 @@
 namespace TarnSDK;
 
 /// <summary>What the network code reads from services that other parts of the client own and that may not exist
-/// in every build: the voice session, the dress plan, the address table and the popup. The composition
+/// in every build: the voice session, the address table and the popup. The composition
 /// root points each at its owner.</summary>
 public static class NetSession
 {
     /// <summary>The user id kept for the voice service at login; the same account's id as the session record's.</summary>
     public static Func<string?> VoiceUserId { get; set; } = DefaultVoiceUserId;
-
-    /// <summary>The dress plan in use.</summary>
-    public static Func<int> DressingPlan { get; set; } = DefaultDressingPlan;
 
     /// <summary>A row of the server-address table by its key, or none.</summary>
     public static Func<string, IPDate?> AddressRow { get; set; } = DefaultAddressRow;
@@ -21,7 +18,6 @@ public static class NetSession
     public static void Reset()
     {
         VoiceUserId = DefaultVoiceUserId;
-        DressingPlan = DefaultDressingPlan;
         AddressRow = DefaultAddressRow;
         Notice = DefaultNotice;
     }
@@ -31,7 +27,6 @@ public static class NetSession
         NetMainThread.Captured?.Post(() => Vosk.PopUpWindowTool.Instance.ShowPopUpWindow(text));
 
     private static string? DefaultVoiceUserId() => Player.userID;
-    private static int DefaultDressingPlan() => 0;
 
     /// <summary>Reads "_IPConfig" afresh and returns the row; a table that cannot be read gives none.</summary>
     private static IPDate? DefaultAddressRow(string key)

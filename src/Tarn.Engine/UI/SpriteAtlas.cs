@@ -88,8 +88,16 @@ public sealed class SpriteAtlasLoader : IAssetLoader
     public Type AssetType => typeof(SpriteAtlas);
     public IReadOnlyList<string> Extensions { get; } = [".spriteatlas.json", ".atlas.json", ".json"];
 
+    /// <summary>The texture is a resource path, or a picture beside the atlas file (an atlas shipped as a data file).</summary>
     public EngineObject Load(EngineContext ctx, string file, string assetPath) =>
-        SpriteAtlas.Parse(Path.GetFileName(assetPath), File.ReadAllText(file), p => ctx.Resources.Load<Texture>(p));
+        SpriteAtlas.Parse(Path.GetFileName(assetPath), File.ReadAllText(file), p => Beside(file, p) ?? ctx.Resources.Load<Texture>(p));
+
+    private static Texture? Beside(string atlasFile, string texture)
+    {
+        if (!SafePath.IsRelativeInside(texture) || Path.GetDirectoryName(atlasFile) is not { } dir) return null;
+        var png = Path.Combine(dir, texture + ".png");
+        return File.Exists(png) ? ImageConversion.FromFile(png) : null;
+    }
 }
 
 /// <summary>Sprites by atlas and name.</summary>

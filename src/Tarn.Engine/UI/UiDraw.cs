@@ -36,5 +36,9 @@ public sealed class UiDrawList
     public Matrix4x4 CanvasToWorld { get; init; } = Matrix4x4.Identity;
     /// <summary>Render texture target, for canvases drawn by a camera that targets one.</summary>
     public RenderTexture? Target { get; init; }
+    /// <summary>For a screen-space-camera canvas whose camera is an overlay camera drawing to the screen: that camera.
+    /// The list is drawn just before the camera's pass, so what the camera draws (a model in front of the canvas)
+    /// lies over the interface.</summary>
+    public Camera? UnderCamera { get; init; }
     public List<UiDrawCommand> Commands { get; } = new();
 }

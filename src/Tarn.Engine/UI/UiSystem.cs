@@ -235,6 +235,7 @@ public sealed class UiSystem
                 WorldCamera = root.RenderMode == RenderMode.WorldSpace ? root.WorldCamera ?? Camera.Main : null,
                 CanvasToWorld = root.RenderMode == RenderMode.WorldSpace ? root.Transform.LocalToWorldMatrix : Matrix4x4.Identity,
                 Target = root.RenderMode == RenderMode.ScreenSpaceCamera ? root.WorldCamera?.TargetTexture : null,
+                UnderCamera = root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is { TargetTexture: null, RenderType: CameraRenderType.Overlay } under ? under : null,
             };
             var builder = new UiDrawBuilder(list);
             var toList = ToListSpace(layer);

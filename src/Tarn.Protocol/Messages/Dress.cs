@@ -1,5 +1,16 @@
 namespace Tarn.Protocol.Messages;
 
+internal static class DressWire
+{
+    /// <summary>A list count no larger than <paramref name="max"/>.</summary>
+    public static int Count(PacketReader r, int max)
+    {
+        var n = r.ReadInt();
+        if (n < 0 || n > max) throw new ProtocolException($"message {r.Id}: {n} dress items, at most {max}");
+        return n;
+    }
+}
+
 // Dress: kind 1 is a human role (five slot ids), kind 0 a water role (one item); plans 1 and 2.
 
 public sealed record DressListRequest(int Uid, int Ask, int Plan, int Kind) : IMessage<DressListRequest>
@@ -10,12 +21,15 @@ public sealed record DressListRequest(int Uid, int Ask, int Plan, int Kind) : IM
     public static DressListRequest Read(PacketReader r) => new(r.ReadInt(), r.ReadInt(), r.ReadInt(), r.ReadInt());
 }
 
-public sealed record DressListReply(int WornPlan, int Kind, IReadOnlyList<int> Items) : IReply, IMessage<DressListReply>
+/// <summary>A plan's dress: the ask flag and plan of the request, the kind's worn plan, and the items in model
+/// order (human: hair, top, pants, shoes, medal; water: the item and 0).</summary>
+public sealed record DressListReply(int Ask, int Plan, int WornPlan, int Kind, IReadOnlyList<int> Items) : IReply, IMessage<DressListReply>
 {
+    public const int MaxItems = 8;
     public static int Id => 1702;
     public int MessageId => Id;
-    public void Write(PacketWriter w) => w.WriteInt(WornPlan).WriteInt(Kind).WriteInt(Items.Count).WriteInts(Items);
-    public static DressListReply Read(PacketReader r) => new(r.ReadInt(), r.ReadInt(), Wire.ReadInts(r, r.ReadInt()));
+    public void Write(PacketWriter w) => w.WriteInt(Ask).WriteInt(Plan).WriteInt(WornPlan).WriteInt(Kind).WriteInt(Items.Count).WriteInts(Items);
+    public static DressListReply Read(PacketReader r) => new(r.ReadInt(), r.ReadInt(), r.ReadInt(), r.ReadInt(), Wire.ReadInts(r, DressWire.Count(r, MaxItems)));
 }
 
 public sealed record HumanDressRequest(int UserId) : IMessage<HumanDressRequest>
@@ -26,12 +40,14 @@ public sealed record HumanDressRequest(int UserId) : IMessage<HumanDressRequest>
     public static HumanDressRequest Read(PacketReader r) => new(r.ReadInt());
 }
 
-public sealed record HumanDressReply(int UserId, int WornPlan, IReadOnlyList<int> Items) : IReply, IMessage<HumanDressReply>
+/// <summary>The dress items a player owns (human suits and medals).</summary>
+public sealed record HumanDressReply(int UserId, IReadOnlyList<int> Items) : IReply, IMessage<HumanDressReply>
 {
+    public const int MaxItems = 200;
     public static int Id => 1704;
     public int MessageId => Id;
-    public void Write(PacketWriter w) => w.WriteInt(UserId).WriteInt(WornPlan).WriteInt(Items.Count).WriteInts(Items);
-    public static HumanDressReply Read(PacketReader r) => new(r.ReadInt(), r.ReadInt(), Wire.ReadInts(r, r.ReadInt()));
+    public void Write(PacketWriter w) => w.WriteInt(UserId).WriteInt(Items.Count).WriteInts(Items);
+    public static HumanDressReply Read(PacketReader r) => new(r.ReadInt(), Wire.ReadInts(r, DressWire.Count(r, MaxItems)));
 }
 
 /// <summary>
@@ -71,12 +87,14 @@ public sealed record WaterDressRequest(int Uid, int A) : IMessage<WaterDressRequ
     public static WaterDressRequest Read(PacketReader r) => new(r.ReadInt(), r.ReadInt());
 }
 
-public sealed record WaterDressReply(int WornPlan, int Item) : IReply, IMessage<WaterDressReply>
+/// <summary>The water items the session's player owns.</summary>
+public sealed record WaterDressReply(IReadOnlyList<int> Items) : IReply, IMessage<WaterDressReply>
 {
+    public const int MaxItems = 200;
     public static int Id => 1708;
     public int MessageId => Id;
-    public void Write(PacketWriter w) => w.WriteInt(WornPlan).WriteInt(Item);
-    public static WaterDressReply Read(PacketReader r) => new(r.ReadInt(), r.ReadInt());
+    public void Write(PacketWriter w) => w.WriteInt(Items.Count).WriteInts(Items);
+    public static WaterDressReply Read(PacketReader r) => new(Wire.ReadInts(r, DressWire.Count(r, MaxItems)));
 }
 
 public sealed record WearItemRequest(int Uid, int Item) : IMessage<WearItemRequest>

@@ -121,7 +121,8 @@ public sealed record WorkRoomRequest(int Room) : IMessage<WorkRoomRequest>
 
 public sealed record Clerk(int UserId, string Name);
 
-public sealed record WorkRoomReply(int Room, int Owner, string OwnerName, IReadOnlyList<Clerk> Clerks) : IReply, IMessage<WorkRoomReply>
+/// <summary>The room's owner and clerks, and the download-host paths of its photo frames' pictures in frame order.</summary>
+public sealed record WorkRoomReply(int Room, int Owner, string OwnerName, IReadOnlyList<Clerk> Clerks, IReadOnlyList<string> Pictures) : IReply, IMessage<WorkRoomReply>
 {
     public static int Id => 1804;
     public int MessageId => Id;
@@ -130,6 +131,8 @@ public sealed record WorkRoomReply(int Room, int Owner, string OwnerName, IReadO
     {
         w.WriteInt(Room).WriteInt(Owner).WriteString(OwnerName).WriteInt(Clerks.Count);
         foreach (var c in Clerks) w.WriteInt(c.UserId).WriteString(c.Name);
+        w.WriteInt(Pictures.Count);
+        foreach (var p in Pictures) w.WriteString(p);
     }
 
     public static WorkRoomReply Read(PacketReader r)
@@ -139,7 +142,9 @@ public sealed record WorkRoomReply(int Room, int Owner, string OwnerName, IReadO
         var name = r.ReadString();
         var clerks = new Clerk[Wire.ReadCount(r, 6)];
         for (var i = 0; i < clerks.Length; i++) clerks[i] = new Clerk(r.ReadInt(), r.ReadString());
-        return new WorkRoomReply(room, owner, name, clerks);
+        var pictures = new string[Wire.ReadCount(r, 2)];
+        for (var i = 0; i < pictures.Length; i++) pictures[i] = r.ReadString();
+        return new WorkRoomReply(room, owner, name, clerks, pictures);
     }
 }
 

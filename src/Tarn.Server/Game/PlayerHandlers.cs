@@ -83,19 +83,31 @@ internal sealed class PlayerHandlers : IMessageHandlers
         await c.SendAsync(new RecordedRoleReply(m.UserId, account.CastingRole));
     }
 
-    /// <summary>Ask 1 reads the worn dress; ask 0 switches to plan 1 or 2 first. Kind 1 human, 0 water.</summary>
+    /// <summary>Ask 1 reads the worn plan's dress, ask 0 the dress saved under <c>plan</c>; kind 1 human, 0 water.
+    /// Human dress is stored medal first (as 1705 sends it) and answered in model order (medal last).</summary>
     private async ValueTask DressList(GameConnection c, DressListRequest m)
     {
-        if (m.Kind is not (0 or 1) || (m.Ask == 0 && m.Plan is not (1 or 2)))
+        if (m.Kind is not (0 or 1) || m.Ask is not (0 or 1) || (m.Ask == 0 && m.Plan is not (1 or 2)))
         {
             await c.FailAsync(DressListRequest.Id, Codes.BadRequest, "搭配方案不合法");
             return;
         }
-        if (m.Ask == 0) _store.WearPlan(c.UserId, m.Kind, m.Plan);
         var worn = _store.WornPlan(c.UserId, m.Kind);
-        await c.SendAsync(new DressListReply(worn, m.Kind, _store.GetDress(c.UserId, m.Kind, worn) ?? []));
+        var plan = m.Ask == 1 ? worn : m.Plan;
+        var stored = _store.GetDress(c.UserId, m.Kind, plan) ?? [];
+        await c.SendAsync(new DressListReply(m.Ask, plan, worn, m.Kind, ModelOrder(m.Kind, stored)));
     }
 
+    /// <summary>Stored medal-first five (human) or one item (water) as the client's model order.</summary>
+    internal static int[] ModelOrder(int kind, int[] stored)
+    {
+        if (kind == 0) return [stored.Length > 0 ? stored[0] : 0, 0];
+        var five = new int[5];
+        Array.Copy(stored, five, Math.Min(5, stored.Length));
+        return [five[1], five[2], five[3], five[4], five[0]];
+    }
+
+    /// <summary>The owned human dress items of the player named in the body (anyone's; they are shown to others).</summary>
     private async ValueTask HumanDress(GameConnection c, HumanDressRequest m)
     {
         if (_store.FindAccount(m.UserId) is null)
@@ -103,29 +115,32 @@ internal sealed class PlayerHandlers : IMessageHandlers
             await c.FailAsync(HumanDressRequest.Id, Codes.NotFound, "玩家不存在");
             return;
         }
-        var worn = _store.WornPlan(m.UserId, 1);
-        await c.SendAsync(new HumanDressReply(m.UserId, worn, _store.GetDress(m.UserId, 1, worn) ?? []));
+        await c.SendAsync(new HumanDressReply(m.UserId, _store.OwnedDress(m.UserId, 1)));
     }
 
-    /// <summary>Flag 0 saves a water role's item (the second int after the flag), flag 1 a human role's five slots.</summary>
+    /// <summary>Flag 0 saves a water role's item (the second int after the flag), flag 1 a human role's five slots
+    /// (medal first). Only owned items (or 0) are stored; wear 1 also makes the plan the worn one.</summary>
     private async ValueTask SaveDress(GameConnection c, SaveDressRequest m)
     {
-        if (m.Plan is not (1 or 2) || m.Flag is not (0 or 1))
+        if (m.Plan is not (1 or 2) || m.Flag is not (0 or 1) || m.Wear is not (0 or 1))
         {
             await c.FailAsync(SaveDressRequest.Id, Codes.BadRequest, "搭配方案不合法");
             return;
         }
         int[] items = m.Flag == 0 ? [m.Items[1]] : m.Items.ToArray();
+        var owned = _store.OwnedDress(c.UserId, m.Flag);
+        if (items.Any(i => i != 0 && Array.IndexOf(owned, i) < 0))
+        {
+            await c.FailAsync(SaveDressRequest.Id, Codes.BadRequest, "未拥有该装扮");
+            return;
+        }
         _store.SaveDress(c.UserId, m.Flag, m.Plan, items, m.Wear == 1);
-        await c.SendAsync(new SaveDressReply(m.Plan, m.Wear == 1 ? 1 : 0, m.Flag));
+        await c.SendAsync(new SaveDressReply(m.Plan, m.Wear, m.Flag));
     }
 
-    private async ValueTask WaterDress(GameConnection c, WaterDressRequest m)
-    {
-        var worn = _store.WornPlan(c.UserId, 0);
-        var items = _store.GetDress(c.UserId, 0, worn);
-        await c.SendAsync(new WaterDressReply(worn, items is { Length: > 0 } ? items[0] : 0));
-    }
+    /// <summary>The owned water items of the session's player.</summary>
+    private async ValueTask WaterDress(GameConnection c, WaterDressRequest m) =>
+        await c.SendAsync(new WaterDressReply(_store.OwnedDress(c.UserId, 0)));
 
     /// <summary>Puts one outfit item into its slot (the thousands digit: 11xxx slot 1 ... 15xxx slot 5) of the worn human plan.</summary>
     private async ValueTask WearItem(GameConnection c, WearItemRequest m)

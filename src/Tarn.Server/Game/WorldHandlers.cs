@@ -11,12 +11,14 @@ internal sealed class WorldHandlers : IMessageHandlers
     private readonly Store _store;
     private readonly WorldState _world;
     private readonly WorldPushes _pushes;
+    private readonly string _downloadRoot;
 
-    public WorldHandlers(Store store, WorldState world, WorldPushes pushes)
+    public WorldHandlers(Store store, WorldState world, WorldPushes pushes, BackendSettings settings)
     {
         _store = store;
         _world = world;
         _pushes = pushes;
+        _downloadRoot = settings.ResolvedDownloadFolder;
     }
 
     public void Register(MessageTable t)
@@ -114,7 +116,7 @@ internal sealed class WorldHandlers : IMessageHandlers
         }
         var ownerName = room.Owner == 0 ? "" : _store.FindAccount(room.Owner)?.Name ?? "";
         var clerks = room.Clerks.Select(clerk => new Clerk((int)clerk, _store.FindAccount(clerk)?.Name ?? "")).ToList();
-        await c.SendAsync(new WorkRoomReply(m.Room, (int)room.Owner, ownerName, clerks));
+        await c.SendAsync(new WorkRoomReply(m.Room, (int)room.Owner, ownerName, clerks, Web.WorkRoomPictures.Paths(_downloadRoot, m.Room)));
     }
 
     /// <summary>The kill is credited to the link's user (the thrower's own client runs the explosion).</summary>

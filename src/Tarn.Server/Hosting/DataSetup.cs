@@ -34,6 +34,8 @@ internal sealed class DataSetup : IHostedService
             _log.LogInformation("database created with demo data");
         }
         ApplyVersionFile();
+        Web.WorkRoomPictures.Seed(_settings.ResolvedDownloadFolder, Enumerable.Range(1, 8));
+        Web.WorkRoomPictures.SeedPages(_settings.ResolvedDownloadFolder);
         return Task.CompletedTask;
     }
 

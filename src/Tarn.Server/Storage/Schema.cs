@@ -116,5 +116,13 @@ internal static class Schema
         );
         CREATE INDEX uploads_user ON uploads(user_id);
         """,
+        """
+        CREATE TABLE dress_items (
+            user_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            kind INTEGER NOT NULL,
+            item INTEGER NOT NULL,
+            PRIMARY KEY (user_id, kind, item)
+        );
+        """,
     ];
 }

@@ -32,7 +32,7 @@ public sealed class PacketBuilderTests : IDisposable
         Player.userID = P.ToString(System.Globalization.CultureInfo.InvariantCulture);
         NetSession.VoiceUserId = () => V.ToString(System.Globalization.CultureInfo.InvariantCulture);
         PhotonConnect.RoomName = "大厅1";
-        NetSession.DressingPlan = () => 2;
+        PymTool.DressingPlan = 2;
         // Outfit rows: 70 is a whole suit (type 7), 71 a single item; every item's suit id is its id + 1000.
         foreach (var id in new[] { 0, 1, 2, 3, 4, 5, 70, 71 })
             OutfitTable.dict[id] = new Outfitdata { ID = id, Type = id == 70 ? 7 : 3, SuitID = (id + 1000).ToString(System.Globalization.CultureInfo.InvariantCulture) };

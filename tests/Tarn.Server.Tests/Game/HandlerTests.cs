@@ -50,10 +50,10 @@ public sealed class HandlerTests : IAsyncLifetime
         { 1503, u => new PacketWriter(1503).WriteInt(1), r => Assert.Equal(1, r.ReadInt()) },
         { 1601, u => new PacketWriter(1601).WriteInt(3), r => { Assert.Equal(3, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
         { 1603, u => new PacketWriter(1603).WriteInt(u), r => Assert.Equal(10001, r.ReadInt()) },
-        { 1701, u => new PacketWriter(1701).WriteInt(u).WriteInt(1).WriteInt(0).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal(5, r.ReadInt()); } },
-        { 1703, u => new PacketWriter(1703).WriteInt(u), r => { Assert.Equal(10001, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal(5, r.ReadInt()); } },
-        { 1705, u => new PacketWriter(1705).WriteInt(u).WriteInt(2).WriteInt(1).WriteInt(0).WriteInt(0).WriteInt(301), r => { Assert.Equal(2, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal(0, r.ReadInt()); } },
-        { 1707, u => new PacketWriter(1707).WriteInt(u).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(0, r.ReadInt()); } },
+        { 1701, u => new PacketWriter(1701).WriteInt(u).WriteInt(1).WriteInt(0).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal(5, r.ReadInt()); } },
+        { 1703, u => new PacketWriter(1703).WriteInt(u), r => { Assert.Equal(10001, r.ReadInt()); Assert.Equal(5, r.ReadInt()); Assert.Equal(2001, r.ReadInt()); } },
+        { 1705, u => new PacketWriter(1705).WriteInt(u).WriteInt(2).WriteInt(1).WriteInt(0).WriteInt(0).WriteInt(4001), r => { Assert.Equal(2, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal(0, r.ReadInt()); } },
+        { 1707, u => new PacketWriter(1707).WriteInt(u).WriteInt(1), r => { Assert.Equal(2, r.ReadInt()); Assert.Equal(4001, r.ReadInt()); Assert.Equal(4002, r.ReadInt()); } },
         { 1803, u => new PacketWriter(1803).WriteInt(5), r => { Assert.Equal(5, r.ReadInt()); Assert.Equal(10001, r.ReadInt()); Assert.Equal("演示玩家", r.ReadString()); Assert.Equal(1, r.ReadInt()); Assert.Equal(10002, r.ReadInt()); } },
         { 2021, u => new PacketWriter(2021).WriteInt(u).WriteInt(12003), r => { Assert.Equal(12003, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
         { 2115, u => new PacketWriter(2115).WriteInt(u).WriteInt(1).WriteString("直播间"), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal("直播间", r.ReadString()); Assert.Equal(1, r.ReadInt()); } },
@@ -157,27 +157,37 @@ public sealed class HandlerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Dress_plans_are_saved_switched_and_shown_to_others()
+    public async Task Dress_plans_are_saved_worn_and_read_back_in_model_order()
     {
-        // Human dress into plan 2, worn; then the partner asks for it.
+        // Plan 2 saved medal first and worn; the worn dress comes back medal last.
         await _link.SendAsync(new PacketWriter(1705).WriteInt(_user).WriteInt(2).WriteInt(1).WriteInt(1)
-            .WriteInt(11009).WriteInt(12001).WriteInt(13001).WriteInt(14001).WriteInt(0));
+            .WriteInt(3001).WriteInt(2001).WriteInt(2002).WriteInt(2003).WriteInt(0));
         Assert.Equal(0, (await _link.ReceiveAsync(1706)).ReadInt());
+        await _link.SendAsync(new PacketWriter(1701).WriteInt(_user).WriteInt(1).WriteInt(0).WriteInt(1));
+        var worn = await _link.ReceiveAsync(1702);
+        Assert.Equal(new[] { 0, 1, 2, 2, 1, 5, 2001, 2002, 2003, 0, 3001 }, Enumerable.Range(0, 11).Select(_ => worn.ReadInt()).ToArray());
+
+        // Plan 1 only saved: plan 2 stays worn; plan 1 reads back on its own.
+        await _link.SendAsync(new PacketWriter(1705).WriteInt(_user).WriteInt(1).WriteInt(0).WriteInt(1)
+            .WriteInt(0).WriteInt(0).WriteInt(2101).WriteInt(2101).WriteInt(2101));
+        Assert.Equal(0, (await _link.ReceiveAsync(1706)).ReadInt());
+        await _link.SendAsync(new PacketWriter(1701).WriteInt(_user).WriteInt(0).WriteInt(1).WriteInt(1));
+        var one = await _link.ReceiveAsync(1702);
+        Assert.Equal(new[] { 0, 0, 1, 2, 1, 5, 0, 2101, 2101, 2101, 0 }, Enumerable.Range(0, 11).Select(_ => one.ReadInt()).ToArray());
+
+        // An item the player does not own is refused and nothing changes.
+        await _link.SendAsync(new PacketWriter(1705).WriteInt(_user).WriteInt(2).WriteInt(1).WriteInt(1)
+            .WriteInt(0).WriteInt(9999).WriteInt(0).WriteInt(0).WriteInt(0));
+        Assert.Equal(400, (await _link.ReceiveAsync(1706)).ReadInt());
+
+        // Anyone may read the owned items of another player.
         var partner = await _f.ConnectBoundAsync(BackendFixture.PartnerPhone);
         await using var other = partner.Link;
         await other.SendAsync(new PacketWriter(1703).WriteInt(_user));
-        var seen = await other.ReceiveAsync(1704);
-        Assert.Equal(0, seen.ReadInt());
-        Assert.Equal(_user, seen.ReadInt());
-        Assert.Equal(2, seen.ReadInt());
-        Assert.Equal(5, seen.ReadInt());
-        Assert.Equal(new[] { 11009, 12001, 13001, 14001, 0 }, Enumerable.Range(0, 5).Select(_ => seen.ReadInt()).ToArray());
-
-        // Switch back to plan 1.
-        await _link.SendAsync(new PacketWriter(1701).WriteInt(_user).WriteInt(0).WriteInt(1).WriteInt(1));
-        var list = await _link.ReceiveAsync(1702);
-        Assert.Equal(0, list.ReadInt());
-        Assert.Equal(1, list.ReadInt());
+        var owned = await other.ReceiveAsync(1704);
+        Assert.Equal(0, owned.ReadInt());
+        Assert.Equal(_user, owned.ReadInt());
+        Assert.Equal(new[] { 2001, 2002, 2003, 2101, 3001 }, Enumerable.Range(0, owned.ReadInt()).Select(_ => owned.ReadInt()).ToArray());
     }
 
     [Fact]

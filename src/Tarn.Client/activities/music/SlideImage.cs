@@ -1,29 +1,32 @@
-using System.Numerics;
 using Tarn.Engine;
-using TarnSDK;
 
-/// <summary>The zither panel's swipe area: a vertical swipe of at least 30 px reports "up" (1) or "down" (2) to the scripts.</summary>
+/// <summary>The swipe area of the instrument: a drag of at least 30 pixels tells the scripts to change the music, 1
+/// for a swipe upwards and 2 otherwise.</summary>
 public sealed class SlideImage : MonoBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public const float MinSwipe = 30f;
+    public const float MinSwipe = 30;
 
-    private float _x1, _y1, _x2, _y2;
+    public float startX, startY, endX, endY;
 
-    // The swipe starts where the pointer went down: by the time a drag begins it has already moved past the threshold.
-    public void OnBeginDrag(PointerEventData e) => (_x1, _y1) = (e.PressPosition.X, e.PressPosition.Y);
+    public void OnBeginDrag(PointerEventData e)
+    {
+        startX = e.Position.X;
+        startY = e.Position.Y;
+    }
 
     public void OnDrag(PointerEventData e) { }
 
     public void OnEndDrag(PointerEventData e)
     {
-        (_x2, _y2) = (e.Position.X, e.Position.Y);
-        if (MouseMoveDistitens(_x1, _y1, _x2, _y2) >= MinSwipe) EventHandler_GAV.CallUpdateMusic(_y2 - _y1 > 0 ? 1 : 2);
+        endX = e.Position.X;
+        endY = e.Position.Y;
+        if (MouseMoveDistitens(startX, startY, endX, endY) >= MinSwipe) EventHandler_GAV.CallUpdateMusic(endY - startY > 0 ? 1 : 2);
         DataZeroing();
     }
 
-    public static float MouseMoveDistitens(float x1, float y1, float x2, float y2) => Vector2.Distance(new(x1, y1), new(x2, y2));
+    public float MouseMoveDistitens(float x1, float y1, float x2, float y2) => MathF.Sqrt((x2 - x1) * (x2 - x1) + (y2 - y1) * (y2 - y1));
 
-    public bool IfDrag() => MouseMoveDistitens(_x1, _y1, _x2, _y2) >= MinSwipe;
+    public bool IfDrag() => MouseMoveDistitens(startX, startY, endX, endY) >= MinSwipe;
 
-    public void DataZeroing() => _x1 = _y1 = _x2 = _y2 = 0;
+    public void DataZeroing() => startX = startY = endX = endY = 0;
 }

@@ -25,6 +25,8 @@ public static class ScriptHost
         // the link
         typeof(NetManage), typeof(Packed), typeof(PackedType), typeof(PacketBuild), typeof(LoginBind), typeof(PostManage),
         typeof(DRET.PostMessage), typeof(OST.PostMessage), typeof(Pym.PostMessage), typeof(Wim.ReqServerMessage),
+        // the dress tool and its reply handlers
+        typeof(PymTool), typeof(Pym.OutfitPanelData),
         // session, runtime, UI and assets
         typeof(Player), typeof(AccountStatus), typeof(GameDateManage), typeof(UIManage), typeof(AssetsManage), typeof(UIMassagePanel),
         typeof(Log), typeof(EventListenerManager),
@@ -32,6 +34,8 @@ public static class ScriptHost
         typeof(Vosk.ReadRoleData), typeof(Vosk.ReadButtonActive), typeof(Vosk.ReadMountDesc), typeof(MedalTable),
         typeof(SupermarketTable), typeof(PreciousDepositsTable), typeof(OutfitTable), typeof(ArchitectureTable),
         typeof(DeliveryPointTable), typeof(ReadRevivePointCSV), typeof(ReadTribeInfoCSV), typeof(MenuTable),
+        // world activities: work rooms and activity requests
+        typeof(DoWorkSystem), typeof(Vosk.ActivitySystem),
     ];
 
     /// <summary>Before the environment is made: registers the host classes and has the message-script object

@@ -60,6 +60,8 @@ public sealed class MainMenu : MonoBehaviour
         var control = ControlManage.instance;
         if (control?.movementSystemCtr?.currenttMoveType == RoleMoveType.MountMove) return;
         AssetBundleSDK.Instance.updataManage.LoadAsset("face", "FacePanel", typeof(GameObject));
+        // The fetched template alone shows nothing: the face panel is shown by its name.
+        VoskKestTool.Instance.ShowUIPanel(FacePanel.FacePanelForm);
         if (UIManage.form.GetUIForms(PanelName)?.GetComponent<CanvasGroup>() is { } group)
         {
             group.Alpha = 0;
@@ -69,6 +71,12 @@ public sealed class MainMenu : MonoBehaviour
         var root = UIManage.coreDate.canvas?.Transform;
         root?.Find("Fixation/PlayerControl/RoleMovement/Left-Rocker")?.GameObject.SetActive(false);
         root?.Find("Fixation/PlayerControl/RoleMovement/Jump")?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The dressing panel; a visitor has no dress to edit.</summary>
+    public void Dress()
+    {
+        if (MenuGate.Pass(restricted: false)) VoskKestTool.Instance.ShowUIPanel(PymTool.OutfitPanelName);
     }
 
     public void Report() { }

@@ -34,9 +34,6 @@ public sealed class ConnectLogin
     /// <summary>The last failure message of the server.</summary>
     public static string SeverMessage = "";
 
-    /// <summary>Whether the logged-in account may manage the conference hall.</summary>
-    public static bool IsManager { get; set; }
-
     /// <summary>Where the avatar is created after login (the room session's creation point).</summary>
     public static Vector3 PlayerPos
     {
@@ -54,7 +51,6 @@ public sealed class ConnectLogin
     {
         s_instance = null;
         SeverMessage = "";
-        IsManager = false;
     }
 
     /// <summary>The entry after the update: the login panel, or the automatic login with the remembered account.</summary>
@@ -126,7 +122,7 @@ public sealed class ConnectLogin
             Player.token = Text(data, "token");
             Player.platformType = int.TryParse(Text(data, "userType"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) ? t : 0;
             Player.isTourists = false;
-            IsManager = Text(data, "conferenceAdministrator") == "1";
+            PymTool.isManager = Text(data, "conferenceAdministrator") == "1";
             PlayerPos = new Vector3(Uniform(-6f, -3f), 1000, Uniform(-5f, 5f));
             loginSuccessAction?.Invoke();
             return;

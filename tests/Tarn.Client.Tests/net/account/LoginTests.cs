@@ -54,7 +54,7 @@ public sealed class LoginTests : IDisposable
 
         Assert.Equal(loggedIn, result);
         Assert.Equal(loggedIn, Player.token == "t1");
-        Assert.Equal(manager, ConnectLogin.IsManager);
+        Assert.Equal(manager, PymTool.isManager);
         if (loggedIn)
         {
             Assert.Equal("7", Player.userID);

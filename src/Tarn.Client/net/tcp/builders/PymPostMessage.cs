@@ -40,7 +40,7 @@ public sealed class PostMessage
         if (items.Count < 2) throw new ArgumentException("a default dress needs at least two items", nameof(items));
         bool raw = SendsItemIds(items[1]);
         var uid = PacketBuild.VoiceUid();
-        var plan = NetSession.DressingPlan();
+        var plan = PymTool.DressingPlan;
         var slots = new List<int>(items.Count) { items[^1] };
         for (int i = 0; i < items.Count - 1; i++) slots.Add(raw ? items[i] : OutfitTable.GetSuitID(items[i]));
         Push(PacketBuild.Net(new SaveDressRequest(uid, plan, 1, 1, slots)));
