@@ -123,7 +123,7 @@ public sealed partial class MirelEventTool
     /// <summary>Bursts the bubble the search found and, 0.5 s later, picks it up.</summary>
     public void CatchBubble()
     {
-        if (ControlManage.instance?.characterMovement?.searchSystem.searchObj is not { IsAlive: true } bubble) return;
+        if (ControlManage.instance?.characterMovement?.searchSystem?.searchObj is not { IsAlive: true } bubble) return;
         if (bubble.Transform.ChildCount > 1)
         {
             bubble.Transform.GetChild(0).GameObject.SetActive(false);

@@ -74,6 +74,7 @@ public static class ClientState
         UIChannelPanel.ResetState();
         MusicalPhotonManager.ResetState();
         Musical_InstrumentPanel.ResetState();
+        GoldenBean.ResetState();
         UIRePosPanel.ResetState();
         GMEVoice.UserId = null;
         GMEVoice.ResetState();
