@@ -75,6 +75,7 @@ public static class ClientState
         MusicalPhotonManager.ResetState();
         Musical_InstrumentPanel.ResetState();
         GoldenBean.ResetState();
+        ThreeDCanvasRoot.ResetState();
         UIRePosPanel.ResetState();
         GMEVoice.UserId = null;
         GMEVoice.ResetState();
