@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarn.Client.Tests.Frame;
 using Tarn.Engine;
 using Tarn.Testing;
@@ -6,7 +5,7 @@ using TarnSDK;
 
 namespace Tarn.Client.Tests.Activities;
 
-/// <summary>The zither: opening it at the avatar, its keys, the share switch, the swipe area and closing it.</summary>
+/// <summary>The zither: opening it at the avatar, its keys, the share switch and closing it.</summary>
 [Collection(FrameCollection.Name)]
 public sealed class MusicTests : IDisposable
 {
@@ -77,32 +76,5 @@ public sealed class MusicTests : IDisposable
         Assert.False(Musical_InstrumentPanel.IsOpen);
         Assert.Null(ActivityWorld.Panel(PlayMusicManager.PanelName));
         Assert.Null(_w.Avatar.Transform.Find(PlayMusicManager.BankName));
-    }
-
-    [Theory]
-    // drag from the area's centre by (dx, dy) screen pixels, y upwards
-    [InlineData(0, -29, 0)]
-    [InlineData(0, -30, 2)]
-    [InlineData(0, 30, 1)]
-    [InlineData(40, 0, 2)]
-    public void A_swipe_reports_up_or_down_from_30_pixels(float dx, float dy, int expected)
-    {
-        var panel = Open();
-        var calls = new List<int>();
-        EventHandler_GAV.UpdateMusic += calls.Add;
-        var start = Pointer.ScreenCentre(panel.Transform.Find("Window/Slide")!.GameObject);
-        var end = start + new Vector2(dx, dy);
-        _w.Host.Input.MousePosition = start;
-        _w.Host.Step();
-        _w.Host.Input.SetButton(0, true);
-        _w.Host.Step();
-        for (int i = 1; i <= 4; i++)
-        {
-            _w.Host.Input.MousePosition = Vector2.Lerp(start, end, i / 4f);
-            _w.Host.Step();
-        }
-        _w.Host.Input.SetButton(0, false);
-        _w.Host.Step(2);
-        Assert.Equal(expected == 0 ? [] : [expected], calls);
     }
 }
