@@ -65,7 +65,7 @@ public static class ClientState
         MirelEventTool.PlayerPos = default;
         UtilityPym.ResetState();
         poolMgr.ResetState();
-        BubbleTreasure.bubbles.Clear();
+        BubbleTreasure.ResetState();
         PlayerFlight.isFlight = PlayerFlight.isClick = false;
         ControlManage.instance = null;
         MinCamera.MinCameraObj = null;
