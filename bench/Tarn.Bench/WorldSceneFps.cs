@@ -21,8 +21,19 @@ public static class WorldSceneFps
             Console.WriteLine("world scene: skipped, no display (run under xvfb-run)");
             return;
         }
-        var root = Repo.Root;
         var scenes = Path.Combine(Path.GetTempPath(), "tarn-bench-scenes-" + Environment.ProcessId);
+        var data = Path.Combine(Path.GetTempPath(), "tarn-bench-data-" + Environment.ProcessId);
+        try { Run(frames, scenes, data); }
+        finally
+        {
+            foreach (var d in new[] { scenes, data })
+                try { if (Directory.Exists(d)) Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
+
+    private static void Run(int frames, string scenes, string data)
+    {
+        var root = Repo.Root;
         Directory.CreateDirectory(scenes);
         WorldScenes.WriteAll(scenes);
         File.Copy(Path.Combine(root, "content", "scenes", "Demo.scene.json"), Path.Combine(scenes, "Demo.scene.json"), true);
@@ -36,7 +47,6 @@ public static class WorldSceneFps
             Audio = false,
         });
         var clock = new ManualClock();
-        var data = Path.Combine(Path.GetTempPath(), "tarn-bench-data-" + Environment.ProcessId);
         using var ctx = new EngineContext(host.Options(new EngineOptions
         {
             Clock = clock, Paths = new EnginePaths(data, data, data), ResourceRoots = [Path.Combine(root, "content")], ScenesFolder = scenes,
