@@ -27,14 +27,28 @@ public sealed class ClientStartup : IAsyncDisposable
         return _rooms;
     }
 
-    /// <summary>Voice chat through the backend's voice relay, found through the web API's ticket path. No capture
-    /// device is opened yet, so voice is receive-only.</summary>
-    public RelayVoiceService UseVoiceRelay()
+    /// <summary>Voice chat through the backend's voice relay, found through the web API's ticket path. Speakers play
+    /// through the engine's sound device; the default microphone (OpenAL) records while the microphone is on. Without
+    /// a microphone (or with <paramref name="devices"/> off, as headless) voice is receive-only.</summary>
+    public RelayVoiceService UseVoiceRelay(bool devices = true)
     {
-        _voice ??= new RelayVoiceService(new WebVoiceTickets(), new PcmVoiceAudio(hasMicrophone: false));
+        var mic = devices ? Microphone() : null;
+        _voice ??= new RelayVoiceService(new WebVoiceTickets(), new EngineVoiceAudio(mic));
         ClientSeams.Voice = _voice;
         PlayerPhotonManager.VoiceLevel = openId => openId is null ? ClientSeams.Voice.GetMicLevel() : ClientSeams.Voice.GetRecvStreamLevel(openId);
         return _voice;
+    }
+
+    /// <summary>The default microphone through OpenAL, or the ffmpeg input that TARN_VOICE_INPUT names (its arguments
+    /// separated by spaces, e.g. "-re -f lavfi -i sine=frequency=440" for a test tone, or "-f pulse -i default").</summary>
+    private static IAudioCaptureDevice? Microphone()
+    {
+        if (Environment.GetEnvironmentVariable("TARN_VOICE_INPUT") is { Length: > 0 } input)
+        {
+            Debug.Log("Voice capture from the ffmpeg input " + input);
+            return new FfmpegMicrophone(input.Split(' ', StringSplitOptions.RemoveEmptyEntries), VoiceFormat.SampleRate);
+        }
+        return Tarn.Engine.Raylib.OpenAlMicrophone.TryOpen(VoiceFormat.SampleRate, out _);
     }
 
     /// <summary>Starts the backend with its data under the client's data folder and its downloads from build/Hosted.</summary>

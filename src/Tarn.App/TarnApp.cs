@@ -94,6 +94,15 @@ public sealed class TarnApp : IDisposable
         if (Context.Scenes.FindEntry(world) is null) { Debug.LogWarning($"TARN_WORLD_SCENE: '{world}' is not in the build list"); return; }
         TarnSDK.StartupSettings.WorldScene = world;
         Debug.Log($"World scene after the login: {world}");
+        // The avatar of that world is made at its landing point rather than at the village's, and the village's
+        // column of buttons stays up as after a walk from there.
+        SceneManager.SceneLoaded += (scene, _) =>
+        {
+            if (scene.Name != world || world == TarnSDK.GameSystemInit.FreshVillage) return;
+            if (GameObject.Find("TerrainStreaming/LandingPoint") is { } landing)
+                PhotonConnect.playerPos = landing.Transform.Position + System.Numerics.Vector3.UnitY;
+            if (!TarnSDK.Player.isTourists) Vosk.VoskKestTool.Instance.ShowUIPanel(TarnSDK.GameSystemInit.InstantPanel);
+        };
     }
 
     /// <summary>Runs the frames the options ask for; returns the process exit code.</summary>
@@ -106,7 +115,7 @@ public sealed class TarnApp : IDisposable
         // The launch URL is known before the services start, so the deep-link service reads it at its start.
         if (_options.Url is { } url) Application.SetDeepLink(url, false);
         startup.UseRoomServer();
-        startup.UseVoiceRelay();
+        startup.UseVoiceRelay(devices: _host is not null);
         ClientStartup.BeforeFirstScene(Path.Combine(ContentRoot, "content"));
         UseWorldSceneFromEnvironment();
         if (!LoadStartScene()) return 1;

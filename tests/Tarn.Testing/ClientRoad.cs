@@ -17,8 +17,9 @@ public static class ClientRoad
     /// <param name="arrange">Seams swapped in after the reset, before the host is made.</param>
     /// <param name="prepareData">Changes the data folder (the shipped folder is copied in already) before the start.</param>
     /// <param name="configure">Settings changed after the road points at the backend, before the client is composed.</param>
+    /// <param name="services">The lifecycle services, when not <see cref="Services"/> (the message scripts' service is one the app adds).</param>
     public static ClientFixture Start(BackendFixture backend, string startScene = "Check", Action? arrange = null,
-        Action<string>? prepareData = null, Action? configure = null)
+        Action<string>? prepareData = null, Action? configure = null, Type[]? services = null)
     {
         var client = new ClientFixture(() => new HeadlessHost(resourceRoots: [Repo.Content], scenesFolder: Path.Combine(Repo.Content, "scenes")), () =>
         {
@@ -33,7 +34,7 @@ public static class ClientRoad
         var b = backend.Backend;
         StartupSettings.UseLocalBackend(b.BaseAddress, b.DownloadAddress, b.Host, b.TcpPort);
         configure?.Invoke();
-        GameDateModules.Declared = Services;
+        GameDateModules.Declared = services ?? Services;
         ClientComposition.BeforeFirstScene(Repo.Content);
         SceneManager.LoadScene(startScene);
         host.Step();

@@ -28,9 +28,9 @@ public static class RoomsLoad
         Result? room = null, relay = null;
         for (var round = 0; round < (smoke ? 1 : 2); round++)
         {
-            using (var server = await Child.StartAsync("relay-server"))
+            using (var server = await ServerChild.StartAsync("relay-server"))
                 relay = Better(relay, await LoadAsync(new RelayBots(server.Port, bots), server, seconds));
-            using (var server = await Child.StartAsync("rooms-server"))
+            using (var server = await ServerChild.StartAsync("rooms-server"))
                 room = Better(room, await LoadAsync(new RoomBots(server.Port, bots), server, seconds));
         }
         if (room is null || relay is null) return 1;
@@ -174,7 +174,7 @@ public static class RoomsLoad
         }
     }
 
-    private static async Task<Result> LoadAsync(Bots bots, Child server, int seconds)
+    private static async Task<Result> LoadAsync(Bots bots, ServerChild server, int seconds)
     {
         bots.Start();
         var setup = Stopwatch.StartNew();
@@ -229,27 +229,16 @@ public static class RoomsLoad
     {
         await using var server = new RoomServer(new RoomServerOptions { Port = 0, VerifyToken = _ => null });
         await server.StartAsync();
-        Console.WriteLine($"port {server.Port}");
-        await ServeUntilClosed(() => server.MessagesIn);
+        await ServerChild.ServeAsync(server.Port, () => server.MessagesIn);
         return 0;
     }
 
     /// <summary>Child mode "relay-server": LiteNetLib alone, forwarding each stream packet to every other peer.</summary>
-    public static async Task<int> ServeRelayAsync()
+    public static Task<int> ServeRelayAsync()
     {
-        var listener = new EventBasedNetListener();
-        var net = new NetManager(listener) { ChannelsCount = RealtimeProtocol.ChannelCount, AutoRecycle = true, UpdateTime = 5, UnsyncedEvents = false };
-        var peers = new List<NetPeer>();
-        long messages = 0;
-        var sent = false;
         var frame = new byte[64];
-        listener.ConnectionRequestEvent += r => r.AcceptIfKey("relay");
-        listener.PeerConnectedEvent += p => peers.Add(p);
-        listener.PeerDisconnectedEvent += (p, _) => peers.Remove(p);
-        listener.NetworkReceiveEvent += (from, reader, channel, method) =>
+        return ServerChild.ServeBareRelayAsync(RealtimeProtocol.ChannelCount, "relay", (from, data, channel, method, peers) =>
         {
-            messages++;
-            var data = reader.GetRemainingBytesSpan();
             if (data.Length < 7 || data.Length + 4 > frame.Length) return;
             // The same stamp the room server adds: the sender, after the view id.
             data[..5].CopyTo(frame);
@@ -258,86 +247,6 @@ public static class RoomsLoad
             var outgoing = frame.AsSpan(0, data.Length + 4);
             foreach (var p in peers)
                 if (p != from) p.Send(outgoing, channel, method);
-            sent = true;
-        };
-        net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-        Console.WriteLine($"port {net.LocalPort}");
-        var stop = new ManualResetEventSlim();
-        var loop = new Thread(() =>
-        {
-            while (!stop.IsSet)
-            {
-                net.PollEvents();
-                if (sent) { sent = false; net.TriggerUpdate(); }
-                stop.Wait(1);
-            }
-        }) { IsBackground = true };
-        loop.Start();
-        await ServeUntilClosed(() => Interlocked.Read(ref messages));
-        stop.Set();
-        loop.Join();
-        net.Stop();
-        return 0;
-    }
-
-    /// <summary>Answers "count" lines with the messages read so far until standard input closes.</summary>
-    private static async Task ServeUntilClosed(Func<long> messages)
-    {
-        while (await Console.In.ReadLineAsync() is { } line)
-        {
-            if (line == "count") Console.WriteLine(messages().ToString(CultureInfo.InvariantCulture));
-            else break;
-        }
-    }
-
-    private sealed class Child : IDisposable
-    {
-        private readonly Process _process;
-
-        private Child(Process process, int port)
-        {
-            _process = process;
-            Port = port;
-        }
-
-        public int Port { get; }
-
-        public TimeSpan CpuTime()
-        {
-            _process.Refresh();
-            return _process.TotalProcessorTime;
-        }
-
-        public long MessagesIn()
-        {
-            _process.StandardInput.WriteLine("count");
-            return long.Parse(_process.StandardOutput.ReadLine() ?? "-1", CultureInfo.InvariantCulture);
-        }
-
-        public static async Task<Child> StartAsync(string mode)
-        {
-            var self = Environment.ProcessPath!;
-            var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(RoomsLoad).Assembly.Location);
-            info.ArgumentList.Add(mode);
-            var process = Process.Start(info)!;
-            while (await process.StandardOutput.ReadLineAsync() is { } line)
-                if (line.StartsWith("port ", StringComparison.Ordinal))
-                    return new Child(process, int.Parse(line[5..], CultureInfo.InvariantCulture));
-            throw new InvalidOperationException($"child {mode} did not start");
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                _process.StandardInput.WriteLine();
-                if (!_process.WaitForExit(5000)) _process.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            _process.Dispose();
-        }
+        });
     }
 }

@@ -28,9 +28,9 @@ public static class VoiceLoad
         Result? voice = null, bare = null;
         for (var round = 0; round < (smoke ? 1 : 2); round++)
         {
-            using (var server = await Child.StartAsync("voice-bare-server"))
+            using (var server = await ServerChild.StartAsync("voice-bare-server"))
                 bare = Better(bare, await LoadAsync(new Bots(server.Port, speakers, relay: false), server, seconds));
-            using (var server = await Child.StartAsync("voice-server"))
+            using (var server = await ServerChild.StartAsync("voice-server"))
                 voice = Better(voice, await LoadAsync(new Bots(server.Port, speakers, relay: true), server, seconds));
         }
         if (voice is null || bare is null) return 1;
@@ -38,9 +38,16 @@ public static class VoiceLoad
         Report("voice bare relay (limit)", bare);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"voice ratio: cpu/frame x{voice.CpuPerFrameUs / Math.Max(0.001, bare.CpuPerFrameUs):F2} (goal <= 2), p99 {voice.P99Ms:F2} ms vs {bare.P99Ms:F2} ms"));
-        var codec = CodecMicroseconds(smoke ? 100 : 1000);
+        // The game's settings against full band at complexity 5 (the encoder's usual setting), alternated so both
+        // see the same machine load; the thread's own CPU time, not the wall clock.
+        double codec = double.MaxValue, fullBand = double.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            codec = Math.Min(codec, CodecMicroseconds(smoke ? 100 : 1000, VoiceCodec.CreateEncoder));
+            fullBand = Math.Min(fullBand, CodecMicroseconds(smoke ? 100 : 1000, FullBandEncoder));
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"voice codec: Opus encode+decode {codec:F0} us per 20 ms frame = {codec / 200:F2} % of a core per speaker (goal < 5 %)"));
+            $"voice codec: Opus encode+decode {codec:F0} us CPU per 20 ms frame = {codec / 200:F2} % of a core per speaker (goal < 5 %); full band at complexity 5: {fullBand:F0} us = {fullBand / 200:F2} %"));
         var lost = 1 - voice.Received / (double)Math.Max(1, voice.Expected);
         return lost < 0.05 ? 0 : 1;
     }
@@ -52,10 +59,18 @@ public static class VoiceLoad
     private static void Report(string name, Result r) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{name}: {r.Sent} frames sent, {r.Received}/{r.Expected} delivered, server cpu {r.CpuPerFrameUs:F1} us/frame received, latency p50 {r.P50Ms:F2} ms p99 {r.P99Ms:F2} ms"));
 
-    /// <summary>Encodes and decodes a spoken-level sine frame by frame; microseconds per frame.</summary>
-    public static double CodecMicroseconds(int frames)
+    private static Concentus.IOpusEncoder FullBandEncoder()
     {
-        var encoder = VoiceCodec.CreateEncoder();
+        var e = Concentus.OpusCodecFactory.CreateEncoder(VoiceFormat.SampleRate, 1, Concentus.Enums.OpusApplication.OPUS_APPLICATION_VOIP);
+        e.Bitrate = VoiceCodec.Bitrate;
+        e.Complexity = 5;
+        return e;
+    }
+
+    /// <summary>Encodes and decodes a spoken-level sine frame by frame; CPU microseconds of this thread per frame.</summary>
+    public static double CodecMicroseconds(int frames, Func<Concentus.IOpusEncoder> makeEncoder)
+    {
+        var encoder = makeEncoder();
         var decoder = VoiceCodec.CreateDecoder();
         var pcm = new short[VoiceFormat.FrameSamples];
         var output = new short[VoiceFormat.FrameSamples];
@@ -68,9 +83,9 @@ public static class VoiceLoad
             return decoder.Decode(opus.AsSpan(0, n), output, VoiceFormat.FrameSamples, false);
         }
         for (var i = 0; i < 50; i++) Once();
-        var watch = Stopwatch.StartNew();
+        var start = ThreadCpu.Microseconds();
         for (var i = 0; i < frames; i++) Once();
-        return watch.Elapsed.TotalMicroseconds / frames;
+        return (ThreadCpu.Microseconds() - start) / frames;
     }
 
     /// <summary>Raw LiteNetLib clients speaking the voice relay's messages (or bare frames to the bare relay).</summary>
@@ -130,7 +145,7 @@ public static class VoiceLoad
         }
     }
 
-    private static async Task<Result> LoadAsync(Bots bots, Child server, int seconds)
+    private static async Task<Result> LoadAsync(Bots bots, ServerChild server, int seconds)
     {
         var setup = Stopwatch.StartNew();
         while (!bots.Ready)
@@ -182,99 +197,32 @@ public static class VoiceLoad
     {
         await using var relay = new VoiceRelay(new VoiceRelayOptions { Host = "127.0.0.1", Port = 0, Auth = new VoiceAuth(AppId, Key, TimeSpan.FromMinutes(10), TimeProvider.System) });
         await relay.StartAsync();
-        Console.WriteLine($"port {relay.Port}");
-        await ServeUntilClosed(() => relay.FramesIn);
+        await ServerChild.ServeAsync(relay.Port, () => relay.FramesIn);
         return 0;
     }
 
     /// <summary>Child mode "voice-bare-server": LiteNetLib alone, forwarding each frame's bytes to every other peer.</summary>
-    public static async Task<int> ServeBareAsync()
-    {
-        var listener = new EventBasedNetListener();
-        var net = new NetManager(listener) { ChannelsCount = VoiceWire.ChannelCount, AutoRecycle = true, UpdateTime = 5, UnsyncedEvents = false };
-        var peers = new List<NetPeer>();
-        long frames = 0;
-        var sent = false;
-        listener.ConnectionRequestEvent += r => r.AcceptIfKey("bare");
-        listener.PeerConnectedEvent += p => peers.Add(p);
-        listener.PeerDisconnectedEvent += (p, _) => peers.Remove(p);
-        listener.NetworkReceiveEvent += (from, reader, channel, method) =>
+    public static Task<int> ServeBareAsync() =>
+        ServerChild.ServeBareRelayAsync(VoiceWire.ChannelCount, "bare", (from, data, channel, method, peers) =>
         {
-            Interlocked.Increment(ref frames);
-            var data = reader.GetRemainingBytesSpan();
             foreach (var p in peers)
                 if (p != from) p.Send(data, channel, method);
-            sent = true;
-        };
-        net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-        Console.WriteLine($"port {net.LocalPort}");
-        var stop = new ManualResetEventSlim();
-        var loop = new Thread(() =>
-        {
-            while (!stop.IsSet)
-            {
-                net.PollEvents();
-                if (sent) { sent = false; net.TriggerUpdate(); }
-                stop.Wait(1);
-            }
-        }) { IsBackground = true };
-        loop.Start();
-        await ServeUntilClosed(() => Interlocked.Read(ref frames));
-        stop.Set();
-        loop.Join();
-        net.Stop();
-        return 0;
-    }
+        });
+}
 
-    private static async Task ServeUntilClosed(Func<long> count)
+/// <summary>CPU time of the calling thread (Linux), so a loaded machine does not count other work; elsewhere the wall clock.</summary>
+internal static partial class ThreadCpu
+{
+    private const int ClockThreadCpuTimeId = 3;
+
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Microseconds()
     {
-        while (await Console.In.ReadLineAsync() is { } line)
-        {
-            if (line == "count") Console.WriteLine(count().ToString(CultureInfo.InvariantCulture));
-            else break;
-        }
-    }
-
-    private sealed class Child : IDisposable
-    {
-        private readonly Process _process;
-
-        private Child(Process process, int port) { _process = process; Port = port; }
-
-        public int Port { get; }
-
-        public TimeSpan CpuTime() { _process.Refresh(); return _process.TotalProcessorTime; }
-
-        public long MessagesIn()
-        {
-            _process.StandardInput.WriteLine("count");
-            return long.Parse(_process.StandardOutput.ReadLine() ?? "-1", CultureInfo.InvariantCulture);
-        }
-
-        public static async Task<Child> StartAsync(string mode)
-        {
-            var self = Environment.ProcessPath!;
-            var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(VoiceLoad).Assembly.Location);
-            info.ArgumentList.Add(mode);
-            var process = Process.Start(info)!;
-            while (await process.StandardOutput.ReadLineAsync() is { } line)
-                if (line.StartsWith("port ", StringComparison.Ordinal))
-                    return new Child(process, int.Parse(line[5..], CultureInfo.InvariantCulture));
-            throw new InvalidOperationException($"child {mode} did not start");
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                _process.StandardInput.WriteLine();
-                if (!_process.WaitForExit(5000)) _process.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            _process.Dispose();
-        }
+        if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTimeId, out var t) == 0) return t.Seconds * 1e6 + t.Nanoseconds / 1e3;
+        return Stopwatch.GetTimestamp() * 1e6 / Stopwatch.Frequency;
     }
 }

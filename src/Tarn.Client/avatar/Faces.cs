@@ -73,17 +73,23 @@ public sealed class FacePanel : MonoBehaviour
         _net = GetComponent<PlayerPhotonManager>();
         if (!isHumanRole)
         {
-            faceObject = UtilityPym.FindChildGameObject(GameObject, FaceObjectName);
-            // The face texture is the second surface: a one-surface face mesh draws it over the first.
-            if (faceObject?.GetComponent<MeshFilter>() is { Mesh: { SubMeshCount: 1 } one } filter)
-            {
-                var two = (Mesh)one.CloneAsset();
-                two.SetTriangles(one.GetTriangles(0), 1);
-                filter.Mesh = two;
-            }
+            FindFace();
             var loader = AssetBundleSDK.Instance.updataManage;
             for (int i = 0; i < faceTextureCount; i++)
                 faceTextures[i] = SafeLoad(loader, "WaterFace" + (i + 1).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>The face object of a water role (children may not count as active yet while the model wakes).</summary>
+    private void FindFace()
+    {
+        faceObject = GameObject.GetComponentsInChildren<Transform>(true).FirstOrDefault(t => t.GameObject.Name == FaceObjectName)?.GameObject;
+        // The face texture is the second surface: a one-surface face mesh draws it over the first.
+        if (faceObject?.GetComponent<MeshFilter>() is { Mesh: { SubMeshCount: 1 } one } filter)
+        {
+            var two = (Mesh)one.CloneAsset();
+            two.SetTriangles(one.GetTriangles(0), 1);
+            filter.Mesh = two;
         }
     }
 
@@ -275,7 +281,8 @@ public sealed class FaceUI : MonoBehaviour
 
     private FacePanel? Avatar()
     {
-        var role = ControlManage.instance?.movementSystemCtr?.RoleObj;
+        // The control's role object is the local avatar; before the control binds it, the avatar itself.
+        var role = ControlManage.instance?.movementSystemCtr?.RoleObj ?? PlayerPhotonManager.LocalPlayerInstance;
         return facePanel = role is { IsAlive: true } ? role.GetComponent<FacePanel>() : null;
     }
 

@@ -66,7 +66,7 @@ public static class ClientState
         UtilityPym.ResetState();
         poolMgr.ResetState();
         BubbleTreasure.ResetState();
-        PlayerFlight.isFlight = PlayerFlight.isClick = false;
+        PlayerFlight.ResetState();
         ControlManage.instance = null;
         MinCamera.MinCameraObj = null;
         PhotonConnect.ResetState();
@@ -82,9 +82,7 @@ public static class ClientState
         VoskSummonSportsCar.ResetState();
         PymTool.ResetState();
         FacePanel.ResetState();
-        VehiclePhotonManager.instance = null;
-        VehiclePhotonManager.LocalVehicleInstance = null;
-        VehiclePhotonManager.DestoryAction = null;
+        VehiclePhotonManager.ResetState();
         TestDrivers.Enabled = false;
 
         // The building editor.

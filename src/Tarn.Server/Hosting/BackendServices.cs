@@ -37,6 +37,7 @@ internal static class BackendServices
         services.AddSingleton<IMessageHandlers, MailHandlers>();
         services.AddSingleton<IMessageHandlers, WorldHandlers>();
         services.AddSingleton<IMessageHandlers, ConferenceHandlers>();
+        services.AddSingleton<IMessageHandlers, VehicleHandlers>();
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<WebApi>();
         services.AddSingleton<DownloadHost>();

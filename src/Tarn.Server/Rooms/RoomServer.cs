@@ -13,93 +13,40 @@ namespace Tarn.Server.Rooms;
 /// All room state lives on one thread that reads the network; <see cref="StartAsync"/> and <see cref="StopAsync"/>
 /// are the host's.
 /// </summary>
-public sealed class RoomServer : IHostedService, IAsyncDisposable
+public sealed class RoomServer : UdpHost
 {
     private readonly RoomServerOptions _options;
-    private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _net;
     private readonly Dictionary<int, Link> _links = new();
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly WireWriter _out = new(1024);
-    private readonly ManualResetEventSlim _stopping = new();
-    private Thread? _thread;
     private LobbyStats _lastStats;
     private long _nextStats;
     private int _playersInRooms;
-    private bool _sent;
     private long _messagesIn, _messagesOut;
     private volatile int _linkCount, _roomCount;
 
     public RoomServer(RoomServerOptions options)
+        : base("room server", options.Host, options.Port, RealtimeProtocol.ChannelCount, options.DisconnectTimeoutMs, options.Log)
     {
         _options = options;
-        _net = new NetManager(_listener)
-        {
-            ChannelsCount = RealtimeProtocol.ChannelCount,
-            UnsyncedEvents = false,
-            AutoRecycle = true,
-            UpdateTime = 5,
-            DisconnectTimeout = options.DisconnectTimeoutMs,
-        };
-        _listener.ConnectionRequestEvent += OnConnectionRequest;
-        _listener.PeerConnectedEvent += OnLinked;
-        _listener.PeerDisconnectedEvent += (peer, _) => OnUnlinked(peer);
-        _listener.NetworkReceiveEvent += OnReceive;
+        Listener.ConnectionRequestEvent += OnConnectionRequest;
+        Listener.PeerConnectedEvent += OnLinked;
+        Listener.PeerDisconnectedEvent += (peer, _) => OnUnlinked(peer);
+        Listener.NetworkReceiveEvent += OnReceive;
     }
 
-    /// <summary>The bound UDP port (after <see cref="StartAsync"/>).</summary>
-    public int Port { get; private set; }
     public int LinkCount => _linkCount;
     public int RoomCount => _roomCount;
     /// <summary>Messages read and sent (per receiving link) since the start.</summary>
     public long MessagesIn => Interlocked.Read(ref _messagesIn);
     public long MessagesOut => Interlocked.Read(ref _messagesOut);
 
-    public Task StartAsync(CancellationToken cancellationToken = default)
+    protected override void OnTurn()
     {
-        if (_thread is not null) throw new InvalidOperationException("the room server is running");
-        var address = IPAddress.Parse(_options.Host);
-        var any6 = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
-        _net.IPv6Enabled = any6;
-        if (!_net.Start(any6 ? IPAddress.Any : address, any6 ? address : IPAddress.IPv6Any, _options.Port))
-            throw new IOException($"room server could not bind UDP {_options.Host}:{_options.Port}");
-        Port = _net.LocalPort;
-        _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
-        _thread.Start();
-        Log($"room server up: udp {_options.Host}:{Port}");
-        return Task.CompletedTask;
-    }
-
-    public Task StopAsync(CancellationToken cancellationToken = default)
-    {
-        if (_thread is null || _stopping.IsSet) return Task.CompletedTask;
-        _stopping.Set();
-        _thread.Join();
-        _net.Stop(true);
-        Log("room server stopped");
-        return Task.CompletedTask;
-    }
-
-    public async ValueTask DisposeAsync() => await StopAsync();
-
-    private void Run()
-    {
-        while (!_stopping.IsSet)
-        {
-            _net.PollEvents();
-            var now = Stopwatch.GetTimestamp();
-            if (now >= _nextStats)
-            {
-                _nextStats = now + (long)(_options.StatsInterval.TotalSeconds * Stopwatch.Frequency);
-                PushStats();
-            }
-            if (_sent)
-            {
-                _sent = false;
-                _net.TriggerUpdate();
-            }
-            _stopping.Wait(1);
-        }
+        var now = Stopwatch.GetTimestamp();
+        if (now < _nextStats) return;
+        _nextStats = now + (long)(_options.StatsInterval.TotalSeconds * Stopwatch.Frequency);
+        PushStats();
     }
 
     // ---- links ----
@@ -151,7 +98,7 @@ public sealed class RoomServer : IHostedService, IAsyncDisposable
             foreach (var old in _links.Values.Where(l => l.Token == hello.Token).ToList())
             {
                 Drop(old);
-                _net.DisconnectPeer(old.Peer, ConnectRefusal.Write(RoomErrorCode.UserAlreadyInService, "replaced by a new link of the same login"));
+                Net.DisconnectPeer(old.Peer, ConnectRefusal.Write(RoomErrorCode.UserAlreadyInService, "replaced by a new link of the same login"));
             }
         _links[peer.Id] = new Link(peer, userId, hello.Token, hello.NickName, hello.GameVersion);
         _linkCount = _links.Count;
@@ -513,7 +460,7 @@ public sealed class RoomServer : IHostedService, IAsyncDisposable
         if (link.Closed) return;
         link.Peer.Send(_out.Span, channel, method);
         _messagesOut++;
-        _sent = true;
+        Sent = true;
     }
 
     private void SendToRoom(Room room, Link? except = null, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = RealtimeProtocol.ReliableChannel)
@@ -534,5 +481,4 @@ public sealed class RoomServer : IHostedService, IAsyncDisposable
         return true;
     }
 
-    private void Log(string line) => _options.Log?.Invoke(line);
 }

@@ -25,7 +25,7 @@ public sealed class VoiceRelayOptions
 /// backend issued; its Opus frames go to the room's other members except those who black-listed it. The sender of
 /// a relayed frame is always the open id its link entered with. All state lives on the relay's own thread.
 /// </summary>
-public sealed class VoiceRelay : IHostedService, IAsyncDisposable
+public sealed class VoiceRelay : UdpHost
 {
     private sealed class Member(NetPeer peer)
     {
@@ -36,68 +36,25 @@ public sealed class VoiceRelay : IHostedService, IAsyncDisposable
     }
 
     private readonly VoiceRelayOptions _options;
-    private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _net;
     private readonly Dictionary<int, Member> _links = new();
     private readonly Dictionary<string, List<Member>> _rooms = new(StringComparer.Ordinal);
     private readonly byte[] _out = new byte[2 + VoiceWire.MaxOpenIdBytes + 2 + VoiceWire.MaxFrameBytes];
-    private readonly ManualResetEventSlim _stopping = new();
-    private Thread? _thread;
-    private bool _sent;
     private long _framesIn, _framesOut;
     private volatile int _linkCount;
 
     public VoiceRelay(VoiceRelayOptions options)
+        : base("voice relay", options.Host, options.Port, VoiceWire.ChannelCount, 5000, options.Log)
     {
         _options = options;
-        _net = new NetManager(_listener) { ChannelsCount = VoiceWire.ChannelCount, UnsyncedEvents = false, AutoRecycle = true, UpdateTime = 5, DisconnectTimeout = 5000 };
-        _listener.ConnectionRequestEvent += OnConnectionRequest;
-        _listener.PeerConnectedEvent += p => { _links[p.Id] = new Member(p); _linkCount = _links.Count; };
-        _listener.PeerDisconnectedEvent += (p, _) => OnUnlinked(p);
-        _listener.NetworkReceiveEvent += OnReceive;
+        Listener.ConnectionRequestEvent += OnConnectionRequest;
+        Listener.PeerConnectedEvent += p => { _links[p.Id] = new Member(p); _linkCount = _links.Count; };
+        Listener.PeerDisconnectedEvent += (p, _) => OnUnlinked(p);
+        Listener.NetworkReceiveEvent += OnReceive;
     }
 
-    public int Port { get; private set; }
     public int LinkCount => _linkCount;
     public long FramesIn => Interlocked.Read(ref _framesIn);
     public long FramesOut => Interlocked.Read(ref _framesOut);
-
-    public Task StartAsync(CancellationToken cancellationToken = default)
-    {
-        if (_thread is not null) throw new InvalidOperationException("the voice relay is running");
-        var address = IPAddress.Parse(_options.Host);
-        var v6 = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6;
-        _net.IPv6Enabled = v6;
-        if (!_net.Start(v6 ? IPAddress.Any : address, v6 ? address : IPAddress.IPv6Any, _options.Port))
-            throw new IOException($"voice relay could not bind UDP {_options.Host}:{_options.Port}");
-        Port = _net.LocalPort;
-        _thread = new Thread(Run) { IsBackground = true, Name = "voice relay" };
-        _thread.Start();
-        Log($"voice relay up: udp {_options.Host}:{Port}");
-        return Task.CompletedTask;
-    }
-
-    public Task StopAsync(CancellationToken cancellationToken = default)
-    {
-        if (_thread is null || _stopping.IsSet) return Task.CompletedTask;
-        _stopping.Set();
-        _thread.Join();
-        _net.Stop(true);
-        Log("voice relay stopped");
-        return Task.CompletedTask;
-    }
-
-    public async ValueTask DisposeAsync() => await StopAsync();
-
-    private void Run()
-    {
-        while (!_stopping.IsSet)
-        {
-            _net.PollEvents();
-            if (_sent) { _sent = false; _net.TriggerUpdate(); }
-            _stopping.Wait(1);
-        }
-    }
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
@@ -189,14 +146,13 @@ public sealed class VoiceRelay : IHostedService, IAsyncDisposable
             to.Peer.Send(_out, 0, n, VoiceWire.FrameChannel, DeliveryMethod.Unreliable);
             sent++;
         }
-        if (sent > 0) { Interlocked.Add(ref _framesOut, sent); _sent = true; }
+        if (sent > 0) { Interlocked.Add(ref _framesOut, sent); Sent = true; }
     }
 
     private void Send(Member m, byte[] message)
     {
         m.Peer.Send(message, VoiceWire.ControlChannel, DeliveryMethod.ReliableOrdered);
-        _sent = true;
+        Sent = true;
     }
 
-    private void Log(string line) => _options.Log?.Invoke(line);
 }

@@ -189,28 +189,35 @@ public sealed class VoskLuaToolTests : IDisposable
         Player.currentCompound = 3;
         Tool.SummonSportsCar(0);
         Assert.Equal(3, Player.currentCompound);
-        var car = new GameObject("SportsCar_Prefab_7");
         var asked = new List<string>();
-        VoskSummonSportsCar.ChangePlayerPrefab = name => { asked.Add(name); return car; };
-        try
+        // The room's swap makes the car as the local player's object.
+        ClientSeams.Rooms = new LocalRoomService
         {
-            Tool.SummonSportsCar(7);
-            Assert.Equal(7, Player.currentCompound);
-            Assert.True(Tool.summonSportsCar!.GetIsSummon());
-            Tool.SummonSportsCar(8);                        // a car is out: nothing
-            Assert.Equal(["SportsCar_Prefab_7"], asked);
-            Assert.Equal(7, Player.currentCompound);
-            Tool.GetOffCar();
-            Assert.False(Tool.summonSportsCar.GetIsSummon());
+            Maker = (address, _) =>
+            {
+                asked.Add(address);
+                var made = new GameObject(address);
+                PlayerPhotonManager.LocalPlayerInstance = made;
+                return made;
+            },
+        };
+        PlayerPhotonManager.LocalPlayerInstance = new GameObject("Role_Prefab_0");
+        Tool.SummonSportsCar(7);
+        Assert.Equal(7, Player.currentCompound);
+        Assert.True(Tool.summonSportsCar!.GetIsSummon());
+        Tool.SummonSportsCar(8);                        // a car is out: nothing
+        Assert.Equal(["SportsCar_Prefab_7.prefab"], asked);
+        Assert.Equal(7, Player.currentCompound);
+        Tool.GetOffCar();
+        Assert.False(Tool.summonSportsCar.GetIsSummon());
+        Assert.Equal("Role_Prefab_" + Player.castingRole.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".prefab", asked[^1]);
 
-            _world.Host.Context.Scenes.Register("FreshVillage", _ => { });
-            SceneManager.LoadScene("FreshVillage");
-            _world.Host.Step();
-            Tool.SummonSportsCar(7);
-            Assert.Equal(VoskSummonSportsCar.BarredText, BoxText());
-            Assert.False(Tool.summonSportsCar.GetIsSummon());
-        }
-        finally { VoskSummonSportsCar.ChangePlayerPrefab = _ => null; }
+        _world.Host.Context.Scenes.Register("FreshVillage", _ => { });
+        SceneManager.LoadScene("FreshVillage");
+        _world.Host.Step();
+        Tool.SummonSportsCar(7);
+        Assert.Equal(VoskSummonSportsCar.BarredText, BoxText());
+        Assert.False(Tool.summonSportsCar.GetIsSummon());
     }
 
     [Theory]

@@ -89,7 +89,9 @@ public sealed class RePosAndVehicleTests : IDisposable
         var vehicle = new GameObject("Vehicle");
         vehicle.Transform.SetParent(avatar.Transform.Parent, false);
         vehicle.Transform.LocalPosition = new Vector3(0, 55, 0);
-        vehicle.AddComponent<VehiclePhotonManager>().Ride();
+        var shared = vehicle.AddComponent<VehiclePhotonManager>();
+        _w.Host.Step(); // the vehicle starts before anyone rides it
+        shared.Ride();
         VehiclePhotonManager.LocalVehicleInstance = vehicle;
         _w.PressPopUp("同意");
         Assert.Equal(55, vehicle.Transform.LocalPosition.Y);

@@ -179,4 +179,88 @@ public sealed class VoiceRoadTests
         Assert.Equal(code, a.Codes[0]);
         Assert.False(a.Voice.IsRoomEntered);
     }
+
+    /// <summary>A sound device that keeps what each stream is given.</summary>
+    private sealed class StreamDevice : Tarn.Engine.IAudioBackend, Tarn.Engine.IAudioStreamDevice
+    {
+        public readonly Dictionary<int, List<short>> Streams = new();
+        private int _next;
+        public bool Available => true;
+        public int OpenStream(int sampleRate, int channels) { Streams[++_next] = new List<short>(); return _next; }
+        public void WriteStream(int stream, ReadOnlySpan<short> pcm) => Streams[stream].AddRange(pcm.ToArray());
+        public int StreamQueued(int stream) => Streams[stream].Count;
+        public void SetStreamVolume(int stream, float volume) { }
+        public void CloseStream(int stream) => Streams.Remove(stream);
+    }
+
+    /// <summary>A microphone that records what is played into it while it captures, as a real one does.</summary>
+    private sealed class Microphone : Tarn.Engine.IAudioCaptureDevice
+    {
+        private readonly Queue<short> _recorded = new();
+        public bool Capturing { get; private set; }
+        public int SampleRate => VoiceFormat.SampleRate;
+        public void SetCapturing(bool on) { Capturing = on; if (!on) _recorded.Clear(); }
+        public void Hear(short[] pcm) { if (Capturing) foreach (var s in pcm) _recorded.Enqueue(s); }
+        public int Read(Span<short> into)
+        {
+            var n = Math.Min(into.Length, _recorded.Count);
+            for (var i = 0; i < n; i++) into[i] = _recorded.Dequeue();
+            return n;
+        }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public async Task OnTheDevicesTheSineGoesFromOneMicrophoneToTheOthersSpeakerStreamOnlyWhileTheMicrophoneIsOn()
+    {
+        await using var f = await BackendFixture.StartAsync();
+        var device = new StreamDevice();
+        var data = Path.Combine(Path.GetTempPath(), "tarn-voice-" + Guid.NewGuid().ToString("N")[..8]);
+        using var ctx = new Tarn.Engine.EngineContext(new Tarn.Engine.EngineOptions
+        {
+            Audio = device, Platform = new Tarn.Engine.RecordingPlatform(), Paths = new Tarn.Engine.EnginePaths(data, data, data),
+        });
+        ctx.MakeCurrent();
+        var micA = new Microphone();
+        var loginA = await f.LoginAsync();
+        var loginB = await f.LoginAsync(BackendFixture.PartnerPhone);
+        var tA = new HttpTickets(f, loginA.Token);
+        var tB = new HttpTickets(f, loginB.Token);
+        using var a = new RelayVoiceService(tA, new EngineVoiceAudio(micA));
+        using var b = new RelayVoiceService(tB, new EngineVoiceAudio(null));
+        Assert.Equal(0, a.Init("", loginA.UserId + "0000"));
+        Assert.Equal(0, b.Init("", loginB.UserId + "0000"));
+        void Pump() { ctx.MakeCurrent(); tA.Pump(); tB.Pump(); a.Poll(); b.Poll(); }
+        async Task Until(Func<bool> done)
+        {
+            for (var i = 0; i < 1500 && !done(); i++) { Pump(); await Task.Delay(2); }
+            Assert.True(done(), "voice state not reached within the bound");
+        }
+        a.EnterRoom("频道1", loginA.UserId + "0000");
+        b.EnterRoom("频道1", loginB.UserId + "0000");
+        await Until(() => a.IsRoomEntered && b.IsRoomEntered);
+
+        // The microphone is off: nothing is recorded, nothing is heard.
+        var sine = Sine(1);
+        for (var i = 0; i < 20; i++) { micA.Hear(sine); Pump(); await Task.Delay(5); }
+        Assert.False(micA.Capturing);
+        Assert.Empty(device.Streams);
+
+        a.EnableMic(true);
+        Assert.True(micA.Capturing);
+        await Until(() =>
+        {
+            micA.Hear(sine);
+            return device.Streams.Values.Any(s => s.Count >= 5 * VoiceFormat.FrameSamples);
+        });
+        var heard = Assert.Single(device.Streams).Value.ToArray();
+        Assert.InRange(VoiceFormat.Level(heard.AsSpan(heard.Length - 2 * VoiceFormat.FrameSamples)), 20, 60);
+        var tail = heard.AsSpan(heard.Length - 4 * VoiceFormat.FrameSamples);
+        var crossings = 0;
+        for (var i = 1; i < tail.Length; i++) if ((tail[i - 1] < 0) != (tail[i] < 0)) crossings++;
+        Assert.InRange(crossings, 60, 80);
+
+        a.EnableMic(false);
+        Assert.False(micA.Capturing);
+    }
 }

@@ -24,7 +24,7 @@ public sealed class HandlerTests : IAsyncLifetime
     /// <summary>Every message id the client sends.</summary>
     public static readonly int[] ClientIds =
     [
-        1001, 1003, 1005, 1007, 1009, 1011, 1015, 1031, 1035, 1037, 1057, 1101, 1105, 1109, 1305, 1501, 1503, 1601, 1603,
+        1001, 1003, 1005, 1007, 1009, 1011, 1015, 1031, 1035, 1037, 1041, 1057, 1101, 1105, 1109, 1305, 1501, 1503, 1601, 1603,
         1701, 1703, 1705, 1707, 1803, 2021, 2101, 2103, 2107, 2109, 2111, 2113, 2115, 2117, 2211, 2213, 2215, 2229, 2233,
         2247, 2303, 2307, 2527, 2625, 2627,
     ];
@@ -42,6 +42,8 @@ public sealed class HandlerTests : IAsyncLifetime
         { 1035, u => new PacketWriter(1035).WriteInt(u).WriteInt(10), r => Assert.Equal(10, r.ReadInt()) },
         { 1037, u => new PacketWriter(1037).WriteInt(u), r => { Assert.Equal(10001, r.ReadInt()); Assert.Equal(10000, r.ReadInt()); } },
         { 1031, u => new PacketWriter(1031).WriteInt(u).WriteInt(0).WriteInt(0), r => Assert.Equal(9, r.ReadInt()) },
+        { 1041, u => new PacketWriter(1041).WriteInt(u).WriteInt(10), r => { Assert.Equal(10, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
+        { 1041, u => new PacketWriter(1041).WriteInt(u).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(2, r.ReadInt()); } },
         { 1057, u => new PacketWriter(1057).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(10001, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
         { 1105, u => new PacketWriter(1105).WriteInt(1), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(10002, r.ReadInt()); Assert.Equal("演示伙伴", r.ReadString()); Assert.Equal("欢迎/bt/欢迎来到这里！", r.ReadString()); r.ReadLong(); } },
         { 1109, u => new PacketWriter(1109).WriteInt(u), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
@@ -88,6 +90,8 @@ public sealed class HandlerTests : IAsyncLifetime
         { u => new PacketWriter(1101).WriteInt(u).WriteInt(424242).WriteString("a/bt/b"), 404 },
         { u => new PacketWriter(1101).WriteInt(u).WriteInt(10002).WriteString(""), 400 },
         { u => new PacketWriter(1105).WriteInt(999), 404 },
+        { u => new PacketWriter(1041).WriteInt(u).WriteInt(11), 1 },   // a mount the player does not own
+        { u => new PacketWriter(1041).WriteInt(u).WriteInt(99), 404 },
         { u => new PacketWriter(1503).WriteInt(7), 400 },
         { u => new PacketWriter(1701).WriteInt(u).WriteInt(0).WriteInt(3).WriteInt(1), 400 },
         { u => new PacketWriter(1705).WriteInt(u).WriteInt(9).WriteInt(1).WriteInt(1), 400 },

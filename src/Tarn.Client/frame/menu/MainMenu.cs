@@ -59,7 +59,15 @@ public sealed class MainMenu : MonoBehaviour
     {
         var control = ControlManage.instance;
         if (control?.movementSystemCtr?.currenttMoveType == RoleMoveType.MountMove) return;
-        AssetBundleSDK.Instance.updataManage.LoadAsset("face", "FacePanel", typeof(GameObject));
+        try
+        {
+            AssetBundleSDK.Instance.updataManage.LoadAsset("face", "FacePanel", typeof(GameObject));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // The shipped template still opens the panel.
+            Log.Warning("资源包加载失败：face/FacePanel " + e.Message);
+        }
         // The fetched template alone shows nothing: the face panel is shown by its name.
         VoskKestTool.Instance.ShowUIPanel(FacePanel.FacePanelForm);
         if (UIManage.form.GetUIForms(PanelName)?.GetComponent<CanvasGroup>() is { } group)

@@ -14,6 +14,8 @@ public sealed class RelayVoiceService : IVoiceService, IDisposable
     /// <summary>Polls after a stream's last frame before its level reads 0.</summary>
     public const int LevelHoldPolls = 12;
     public const int MaxSpeakers = 200;
+    /// <summary>A level above this shows the speaking indicator.</summary>
+    public const int SpeakingLevel = 5;
 
     private sealed class Speaker(IOpusDecoder decoder, IVoicePlayback stream)
     {
@@ -21,6 +23,7 @@ public sealed class RelayVoiceService : IVoiceService, IDisposable
         public readonly IVoicePlayback Stream = stream;
         public int Level;
         public long LastPoll;
+        public bool Heard;
     }
 
     private readonly IVoiceTickets _tickets;
@@ -128,7 +131,12 @@ public sealed class RelayVoiceService : IVoiceService, IDisposable
 
     public int SetSpeakerVolume(int volume) { _volume = Math.Clamp(volume, 0, 200); return 0; }
     public int EnableSpeaker(bool on) { _speakerOn = on; return 0; }
-    public int EnableMic(bool on) { _micOn = on; return 0; }
+    public int EnableMic(bool on)
+    {
+        _micOn = on;
+        _audio.SetCapturing(on);
+        return 0;
+    }
 
     public int GetMicLevel() => _polls - _lastMicPoll <= LevelHoldPolls ? _micLevel : 0;
 
@@ -168,6 +176,11 @@ public sealed class RelayVoiceService : IVoiceService, IDisposable
         var pcm = _pcm.AsSpan(0, samples);
         s.Level = VoiceFormat.Level(pcm);
         s.LastPoll = _polls;
+        if (!s.Heard && s.Level > SpeakingLevel)
+        {
+            s.Heard = true;
+            Debug.Log($"语音: 听到 {openId} 说话，电平 {s.Level}");
+        }
         if (!_speakerOn) return;
         if (_volume != 200)
             for (var i = 0; i < pcm.Length; i++) pcm[i] = (short)(pcm[i] * _volume / 200);
@@ -189,6 +202,8 @@ public sealed class RelayVoiceService : IVoiceService, IDisposable
     public void UnInit()
     {
         _request++;
+        _micOn = false;
+        _audio.SetCapturing(false);
         _inited = false;
         _wanted = null;
         CloseSpeakers();

@@ -1,3 +1,5 @@
+using Tarn.Engine;
+
 namespace Tarn.Client.Voice;
 
 /// <summary>Voice audio format: 48 kHz mono, 20 ms frames.</summary>
@@ -26,6 +28,8 @@ public interface IVoiceAudio : IDisposable
     bool TryCapture(Span<short> frame);
     IVoicePlayback OpenStream(string openId);
     void SetPaused(bool paused);
+    /// <summary>The microphone records only while the player's microphone switch is on.</summary>
+    void SetCapturing(bool on) { }
 }
 
 /// <summary>One speaker's playback stream; written with decoded, volume-scaled PCM.</summary>
@@ -44,7 +48,7 @@ public sealed class PcmVoiceAudio : IVoiceAudio
     /// <summary>Samples one queue holds: one second.</summary>
     public const int QueueSamples = VoiceFormat.SampleRate;
 
-    private readonly PcmQueue _capture = new(QueueSamples);
+    private readonly PcmRing _capture = new(QueueSamples);
     private readonly Dictionary<string, PcmStream> _streams = new(StringComparer.Ordinal);
 
     public PcmVoiceAudio(bool hasMicrophone) => HasMicrophone = hasMicrophone;
@@ -94,7 +98,7 @@ public sealed class PcmVoiceAudio : IVoiceAudio
     public sealed class PcmStream : IVoicePlayback
     {
         private readonly PcmVoiceAudio _owner;
-        private readonly PcmQueue _queue = new(QueueSamples);
+        private readonly PcmRing _queue = new(QueueSamples);
 
         internal PcmStream(PcmVoiceAudio owner, string openId) { _owner = owner; OpenId = openId; }
 
@@ -105,60 +109,23 @@ public sealed class PcmVoiceAudio : IVoiceAudio
         public int Read(Span<short> into) => _queue.Read(into);
         public void Dispose() => _owner.Close(this);
     }
-
-    private sealed class PcmQueue(int capacity)
-    {
-        private readonly short[] _ring = new short[capacity];
-        private int _start, _count;
-
-        public int Count { get { lock (_ring) return _count; } }
-
-        public void Write(ReadOnlySpan<short> pcm)
-        {
-            lock (_ring)
-            {
-                if (pcm.Length > _ring.Length) pcm = pcm[^_ring.Length..];
-                var drop = Math.Max(0, _count + pcm.Length - _ring.Length);
-                _start = (_start + drop) % _ring.Length;
-                _count -= drop;
-                for (var i = 0; i < pcm.Length; i++) _ring[(_start + _count + i) % _ring.Length] = pcm[i];
-                _count += pcm.Length;
-            }
-        }
-
-        public int Read(Span<short> into)
-        {
-            lock (_ring)
-            {
-                var n = Math.Min(into.Length, _count);
-                for (var i = 0; i < n; i++) into[i] = _ring[(_start + i) % _ring.Length];
-                _start = (_start + n) % _ring.Length;
-                _count -= n;
-                return n;
-            }
-        }
-
-        public bool TryReadExactly(Span<short> into)
-        {
-            lock (_ring)
-            {
-                if (_count < into.Length) return false;
-                Read(into);
-                return true;
-            }
-        }
-    }
 }
 
-/// <summary>The Opus settings of voice chat: speech, 24 kbit/s, medium complexity (a tenth of the CPU time of the
-/// highest setting for little audible change in speech).</summary>
+/// <summary>The Opus settings of voice chat: speech (the SILK coder only), wideband (speech up to 8 kHz, as voice chat
+/// carries it), 24 kbit/s, complexity 3. Against full band at complexity 5 this halves the encode and decode time
+/// (about 390 to 195 us per 20 ms frame in one Release run) at the same bit rate.</summary>
 public static class VoiceCodec
 {
+    public const int Bitrate = 24000;
+    public const int Complexity = 3;
+
     public static Concentus.IOpusEncoder CreateEncoder()
     {
         var e = Concentus.OpusCodecFactory.CreateEncoder(VoiceFormat.SampleRate, 1, Concentus.Enums.OpusApplication.OPUS_APPLICATION_VOIP);
-        e.Bitrate = 24000;
-        e.Complexity = 5;
+        e.Bitrate = Bitrate;
+        e.Complexity = Complexity;
+        e.SignalType = Concentus.Enums.OpusSignal.OPUS_SIGNAL_VOICE;
+        e.MaxBandwidth = Concentus.Enums.OpusBandwidth.OPUS_BANDWIDTH_WIDEBAND;
         return e;
     }
 

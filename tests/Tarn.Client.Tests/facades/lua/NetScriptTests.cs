@@ -30,7 +30,7 @@ public sealed class NetScriptTests : IDisposable
     }
 
     /// <summary>A received message: ints and strings in order, big-endian, as the server writes them.</summary>
-    private static Packed Message(int id, params object[] fields)
+    internal static Packed Message(int id, params object[] fields)
     {
         var body = new List<byte>();
         foreach (var f in fields)

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
 using Tarn.Client.Tests.Frame;
 using Tarn.Engine;
 using TarnSDK;
@@ -37,20 +35,7 @@ public sealed class SocialScriptTests : IDisposable
 
     private void Receive(int id, params object[] fields)
     {
-        var body = new List<byte>();
-        foreach (var f in fields)
-        {
-            if (f is int i) { var b = new byte[4]; BinaryPrimitives.WriteInt32BigEndian(b, i); body.AddRange(b); }
-            else
-            {
-                var s = Encoding.UTF8.GetBytes((string)f);
-                var n = new byte[2]; BinaryPrimitives.WriteUInt16BigEndian(n, (ushort)s.Length);
-                body.AddRange(n); body.AddRange(s);
-            }
-        }
-        var block = new byte[PacketWire.BlockBody];
-        body.CopyTo(block);
-        NetManage.Instance.message.AllotMessage(Packed.Received(id, PacketWire.BlockBody, block));
+        NetManage.Instance.message.AllotMessage(Tarn.Client.Tests.Facades.Lua.NetScriptTests.Message(id, fields));
         _world.Host.Step();
     }
 
