@@ -199,6 +199,18 @@ public sealed class ContentBuilder
     /// ".renderTexture.json" file is a render texture under its name without ".json".</summary>
     private void BuildTemplates()
     {
+        // Templates name sounds, pictures and models by their path in the content folder, as the client reads them:
+        // they are checked in an engine context of their own whose resources are that folder, so a missing file fails.
+        var previous = EngineContext.TryCurrent;
+        var scratch = Path.Combine(Path.GetTempPath(), "tarn-content-check");
+        using var check = new EngineContext(new EngineOptions { ResourceRoots = [_content], Paths = new EnginePaths(scratch, _content, _content) });
+        MediaLoaders.Install(check);
+        try { BuildTemplatesIn(); }
+        finally { previous?.MakeCurrent(); }
+    }
+
+    private void BuildTemplatesIn()
+    {
         foreach (var file in Files("templates", "*.json", recursive: true))
         {
             var rel = Rel(file);

@@ -50,14 +50,9 @@ public static class Program
             DownloadFolder = download is null ? null : Path.GetFullPath(download),
             Log = Console.Out.WriteLine,
         };
-        await using var backend = await LocalBackend.StartAsync(settings);
-        Console.WriteLine($"http-port {backend.HttpPort}");
-        Console.WriteLine($"tcp-port {backend.TcpPort}");
-        Console.WriteLine($"room-port {backend.RoomPort}");
-        Console.WriteLine($"voice-port {backend.VoicePort}");
-        Console.WriteLine($"web API {backend.BaseAddress}  downloads {backend.DownloadAddress}");
         // Ctrl+C, SIGTERM (service managers, containers) and SIGQUIT all stop the backend cleanly: the signal's
-        // default ending is cancelled and the host stops its servers before the process exits.
+        // default ending is cancelled and the host stops its servers before the process exits. They are taken before
+        // the ports are printed, since whoever reads the ports may signal at once.
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void Stop(PosixSignalContext context)
         {
@@ -67,6 +62,12 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
+        await using var backend = await LocalBackend.StartAsync(settings);
+        Console.WriteLine($"http-port {backend.HttpPort}");
+        Console.WriteLine($"tcp-port {backend.TcpPort}");
+        Console.WriteLine($"room-port {backend.RoomPort}");
+        Console.WriteLine($"voice-port {backend.VoicePort}");
+        Console.WriteLine($"web API {backend.BaseAddress}  downloads {backend.DownloadAddress}");
         await done.Task;
         await backend.StopAsync();
         return 0;

@@ -19,7 +19,8 @@ public sealed class ClientWorld : IDisposable
 
     private ClientWorld(IRenderBackend? render, Action? arrange, Type[] services)
     {
-        _client = new ClientFixture(() => new HeadlessHost(render: render), arrange);
+        // The content folder is the resource root, as in the app (sounds, pictures and models by path).
+        _client = new ClientFixture(() => new HeadlessHost(resourceRoots: [Repo.Content], render: render), arrange);
         Host.Input.ScreenWidth = 1280;
         Host.Input.ScreenHeight = 720;
         AddressableSystem.Of(Host.Context).AddCatalog(Repo.TemplateCatalog(), Path.Combine(Repo.Content, "templates"));

@@ -241,7 +241,6 @@ public static class BackendLoad
         var errors = 0;
         var cpuBefore = server.CpuTime();
         var request = new PacketWriter(2625).WriteInt(10001).ToBlocks();
-        var pickUp = new PacketWriter(1601).WriteInt(3).ToBlocks();
         var role = new PacketWriter(1035).WriteInt(10001).WriteInt(10000).ToBlocks();
         var tasks = links.Select((link, index) => Task.Run(async () =>
         {
@@ -252,7 +251,9 @@ public static class BackendLoad
             await Task.Delay(index * 100 / clients); // spread the clients over the period
             for (var n = 0; n < seconds * 10; n++)
             {
-                var (send, expect) = !writes || n % 2 == 0 ? (request, 2626) : n % 4 == 1 ? (pickUp, 1602) : (role, 1036);
+                // Each pick-up names another item: an item is picked up once per player.
+                var (send, expect) = !writes || n % 2 == 0 ? (request, 2626)
+                    : n % 4 == 1 ? (new PacketWriter(1601).WriteInt(index * 100_000 + n).ToBlocks(), 1602) : (role, 1036);
                 var watch = Stopwatch.StartNew();
                 await stream.WriteAsync(send);
                 int id;

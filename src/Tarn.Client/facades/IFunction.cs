@@ -31,7 +31,8 @@ public abstract class IFunction
     /// <summary>The scene object this function acts on now, or none.</summary>
     public abstract GameObject? FiltrateOfObject();
 
-    public abstract void FiltrateObjectEffect(GameObject obj);
+    /// <summary>Marks the target of this frame; none when nothing is targeted.</summary>
+    public abstract void FiltrateObjectEffect(GameObject? obj);
 
     public abstract void LoadingInit();
 

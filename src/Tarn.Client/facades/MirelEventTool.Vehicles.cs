@@ -120,19 +120,6 @@ public sealed partial class MirelEventTool
         DelayCall(RePosCooldown, () => EventManager.isRePos = false);
     }
 
-    /// <summary>Bursts the bubble the search found and, 0.5 s later, picks it up.</summary>
-    public void CatchBubble()
-    {
-        if (ControlManage.instance?.characterMovement?.searchSystem.searchObj is not { IsAlive: true } bubble) return;
-        if (bubble.Transform.ChildCount > 1)
-        {
-            bubble.Transform.GetChild(0).GameObject.SetActive(false);
-            bubble.Transform.GetChild(1).GameObject.SetActive(true);
-        }
-        DelayCall(0.5f, () =>
-        {
-            BubbleTreasure.Catch(bubble);
-            PopUpWindowTool.Instance.ShowPopUpWindow("拾取成功！");
-        });
-    }
+    /// <summary>The pop of a granted bubble catch (<see cref="BubbleTreasure.CatchBubble"/>).</summary>
+    public void CatchBubble() => BubbleTreasure.CatchBubble();
 }

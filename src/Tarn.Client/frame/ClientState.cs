@@ -65,7 +65,7 @@ public static class ClientState
         MirelEventTool.PlayerPos = default;
         UtilityPym.ResetState();
         poolMgr.ResetState();
-        BubbleTreasure.bubbles.Clear();
+        BubbleTreasure.ResetState();
         PlayerFlight.ResetState();
         ControlManage.instance = null;
         MinCamera.MinCameraObj = null;
@@ -73,6 +73,9 @@ public static class ClientState
         AvatarAnimation.ResetState();
         UIChannelPanel.ResetState();
         MusicalPhotonManager.ResetState();
+        Musical_InstrumentPanel.ResetState();
+        GoldenBean.ResetState();
+        ThreeDCanvasRoot.ResetState();
         UIRePosPanel.ResetState();
         GMEVoice.UserId = null;
         GMEVoice.ResetState();

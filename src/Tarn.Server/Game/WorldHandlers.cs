@@ -107,8 +107,14 @@ internal sealed class WorldHandlers : IMessageHandlers
         await c.SendAsync(new ActivityChannelReply(m.Kind));
     }
 
+    /// <summary>Each item is picked up once per player; a second report is refused and counts nothing.</summary>
     private async ValueTask PickUp(GameConnection c, PickUpRequest m)
     {
+        if (!_store.TryMark(c.UserId, Counters.PickedItem + m.Type.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            await c.FailAsync(PickUpRequest.Id, Codes.Refused, "已经拾取过了");
+            return;
+        }
         var beans = _store.AddCounter(c.UserId, Counters.GoldenBeans, 1) ?? _store.GetCounter(c.UserId, Counters.GoldenBeans);
         await c.SendAsync(new PickUpReply(m.Type, beans));
     }

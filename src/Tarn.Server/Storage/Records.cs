@@ -34,5 +34,7 @@ internal static class Counters
     public const string GoldenApples = "golden_apples";
     public const string CatchTimes = "catch_times";
     public const string GoldenBeans = "golden_beans";
+    /// <summary>Prefix of the one-time marks of picked-up items: the item's id follows.</summary>
+    public const string PickedItem = "picked_";
     public const string Coins = "coins";
 }

@@ -66,7 +66,8 @@ internal static class Seed
             var partner = store.CreateAccount(c, tx, PartnerPhone, settings.DemoPassword, PartnerName, 0, false);
             foreach (var user in new[] { demo, partner })
             {
-                for (var i = 0; i < 40; i++)
+                // The demo player can compound a human role (32 drops); the partner cannot.
+                for (var i = 0; i < (user == demo ? 40 : 12); i++)
                     AddProduct(c, tx, user, Kinds.Drop, i % 9 + 1, Colours[i % 9], 0);
                 for (var m = 5; m <= 9; m++)
                     for (var i = 0; i < 4; i++)

@@ -162,6 +162,15 @@ internal sealed partial class Store
         Database.Execute(c, tx, "INSERT INTO counters (user_id, name, value) VALUES ($u, $n, $v) ON CONFLICT(user_id, name) DO UPDATE SET value = $v",
             ("$u", userId), ("$n", name), ("$v", value));
 
+    /// <summary>Sets a counter to 1 when it has no row yet: true for the first call per user and name only.
+    /// One statement, so two racing calls cannot both win.</summary>
+    public bool TryMark(long userId, string name)
+    {
+        using var c = _db.Open();
+        return Database.Scalar(c, null, "INSERT INTO counters (user_id, name, value) VALUES ($u, $n, 1) ON CONFLICT(user_id, name) DO NOTHING RETURNING value",
+            ("$u", userId), ("$n", name)) is long;
+    }
+
     /// <summary>Adds delta unless the result would fall below zero; returns the new value, or null when refused.
     /// One statement, so the write lock is held for the shortest time.</summary>
     public int? AddCounter(long userId, string name, int delta)

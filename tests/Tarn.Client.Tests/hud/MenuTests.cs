@@ -198,7 +198,7 @@ public sealed class MenuTests : IDisposable
         public int Inits;
         public override int functionType { get; set; }
         public override GameObject? FiltrateOfObject() => null;
-        public override void FiltrateObjectEffect(GameObject obj) { }
+        public override void FiltrateObjectEffect(GameObject? obj) { }
         public override void LoadingInit() => Inits++;
         public override void UpdateButtonView(Image image, Text text, Text prop) { }
         public override void UpdateButtonContent() { }

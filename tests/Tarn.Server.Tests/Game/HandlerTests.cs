@@ -139,6 +139,32 @@ public sealed class HandlerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_item_is_picked_up_once_per_player()
+    {
+        await _link.SendAsync(new PacketWriter(1601).WriteInt(7701));
+        var first = await _link.ReceiveAsync(1602);
+        Assert.Equal(0, first.ReadInt());
+        Assert.Equal(7701, first.ReadInt());
+        var beans = first.ReadInt();
+
+        await _link.SendAsync(new PacketWriter(1601).WriteInt(7701));
+        var again = await _link.ReceiveAsync(1602);
+        Assert.Equal(1, again.ReadInt());
+        Assert.Equal("已经拾取过了", again.ReadString());
+
+        // Another item still counts, and another player may pick up the same one.
+        await _link.SendAsync(new PacketWriter(1601).WriteInt(7702));
+        var next = await _link.ReceiveAsync(1602);
+        Assert.Equal(0, next.ReadInt());
+        Assert.Equal(7702, next.ReadInt());
+        Assert.Equal(beans + 1, next.ReadInt());
+        var partner = await _f.ConnectBoundAsync(BackendFixture.PartnerPhone);
+        await using var other = partner.Link;
+        await other.SendAsync(new PacketWriter(1601).WriteInt(7701));
+        Assert.Equal(0, (await other.ReceiveAsync(1602)).ReadInt());
+    }
+
+    [Fact]
     public async Task Mail_is_stored_pushed_and_read_only_by_its_recipient()
     {
         var partner = await _f.ConnectBoundAsync(BackendFixture.PartnerPhone);

@@ -84,6 +84,29 @@ public sealed class EconomyTests : IAsyncLifetime
         Assert.Single(Own(Kinds.Mount), m => m.Type == 11);
     }
 
+    public static TheoryData<string, Func<EconomyTests, IEnumerable<long>>> RefusedUnlocks => new()
+    {
+        { "one id twice among 32", t => t.Own(Kinds.Drop).Take(31).Select(p => p.Id).Append(t.Own(Kinds.Drop)[0].Id) },
+        { "a drop of another player", t => t.Own(Kinds.Drop).Take(31).Select(p => p.Id).Append(t.PartnerDrop()) },
+        { "an id that does not exist", t => t.Own(Kinds.Drop).Take(31).Select(p => p.Id).Append(999_999) },
+        { "33 drops", t => t.Own(Kinds.Drop).Take(33).Select(p => p.Id) },
+        { "a non-drop product", t => t.Own(Kinds.Drop).Take(31).Select(p => p.Id).Append(t.Own(Kinds.Insect)[0].Id) },
+    };
+
+    private long PartnerDrop() => _f.Backend.Store().ProductsOf(Partner, Kinds.Drop)[0].Id;
+
+    [Theory]
+    [MemberData(nameof(RefusedUnlocks))]
+    public async Task Unlock_refuses_a_forged_id_list_and_spends_nothing(string why, Func<EconomyTests, IEnumerable<long>> ids)
+    {
+        var before = Own(Kinds.Drop).Count;
+        var reply = await _f.PostAsync("/app/Version/HUMAN_UNLOCK", new JsonObject { ["mergeType"] = 0, ["productIds"] = Ids(ids(this), true) }, _token);
+        Assert.True(reply["code"]!.ToString() == "1", why);
+        Assert.False(string.IsNullOrEmpty(reply["msg"]?.ToString()), why);
+        Assert.Equal(before, Own(Kinds.Drop).Count);
+        Assert.Empty(Own(Kinds.Human));
+    }
+
     [Fact]
     public async Task Unlock_then_resolve_round_trips_the_drops()
     {

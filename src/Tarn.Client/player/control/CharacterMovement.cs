@@ -29,8 +29,8 @@ public class CharacterMovement : MovementBase
     public virtual GameObject? leftRocker { get; set; }
     public virtual GameObject? rightRocker { get; set; }
     public virtual GameObject? SearchObj { get; set; }
-    /// <summary>The search button's target finder.</summary>
-    public virtual SearchSystem searchSystem { get; set; } = new();
+    /// <summary>The capture button's target finder, on the search object (or the button when there is none).</summary>
+    public virtual SearchSystem? searchSystem { get; set; }
     public virtual GameObject? captureBtn { get; set; }
     public virtual GameObject? jumpObj { get; set; }
     public virtual LeftJoystickBuoy? leftJoystickBuoy { get; set; }
@@ -117,7 +117,13 @@ public class CharacterMovement : MovementBase
                 && functions.contentText?.GetComponent<Text>() is { } content && functions.nameText?.GetComponent<Text>() is { } name)
                 f.UpdateButtonView(icon, content, name);
             // The search component is the capture button's only listener.
-            captureBtn.GetComponent<Button>()?.OnClick.RemoveAllListeners();
+            searchSystem = GetOrAdd<SearchSystem>(SearchObj ?? captureBtn);
+            var search = searchSystem;
+            if (captureBtn.GetComponent<Button>() is { } capture)
+            {
+                capture.OnClick.RemoveAllListeners();
+                capture.OnClick.AddListener(() => search.SearchActivityItemsEvent());
+            }
         }
 
         mover = GetOrAdd<Mover>(role);

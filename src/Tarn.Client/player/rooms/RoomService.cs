@@ -213,7 +213,10 @@ public sealed class LocalRoomService : IRoomService
             else _properties[k] = v;
     }
 
-    public void RaiseEvent(byte code, object? payload) { }
+    /// <summary>Observes the events this client raises, for tests (they reach nobody).</summary>
+    public Action<byte, object?>? Raised { get; set; }
+
+    public void RaiseEvent(byte code, object? payload) => Raised?.Invoke(code, payload);
 
     public GameObject? Instantiate(string address, Vector3 position, Quaternion rotation, byte group) => Make(address, position, rotation, false);
 

@@ -46,6 +46,8 @@ public static class PlayerFlight
         {
             isFlight = true;
             isClick = false;
+            // In the flight channel the bubble hunt starts with the take-off.
+            if (PhotonConnect.RoomName.Contains(UIChannelPanel.FlightName, StringComparison.Ordinal)) BubbleTreasure.CreateTreasure();
             if (!shared.IsAlive) return;
             shared.ChangeAnimator("IsUp", false);
             shared.ChangeAnimator("IsIdle", true);
@@ -89,7 +91,7 @@ public static class PlayerFlight
             if (effect is { IsAlive: true }) EngineObject.Destroy(effect);
             callback?.Invoke();
         });
-        BubbleTreasure.bubbles.Clear();
+        BubbleTreasure.ClearAllBubble();
         return true;
     }
 

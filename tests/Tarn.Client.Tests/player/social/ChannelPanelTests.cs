@@ -90,12 +90,12 @@ public sealed class ChannelPanelTests : IDisposable
         var team = HudWorld.Panel(Wim.TeamPanel.PanelName)!;
         team.Transform.Find("teamList")!.GetChild(0).GameObject.SetActive(true);
         var bubble = new GameObject("Bubble");
-        BubbleTreasure.bubbles.Add(bubble);
+        BubbleTreasure.TreasureList.Add(bubble);
         var panel = Open();
 
         Press(panel, "频道3");
         Assert.False(panel.GameObject.ActiveInHierarchy);
-        Assert.Empty(BubbleTreasure.bubbles);
+        Assert.Empty(BubbleTreasure.TreasureList);
         var (title, text, buttons) = _w.PopUp()!.Value;
         Assert.Equal(("通知", "是否切换至频道3"), (title, text));
         Assert.Equal(["拒绝", "同意"], buttons);

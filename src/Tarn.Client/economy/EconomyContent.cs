@@ -1,0 +1,300 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tarn.Client.Avatar;
+using Tarn.Engine;
+
+namespace Tarn.Client.Economy;
+
+/// <summary>
+/// The compound economy's content written from code: the water panel with its wheel, the compound panel with its
+/// row, the confirm and result panels, the casting panel, the wheel item and the two role icon atlases.
+/// Files are rewritten by a test when stale.
+/// </summary>
+public static class EconomyContent
+{
+    public const string IcoAtlas = "Role_Texture_RoleIco.spriteatlas";
+    public const string WheelAtlas = "Role_Texture_RoleIcoTextures.spriteatlas";
+    private const string Light = "#ffffff";
+    private const string Panel = "#141c26e6";
+    private const string Slot = "#2b4058ff";
+    private const string Key = "#e8a23aff";
+    private const int Icon = 96;
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 TopLeft = new(0, 1);
+
+    /// <summary>Colours of the role icons by type - 1: the nine water roles, the woman and the man.</summary>
+    public static readonly string[] RoleColours =
+        ["#3a7bd5", "#8e44ad", "#27ae60", "#5b5fc7", "#4fc3f7", "#ff7043", "#e53935", "#263238", "#fb8c00", "#f48fb1", "#64b5f6"];
+
+    public static IEnumerable<(string path, JsonObject node)> Templates()
+    {
+        yield return (Path.Combine("economy", WaterPanel.PanelName + ".prefab.json"), WaterPanelTemplate());
+        yield return (Path.Combine("economy", "SelectRoleSystem_Prefab_RoleItem.prefab.json"), RoleItemTemplate());
+        yield return (Path.Combine("economy", WaterPanel.CompoundPanelName + ".prefab.json"), CompoundPanelTemplate());
+        yield return (Path.Combine("economy", "RoleCompoundUIPanel_Prefab_NewWaterRow.prefab.json"), WaterRowTemplate());
+        yield return (Path.Combine("economy", SureCompoundPanel.PanelName + ".prefab.json"), SurePanelTemplate());
+        yield return (Path.Combine("economy", RoleCameraController.CompoundResultPanel + ".prefab.json"), ResultPanelTemplate());
+        yield return (Path.Combine("economy", CastingUIPanel.PanelName + ".prefab.json"), CastingPanelTemplate());
+    }
+
+    // ---- template nodes ----
+
+    private static JsonObject Ui(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 at, JsonObject[]? comps = null,
+        IEnumerable<JsonObject>? children = null, Vector2? pivot = null, bool active = true)
+    {
+        var rect = new JsonObject
+        {
+            ["type"] = "RectTransform",
+            ["anchorMin"] = V2(anchorMin), ["anchorMax"] = V2(anchorMax), ["sizeDelta"] = V2(size), ["anchoredPosition"] = V2(at),
+        };
+        if (pivot is { } p) rect["pivot"] = V2(p);
+        var o = new JsonObject { ["name"] = name, ["rect"] = true, ["layer"] = "UI" };
+        if (!active) o["active"] = false;
+        o["components"] = new JsonArray([rect, .. (comps ?? [])]);
+        var kids = children?.ToArray();
+        if (kids is { Length: > 0 }) o["children"] = new JsonArray([.. kids]);
+        return o;
+    }
+
+    private static JsonObject At(string name, Vector2 anchor, Vector2 size, Vector2 at, JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null, bool active = true) =>
+        Ui(name, anchor, anchor, size, at, comps, children, active: active);
+
+    private static JsonObject Fill(string name, JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null, bool active = true) =>
+        Ui(name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, comps, children, active: active);
+
+    private static JsonObject C(string type, params (string key, JsonNode? value)[] fields)
+    {
+        var c = new JsonObject { ["type"] = type };
+        foreach (var (k, v) in fields) c[k] = v;
+        return c;
+    }
+
+    private static JsonObject Img(string color) => C("Image", ("color", color));
+
+    private static JsonObject Txt(string text, int size, string color = Light) =>
+        C("Text", ("text", text), ("fontSize", size), ("alignment", "MiddleCenter"), ("color", color));
+
+    private static JsonObject Label(string name, string text, int size, string color = Light) => Fill(name, [Txt(text, size, color)]);
+
+    private static JsonObject RefTo(string path, string component) => new() { ["ref"] = path, ["component"] = component };
+
+    private static JsonObject ButtonNode(string name, string text, Vector2 anchor, Vector2 size, Vector2 at, string color = Slot) =>
+        At(name, anchor, size, at, [Img(color), C("Button")], [Label("Text", text, 32)]);
+
+    private static JsonObject Deploy(string type) => C("UIDeploy", ("formsType", type), ("loadType", "Default"), ("isDynamic", false));
+
+    private static JsonArray V2(Vector2 v) => new(R(v.X), R(v.Y));
+
+    private static JsonNode R(float v) => JsonValue.Create(MathF.Round(v, 4))!;
+
+    private static JsonObject Title(string text) => At("Title", new Vector2(0.5f, 1), new Vector2(700, 90), new Vector2(0, -55), [Txt(text, 48)]);
+
+    private static JsonObject View(Vector2 at) =>
+        At("ThirdCameraView", Centre, new Vector2(10, 10), at, children: [At("RawImage", Centre, new Vector2(10, 10), Vector2.Zero)]);
+
+    /// <summary>A wheel root at the left edge: "Center" (the wheel) and "Border" with seven slots on an arc.</summary>
+    private static JsonObject Wheel(string fingers, string wheel)
+    {
+        var slots = Enumerable.Range(0, RoleRouletteBase<object>.Slots).Select(i =>
+        {
+            // Slot 0 at the top of the arc, the others downward along it.
+            var a = (90 - i * 22f) * MathF.PI / 180;
+            return At("Slot" + i.ToString(CultureInfo.InvariantCulture), new Vector2(0, 0.5f), new Vector2(20, 20),
+                new Vector2(-200 + 560 * MathF.Cos(a) * 0.75f, 320 - i * 107f));
+        });
+        return Ui("RolePanel", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(560, 900), new Vector2(300, -40), [C(fingers)],
+        [
+            At("Border", Centre, new Vector2(440, 860), new Vector2(40, 0), [Img("#ffffff0a")], slots),
+            At("Center", new Vector2(0, 0.5f), new Vector2(10, 10), new Vector2(-300, 0), [C(wheel)]),
+        ]);
+    }
+
+    private static JsonObject WaterPanelTemplate() =>
+        Fill(WaterPanel.PanelName, [Img(Panel), Deploy("General"), C("WaterPanel")],
+        [
+            Title("水滴背包"),
+            At("Stage", Centre, new Vector2(520, 760), new Vector2(120, -20), [Img("#ffffff10")]),
+            View(new Vector2(120, -330)),
+            Wheel("RoleCompoundRouletteWithFingers", "CompoundRoleRoulette"),
+            At("Hint", new Vector2(1, 1), new Vector2(560, 160), new Vector2(-320, -200), [Txt("拖动左侧转盘浏览水滴，点选一个作为合成素材", 28, "#c9d3dd")]),
+            ButtonNode("CompoundButton", "合成", new Vector2(1, 0), new Vector2(220, 90), new Vector2(-400, 110), Key),
+            ButtonNode("ResloveButton", "分解", new Vector2(1, 0), new Vector2(220, 90), new Vector2(-150, 110)),
+            ButtonNode("BackButton", "返回", new Vector2(1, 1), new Vector2(150, 76), new Vector2(-100, -55)),
+        ]);
+
+    private static JsonObject RoleItemTemplate() =>
+        Ui("SelectRoleSystem_Prefab_RoleItem", Centre, Centre, new Vector2(300, 100), Vector2.Zero, [],
+        [
+            At("Ico", new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(50, 0), [Img("#ffffff22"), C("Button")],
+            [
+                At("bg", Centre, new Vector2(112, 112), Vector2.Zero, [Img("#ffd54fcc")], active: false),
+                At("Image", Centre, new Vector2(90, 90), Vector2.Zero, [C("Image", ("color", Light), ("preserveAspect", true))]),
+            ]),
+            At("Text", new Vector2(0, 0.5f), new Vector2(180, 60), new Vector2(200, 0), [Txt("", 28)]),
+        ]);
+
+    private static readonly Vector2 RowSize = new(1160, 180);
+
+    private static JsonObject CompoundPanelTemplate() =>
+        Fill(WaterPanel.CompoundPanelName,
+        [
+            Img(Panel), Deploy("General"),
+            C("CompoundPanel", ("AutoButton", RefTo("AutoButton", "Button")), ("CompoundButton", RefTo("CompoundButton", "Button")),
+                ("BackButton", RefTo("BackButton", "Button"))),
+        ],
+        [
+            Title("合成人型角色"),
+            At("Hint", new Vector2(0.5f, 1), new Vector2(1100, 50), new Vector2(0, -120), [Txt("选择32个水滴合成人型角色", 30, "#c9d3dd")]),
+            At("Scroll View", Centre, new Vector2(1200, 620), new Vector2(0, 10),
+            [
+                Img("#00000033"),
+                C("ScrollRect", ("content", RefTo("Scroll View/Viewport/Content", "RectTransform")), ("viewport", RefTo("Scroll View/Viewport", "RectTransform")),
+                    ("horizontal", false), ("movementType", "Clamped"), ("scrollSensitivity", 40f)),
+                C("CompoundScrollView"),
+            ],
+            [
+                Ui("Viewport", Vector2.Zero, Vector2.One, new Vector2(-40, -20), Vector2.Zero, [Img("#ffffff08"), C("Mask", ("showMaskGraphic", false))],
+                [
+                    Ui("Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero,
+                    [
+                        C("GridLayoutGroup", ("cellSize", V2(RowSize)), ("spacing", V2(new Vector2(0, 12))), ("constraint", "FixedColumnCount"), ("constraintCount", 1)),
+                        C("ContentSizeFitter", ("verticalFit", "PreferredSize")),
+                    ], pivot: new Vector2(0.5f, 1)),
+                ]),
+            ]),
+            ButtonNode("AutoButton", "自动选择", new Vector2(0.5f, 0), new Vector2(240, 90), new Vector2(-170, 90)),
+            ButtonNode("CompoundButton", "合成", new Vector2(0.5f, 0), new Vector2(240, 90), new Vector2(170, 90), Key),
+            ButtonNode("BackButton", "返回", new Vector2(1, 1), new Vector2(150, 76), new Vector2(-100, -55)),
+        ]);
+
+    private static JsonObject WaterRowTemplate() =>
+        Ui("RoleCompoundUIPanel_Prefab_NewWaterRow", TopLeft, TopLeft, RowSize, Vector2.Zero,
+        [
+            C("HorizontalLayoutGroup", ("spacing", 8f), ("childForceExpandWidth", false), ("childForceExpandHeight", false),
+                ("childControlWidth", false), ("childControlHeight", false)),
+        ],
+        Enumerable.Range(0, 8).Select(i => Ui(i.ToString(CultureInfo.InvariantCulture), TopLeft, TopLeft, new Vector2(138, 180), Vector2.Zero, [],
+        [
+            At("Button", new Vector2(0.5f, 1), new Vector2(136, 136), new Vector2(0, -68), [Img(Slot), C("Button")],
+            [
+                At("bg", Centre, new Vector2(136, 136), Vector2.Zero, [Img("#ffd54fcc")], active: false),
+                At("Ico", Centre, new Vector2(108, 108), Vector2.Zero, [C("Image", ("color", Light), ("preserveAspect", true))]),
+            ]),
+            At("Text", new Vector2(0.5f, 0), new Vector2(138, 40), new Vector2(0, 20), [Txt("", 26)]),
+        ])), pivot: Centre);
+
+    private static JsonObject Dialog(string name, string component, string text, string consent) =>
+        Fill(name, [Img("#00000099"), Deploy("PopUp"), C(component)],
+        [
+            At("TopUp", Centre, new Vector2(760, 420), Vector2.Zero, [Img("#1f2d3dff")],
+            [
+                At("Message", Centre, new Vector2(680, 200), new Vector2(0, 50), children: [Label("Text", text, 34)]),
+                At("Button", new Vector2(0.5f, 0), new Vector2(700, 100), new Vector2(0, 80), children:
+                [
+                    ButtonNode("Close", "取消", Centre, new Vector2(220, 84), new Vector2(-150, 0)),
+                    ButtonNode("Consent", consent, Centre, new Vector2(220, 84), new Vector2(150, 0), Key),
+                ]),
+            ]),
+        ]);
+
+    private static JsonObject SurePanelTemplate() =>
+        Dialog(SureCompoundPanel.PanelName, "SureCompoundPanel", "确定消耗所选的32个水滴合成人型角色吗？", "确定");
+
+    private static JsonObject ResultPanelTemplate() =>
+        Fill(RoleCameraController.CompoundResultPanel, [Img(Panel), Deploy("General"), C("RoleCompoundFinished")],
+        [
+            Title("合成成功"),
+            At("Stage", Centre, new Vector2(520, 760), new Vector2(0, -20), [Img("#ffffff10")]),
+            View(new Vector2(0, -330)),
+            ButtonNode("WomanButton", "女性", new Vector2(0.5f, 0), new Vector2(200, 90), new Vector2(-360, 110)),
+            ButtonNode("ManButton", "男性", new Vector2(0.5f, 0), new Vector2(200, 90), new Vector2(-130, 110)),
+            ButtonNode("SureRoleButton", "确定", new Vector2(0.5f, 0), new Vector2(240, 90), new Vector2(300, 110), Key),
+            ButtonNode("BackButton", "返回", new Vector2(1, 1), new Vector2(150, 76), new Vector2(-100, -55)),
+        ]);
+
+    private static JsonObject CastingPanelTemplate() =>
+        Fill(CastingUIPanel.PanelName, [Img(Panel), Deploy("General"), C("CastingUIPanel")],
+        [
+            Title("选择角色"),
+            At("Stage", Centre, new Vector2(520, 760), new Vector2(120, -20), [Img("#ffffff10")]),
+            View(new Vector2(120, -330)),
+            Wheel("RoleRouletteWithFingers", "CastingRoleRoulette"),
+            ButtonNode("SureButton", "开始游戏", new Vector2(1, 0), new Vector2(260, 90), new Vector2(-200, 110), Key),
+            ButtonNode("BackButton", "返回", new Vector2(1, 1), new Vector2(150, 76), new Vector2(-100, -55)),
+        ]);
+
+    // ---- atlases ----
+
+    /// <summary>The two icon atlases: "Role_Texture_big1..9" (drops) and "Role_Texture_1..11" (every role).</summary>
+    public static IEnumerable<(string path, byte[] bytes)> Atlases()
+    {
+        yield return Picture("RoleIco", 9, i => "Role_Texture_big" + Inv(i + 1), out var ico);
+        yield return (Path.Combine("atlases", IcoAtlas + ".json"), Utf8(ico));
+        yield return Picture("RoleIcoTextures", RoleColours.Length, i => "Role_Texture_" + Inv(i + 1), out var wheel);
+        yield return (Path.Combine("atlases", WheelAtlas + ".json"), Utf8(wheel));
+    }
+
+    private static (string, byte[]) Picture(string texture, int count, Func<int, string> name, out JsonObject atlas)
+    {
+        var canvas = new AvatarIcons.Canvas(count * Icon, Icon);
+        var sprites = new JsonArray();
+        for (int i = 0; i < count; i++)
+        {
+            var c = Rgba(RoleColours[i]);
+            float cx = i * Icon + Icon / 2f;
+            if (i < 9)
+            {
+                // A drop: a round body under a pointed top.
+                canvas.Ellipse(cx, Icon * 0.6f, Icon * 0.32f, Icon * 0.3f, c);
+                for (int y = 0; y < Icon / 2; y++) canvas.Rect(cx - y * 0.6f, Icon * 0.12f + y * 0.6f, y * 1.2f, 1, c);
+                canvas.Ellipse(cx - Icon * 0.1f, Icon * 0.55f, Icon * 0.06f, Icon * 0.08f, 0xffffffaa);
+            }
+            else
+            {
+                // A human: head and shoulders.
+                canvas.Ellipse(cx, Icon * 0.32f, Icon * 0.16f, Icon * 0.16f, c);
+                canvas.Ellipse(cx, Icon * 0.85f, Icon * 0.34f, Icon * 0.3f, c);
+            }
+            sprites.Add(new JsonObject { ["name"] = name(i), ["rect"] = new JsonArray(i * Icon, 0, Icon, Icon) });
+        }
+        atlas = new JsonObject { ["texture"] = texture, ["pixelsPerUnit"] = 100, ["sprites"] = sprites };
+        return (Path.Combine("atlases", texture + ".png"), canvas.Png());
+    }
+
+    private static uint Rgba(string hex) => uint.Parse(hex[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture) << 8 | 0xff;
+
+    private static string Inv(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // ---- files ----
+
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true, IndentSize = 1, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static byte[] Utf8(JsonObject node) => System.Text.Encoding.UTF8.GetBytes(node.ToJsonString(s_indented) + "\n");
+
+    /// <summary>Every generated file by its path under the content folder.</summary>
+    public static IEnumerable<(string path, byte[] bytes)> Files() =>
+        Templates().Select(t => (Path.Combine("templates", t.path), Utf8(t.node))).Concat(Atlases());
+
+    public static List<string> WriteAll(string content)
+    {
+        var changed = new List<string>();
+        foreach (var (rel, bytes) in Files().ToList())
+        {
+            var file = Path.Combine(content, rel);
+            if (File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            AtomicFile.WriteAllBytes(file, bytes);
+            changed.Add(rel);
+        }
+        return changed;
+    }
+
+    public static List<string> Stale(string content) =>
+        Files().Where(t =>
+        {
+            var file = Path.Combine(content, t.path);
+            return !File.Exists(file) || !File.ReadAllBytes(file).AsSpan().SequenceEqual(t.bytes);
+        }).Select(t => t.path).ToList();
+}
