@@ -165,6 +165,10 @@ public sealed class RoomsRoadTests : IAsyncLifetime
         await Until(() => Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
         await Frames(2);
         Pointer.ClickOn(Host, Panel(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!.StartGameBtn!.GameObject);
+        // The role choice: the wheel shows the bag, Sure keeps its first role and enters the world.
+        await Until(() => ClientRoad.CastingSure() is not null, "casting wheel");
+        await Frames(2);
+        Pointer.ClickOn(Host, ClientRoad.CastingSure()!);
         await Until(() => SceneManager.GetActiveScene().Name == StartupSettings.WorldScene, "world scene");
     }
 
@@ -180,7 +184,8 @@ public sealed class RoomsRoadTests : IAsyncLifetime
         await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "local avatar");
         var avatar = PlayerPhotonManager.LocalPlayerInstance!;
         Assert.Equal("频道1", PhotonConnect.RoomName);
-        Assert.Equal("Role_Prefab_0", avatar.Name);
+        Assert.Equal("Role_Prefab_" + Player.castingRole.ToString(System.Globalization.CultureInfo.InvariantCulture), avatar.Name);
+        Assert.NotEqual(0, Player.castingRole);
         // Made at the creation point; the controller may already have moved it a hair on the ground below.
         Assert.True(Vector3.Distance(PhotonConnect.playerPos, avatar.Transform.Position) < 0.05f, $"{avatar.Transform.Position} against {PhotonConnect.playerPos}");
         var me = avatar.GetComponent<PlayerPhotonManager>()!;

@@ -140,6 +140,8 @@ public sealed class CastingUIPanel : MonoBehaviour
         if (Player.castingRole == 0) return;
         Hide();
         VoskLuaTool.Instance.SureRole();
+        // From the login the choice goes on into the world; in the world the played role just changes.
+        if (SceneManager.GetActiveScene().Name != StartupSettings.WorldScene) WorldEntry.Enter();
     }
 
     public void BackEvent() => Hide();

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tarn.Client.Avatar;
 using Tarn.Engine;
+using Vosk;
 
 namespace Tarn.Client.Economy;
 
@@ -37,6 +38,8 @@ public static class EconomyContent
         yield return (Path.Combine("economy", SureCompoundPanel.PanelName + ".prefab.json"), SurePanelTemplate());
         yield return (Path.Combine("economy", RoleCameraController.CompoundResultPanel + ".prefab.json"), ResultPanelTemplate());
         yield return (Path.Combine("economy", CastingUIPanel.PanelName + ".prefab.json"), CastingPanelTemplate());
+        yield return (Path.Combine("economy", VoskKestTool.RoleSelectLoadingPanel + ".prefab.json"),
+            Fill(VoskKestTool.RoleSelectLoadingPanel, [Img("#0b1118ff"), Deploy("PopUp")], [Label("Text", "正在进入世界……", 40)]));
     }
 
     // ---- template nodes ----
