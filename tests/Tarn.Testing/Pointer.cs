@@ -43,6 +43,24 @@ public static class Pointer
         host.Step();
     }
 
+    /// <summary>A finger drag with the mouse: down at <paramref name="from"/>, <paramref name="moves"/> equal moves to
+    /// <paramref name="to"/> (a frame each), up there.</summary>
+    public static void Drag(Tarn.Engine.Hosting.HeadlessHost host, Vector2 from, Vector2 to, int moves)
+    {
+        host.Context.MakeCurrent();
+        host.Input.MousePosition = from;
+        host.Step();
+        host.Input.SetButton(0, true);
+        host.Step();
+        for (int i = 1; i <= moves; i++)
+        {
+            host.Input.MousePosition = Vector2.Lerp(from, to, i / (float)moves);
+            host.Step();
+        }
+        host.Input.SetButton(0, false);
+        host.Step();
+    }
+
     /// <summary>Clicks <paramref name="target"/> through the headless host that drives the current context.</summary>
     public static void ClickOn(GameObject target, int holdFrames = 1) =>
         ClickOn(Tarn.Engine.Hosting.HeadlessHost.Of(EngineContext.Current) ?? throw new InvalidOperationException("the current context has no headless host"), target, holdFrames);

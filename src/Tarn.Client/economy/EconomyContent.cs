@@ -102,10 +102,11 @@ public static class EconomyContent
     {
         var slots = Enumerable.Range(0, RoleRouletteBase<object>.Slots).Select(i =>
         {
-            // Slot 0 at the top of the arc, the others downward along it.
-            var a = (90 - i * 22f) * MathF.PI / 180;
+            // Slots 10 degrees apart on a circle of radius 640 around "Center" (400 left of the border's left edge),
+            // slot 0 at the top: every icon starts inside the border and leaves it over the left edge past 45 degrees.
+            var a = (30 - i * 10f) * MathF.PI / 180;
             return At("Slot" + i.ToString(CultureInfo.InvariantCulture), new Vector2(0, 0.5f), new Vector2(20, 20),
-                new Vector2(-200 + 560 * MathF.Cos(a) * 0.75f, 320 - i * 107f));
+                new Vector2(-400 + 640 * MathF.Cos(a), 640 * MathF.Sin(a)));
         });
         return Ui("RolePanel", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(560, 900), new Vector2(300, -40), [C(fingers)],
         [
