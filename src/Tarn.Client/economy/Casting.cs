@@ -104,7 +104,7 @@ public sealed class CastingRoleData : MonoBehaviour
         Player.castingRole = entry.type;
         foreach (var other in rcctrl.roleData.allData) other.isSure = other.lv == entry.lv;
         rcctrl.RoleObjs = VoskKestTool.Instance.SpawnThirdModel(
-            string.Format(CultureInfo.InvariantCulture, "RoleView_Prefab_{0}.prefab", Player.castingRole), viewAnchor?.Position ?? rcctrl.ViewAnchor());
+            string.Format(CultureInfo.InvariantCulture, "RoleView_Prefab_{0}.prefab", Player.castingRole), viewAnchor is null ? rcctrl.ViewAnchor() : PymTool.RoleViewPoint(viewAnchor));
         rcctrl.HighlightOnly(GameObject);
     }
 }
@@ -195,7 +195,7 @@ public sealed class RoleCompoundFinished : MonoBehaviour
     private void Pick(int role)
     {
         var model = VoskKestTool.Instance.SpawnThirdModel(
-            string.Format(CultureInfo.InvariantCulture, "RoleView_Prefab_{0}.prefab", role), viewAnchor?.Position ?? Vector3.Zero);
+            string.Format(CultureInfo.InvariantCulture, "RoleView_Prefab_{0}.prefab", role), PymTool.RoleViewPoint(viewAnchor));
         if (ctrl is not null) ctrl.RoleObjs = model;
         Player.castingRole = role;
         TakeSpeed();

@@ -143,6 +143,32 @@ public sealed class RoleWheelTests : IDisposable
         Assert.All(Shown(centre), item => Assert.Equal(0, (item.EulerAngles.Z % 360 + 540) % 360 - 180, 2));
     }
 
+    /// <summary>The role model the wheel shows first, and the one a tap shows, where the role-view camera draws it over
+    /// the panel's view anchor.</summary>
+    [Theory]
+    [InlineData(Casting)]
+    [InlineData(Water)]
+    public void The_preview_model_stands_in_the_role_view_over_the_view_anchor(string panel)
+    {
+        new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var centre = Open(panel);
+        var anchor = Pointer.ScreenCentre(UIManage.form.GetUIForms(panel)!.Transform.Find("ThirdCameraView/RawImage")!.GameObject);
+        var camera = VoskKestTool.Instance.uiCamera!;
+        Assert.Contains(camera, Camera.Main!.CameraStack);
+        void Shows(int role)
+        {
+            var model = Assert.Single(VoskKestTool.Instance.uiCameraObj!.Transform.Children).GameObject;
+            Assert.Equal($"RoleView_Prefab_{role}(Clone)", model.Name);
+            Assert.NotEqual(0, camera.CullingMask & (1 << model.Layer));
+            var seen = camera.WorldToScreenPoint(model.Transform.Position);
+            Assert.True(Vector2.Distance(anchor, new Vector2(seen.X, seen.Y)) < 1 && seen.Z > camera.NearClipPlane && seen.Z < camera.FarClipPlane, $"model seen at {seen}, anchor {anchor}");
+        }
+        Shows(1);
+        Pointer.ClickOn(Host, Shown(centre)[1].Find("Ico")!.GameObject);
+        Host.Step(2);
+        Shows(2);
+    }
+
     [Fact]
     public void Turning_far_recycles_the_head_into_the_next_entry_and_a_turn_back_brings_it_again()
     {
@@ -167,3 +193,4 @@ public sealed class RoleWheelTests : IDisposable
         Assert.Equal(first, Names(centre));
     }
 }
+
