@@ -25,9 +25,9 @@ public static class EconomyContent
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0, 1);
 
-    /// <summary>Colours of the role icons by type - 1: the nine water roles, the woman and the man.</summary>
+    /// <summary>Colours of the role icons by type - 1: the nine water roles (their models' body colours), the woman and the man.</summary>
     public static readonly string[] RoleColours =
-        ["#3a7bd5", "#8e44ad", "#27ae60", "#5b5fc7", "#4fc3f7", "#ff7043", "#e53935", "#263238", "#fb8c00", "#f48fb1", "#64b5f6"];
+        ["#3aa776", "#3b82f6", "#9b5de5", "#e0b12e", "#e04f3f", "#e8eef2", "#3a3f4b", "#f2d86b", "#b9c7e6", "#f48fb1", "#64b5f6"];
 
     public static IEnumerable<(string path, JsonObject node)> Templates()
     {
