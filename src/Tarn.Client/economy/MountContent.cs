@@ -305,16 +305,17 @@ public static class MountContent
 
     // ---- mount models ----
 
-    private static readonly Dictionary<int, (bool butterfly, string body, string wing, float scale)> Mounts = new()
+    /// <summary>Kind, body and wing colours and size of the mount of a merge id: dragonflies and butterflies by rank.</summary>
+    private static (bool butterfly, string body, string wing, float scale) Look(int id) => id switch
     {
-        [10] = (false, "#6f8f5a", "#cfe8c0", 0.8f),
-        [11] = (false, "#2f6fe0", "#a9d3ff", 0.9f),
-        [12] = (true, "#2f4fb0", "#5ab0ff", 0.9f),
-        [13] = (false, "#7c3fc4", "#d6b8ff", 1.0f),
-        [14] = (true, "#5b2c91", "#c879ff", 1.0f),
-        [15] = (false, "#c48a1c", "#ffe28a", 1.1f),
-        [16] = (true, "#b8741a", "#ffc24a", 1.1f),
-        [17] = (true, "#c2185b", "#ff6f91", 1.25f),
+        10 => (false, "#6f8f5a", "#cfe8c0", 0.8f),
+        11 => (false, "#2f6fe0", "#a9d3ff", 0.9f),
+        12 => (true, "#2f4fb0", "#5ab0ff", 0.9f),
+        13 => (false, "#7c3fc4", "#d6b8ff", 1.0f),
+        14 => (true, "#5b2c91", "#c879ff", 1.0f),
+        15 => (false, "#c48a1c", "#ffe28a", 1.1f),
+        16 => (true, "#b8741a", "#ffc24a", 1.1f),
+        _ => (true, "#c2185b", "#ff6f91", 1.25f),
     };
 
     private static JsonObject Part(string name, string mesh, Vector3 at, Vector3 scale, string colour, Vector3? euler = null)
@@ -328,8 +329,8 @@ public static class MountContent
     /// <summary>A dragonfly or butterfly mount, its middle at the root's origin once placed by its merge id.</summary>
     public static JsonObject MountModel(int id)
     {
-        var (butterfly, body, wing, s) = Mounts[id];
-        var lift = -MountStagePanel.ModelPositions[id].Y;
+        var (butterfly, body, wing, s) = Look(id);
+        var lift = -(MountStagePanel.ModelPosition(id)?.Y ?? 0);
         var parts = new List<JsonObject>
         {
             Part("Body", "Capsule", new Vector3(0, 0, 0), new Vector3(0.5f, butterfly ? 1.4f : 2.2f, 0.5f) * s, body, new Vector3(90, 0, 0)),

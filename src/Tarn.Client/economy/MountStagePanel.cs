@@ -187,15 +187,23 @@ public sealed class MountStagePanel : MonoBehaviour
                 b.Interactable = level < n && n <= reachable;
     }
 
-    public static readonly Dictionary<int, Vector3> ModelPositions = new()
+    /// <summary>The model's local position under the role root by merge id; null for any other id.</summary>
+    public static Vector3? ModelPosition(int mergeId) => mergeId switch
     {
-        [10] = new(0, -2.5f, 0), [11] = new(0, -4, 0), [12] = new(0, -3.4f, 0), [13] = new(0, -2, 0),
-        [14] = new(0, -1.5f, 0), [15] = new(-0.5f, -2.6f, 0), [16] = new(0, -4.5f, 0), [17] = new(0, -1.5f, 0),
+        10 => new(0, -2.5f, 0),
+        11 => new(0, -4, 0),
+        12 => new(0, -3.4f, 0),
+        13 => new(0, -2, 0),
+        14 => new(0, -1.5f, 0),
+        15 => new(-0.5f, -2.6f, 0),
+        16 => new(0, -4.5f, 0),
+        17 => new(0, -1.5f, 0),
+        _ => null,
     };
 
     public static void ChangeModelTransform(GameObject model, int mergeId)
     {
-        if (ModelPositions.TryGetValue(mergeId, out var p)) model.Transform.LocalPosition = p;
+        if (ModelPosition(mergeId) is { } p) model.Transform.LocalPosition = p;
     }
 
     public static readonly string[] MountNames =
