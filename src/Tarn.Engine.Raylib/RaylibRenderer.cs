@@ -78,6 +78,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     public int FramesRendered { get; private set; }
 
     private readonly List<UiDrawList> _lists = new();
+    private readonly HashSet<UiDrawList> _under = new();
 
     // The frame's UI lists by sort order, stable (canvases of one order keep theirs), in a list kept across frames.
     private List<UiDrawList> SortedLists(RenderFrame frame)
@@ -126,7 +127,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         bool targetListsDrawn = false;
-        var under = new HashSet<UiDrawList>();
+        var under = _under;
+        under.Clear();
         foreach (var pass in frame.Passes)
         {
             if (pass.Target is null && !targetListsDrawn) { DrawTargetLists(lists); targetListsDrawn = true; }
