@@ -117,7 +117,7 @@ public static partial class AvatarContent
             Ui("DressPanel", new Vector2(1, 1), new Vector2(1, 1), new Vector2(960, 700), new Vector2(-520, -560), [Img("#00000033")],
             [
                 Fill("OutfitScrollView", [C("ScrollRect", ("content", RefTo("DressPanel/OutfitScrollView/Viewport/Content", "RectTransform")),
-                    ("viewport", RefTo("DressPanel/OutfitScrollView/Viewport", "RectTransform")), ("horizontal", false), ("movementType", "Clamped"), ("scrollSensitivity", 40f)), C("OutfitScrollView")],
+                    ("viewport", RefTo("DressPanel/OutfitScrollView/Viewport", "RectTransform")), ("horizontal", false), ("movementType", "Elastic"), ("scrollSensitivity", 40f)), C("OutfitScrollView")],
                 [
                     Ui("Viewport", Vector2.Zero, Vector2.One, new Vector2(-40, -30), Vector2.Zero, [Img("#ffffff08"), C("Mask", ("showMaskGraphic", false))],
                     [
