@@ -13,32 +13,20 @@ end
 
 -- 1704: int user id, int n, n × int item.
 handlers[1704] = function(p)
-  local ok, _, text = net.ok(p)
-  if not ok then
-    net.notice(text)
-    return
-  end
+  if not net.okOrNotice(p) then return end
   p:ReadInt()
   PymTool.Instance.OutfitPanelData:GetUserDressData(readList(p, p:ReadInt()))
 end
 
 -- 1708: int n, n × int item.
 handlers[1708] = function(p)
-  local ok, _, text = net.ok(p)
-  if not ok then
-    net.notice(text)
-    return
-  end
+  if not net.okOrNotice(p) then return end
   PymTool.Instance.OutfitPanelData:GetUserDressData(readList(p, p:ReadInt()))
 end
 
 -- 1702: int ask, int plan, int worn plan, int kind, int n, n × int item (model order).
 handlers[1702] = function(p)
-  local ok, _, text = net.ok(p)
-  if not ok then
-    net.notice(text)
-    return
-  end
+  if not net.okOrNotice(p) then return end
   local ask = p:ReadInt()
   local plan = p:ReadInt()
   local worn = p:ReadInt()
@@ -52,17 +40,10 @@ end
 
 -- 1706: int plan, int wear, int kind; a refusal shows the server's message.
 handlers[1706] = function(p)
-  local ok, _, text = net.ok(p)
-  if not ok then
-    net.notice(text)
-    return
-  end
+  if not net.okOrNotice(p) then return end
   local plan = p:ReadInt()
   local wear = p:ReadInt()
   if wear == 0 and PymTool.OpenPanel() ~= nil then net.notice("方案" .. plan .. "已保存") end
 end
 
-function onMessage(p)
-  local h = handlers[p.packHead]
-  if h then h(p) end
-end
+onMessage = net.dispatch(handlers)
