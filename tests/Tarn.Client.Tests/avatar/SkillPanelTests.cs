@@ -82,4 +82,26 @@ public sealed class SkillPanelTests
         Assert.False(Player.Invisible);
         Assert.False(PlayerPhotonManager.InvisibleState);
     }
+
+    [Fact]
+    public void The_sports_car_hides_the_skill_button_and_getting_out_puts_the_dress_and_the_button_back()
+    {
+        using var w = Wearing(0, [4002], 4002, 0);
+        ControlManage.ComposeRoomHooks();
+        Vosk.VoskKestTool.Instance.SetRoleControllerInit();
+        w.Host.Step();
+        ControlManage.BindRole(PlayerPhotonManager.LocalPlayerInstance!);
+        w.Host.Step(5);
+        Assert.True(Button().ActiveSelf);
+
+        Vosk.VoskLuaTool.Instance.SummonSportsCar(1);
+        w.Host.Step();
+        Assert.Equal("SportsCar_Prefab_1(Clone)", PlayerPhotonManager.LocalPlayerInstance!.Name);
+        Assert.False(Button().ActiveSelf);
+
+        Pointer.ClickOn(w.Host, ControlManage.instance!.Transform.Find("CarMovement/Right-Camare/GetOff")!.GameObject);
+        w.Host.Step(3);
+        Assert.Equal("WaterReloading_Prefab_04002(Clone)", PlayerPhotonManager.LocalPlayerInstance!.Name);
+        Assert.True(Button().ActiveSelf);
+    }
 }
