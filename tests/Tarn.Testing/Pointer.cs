@@ -43,18 +43,18 @@ public static class Pointer
         host.Step();
     }
 
-    /// <summary>A finger drag with the mouse: down at <paramref name="from"/>, <paramref name="moves"/> equal moves to
-    /// <paramref name="to"/> (a frame each), up there.</summary>
-    public static void Drag(Tarn.Engine.Hosting.HeadlessHost host, Vector2 from, Vector2 to, int moves)
+    /// <summary>Presses the left button at <paramref name="from"/>, moves to <paramref name="to"/> over
+    /// <paramref name="steps"/> frames and releases there, as a player drags.</summary>
+    public static void Drag(Tarn.Engine.Hosting.HeadlessHost host, Vector2 from, Vector2 to, int steps = 10)
     {
         host.Context.MakeCurrent();
         host.Input.MousePosition = from;
         host.Step();
         host.Input.SetButton(0, true);
         host.Step();
-        for (int i = 1; i <= moves; i++)
+        for (int i = 1; i <= Math.Max(1, steps); i++)
         {
-            host.Input.MousePosition = Vector2.Lerp(from, to, i / (float)moves);
+            host.Input.MousePosition = Vector2.Lerp(from, to, i / (float)Math.Max(1, steps));
             host.Step();
         }
         host.Input.SetButton(0, false);
