@@ -18,7 +18,7 @@ public static class MountContent
     public const string StageBundle = "rolestagecompoundpanel";
     private const string Light = "#ffffff";
     private const string Dark = "#1b2633";
-    private const string Panel = "#141c26e6";
+    private const string Panel = "#141c26ff";
     private const string Slot = "#2b4058ff";
     private const string Key = "#e8a23aff";
     private const int Icon = 96;

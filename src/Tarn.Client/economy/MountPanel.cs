@@ -147,6 +147,8 @@ public sealed class MountPanel : MonoBehaviour
             return;
         }
         rcctrl.ResloveStageEffects();
+        // The resolve grid fills the hub's ingredient rows; an open compound grid would scroll the same rows.
+        UIManage.form.HideUI(MountCompoundPanel.PanelName);
         VoskKestTool.Instance.ShowUIPanel(MountReslovePanel.PanelName);
         UIManage.form.HideUI(GameObject.Name);
     }

@@ -115,7 +115,7 @@ public sealed class MountRoadTests : IAsyncLifetime
         Assert.False(list.ActiveInHierarchy);
         // Level 1 with the 24 ingredients owned reaches stage 4, never 5.
         Button StageButton(int k) => stage.Transform.Find("Stage/" + k.ToString(CultureInfo.InvariantCulture))!.GetComponent<Button>()!;
-        await Until(() => StageButton(2).Interactable);
+        await Until(() => !StageButton(1).Interactable);
         Assert.Equal([false, true, true, true, false], Enumerable.Range(1, 5).Select(k => StageButton(k).Interactable));
 
         // Stage 1 at first: mount 10, no Next or Last.
@@ -202,6 +202,36 @@ public sealed class MountRoadTests : IAsyncLifetime
         Assert.False(Shown(MountCompoundResultPanel.PanelName));
         Assert.Equal(20, (await InsectsAsync()).Count);
         Assert.Equal(4, hub.CompoundMounts.Count);
+    }
+
+    [Fact]
+    public async Task The_mount_resolve_after_auto_choose_lists_every_ingredient_of_the_merge_id()
+    {
+        await LoginAsync();
+        VoskKestTool.Instance.ShowUIPanel(MountPanel.PanelName);
+        var list = Form(MountPanel.PanelName)!;
+        await Until(() => Slots(list).Count > 0);
+        Pointer.ClickOn(Host, Slots(list).First(s => s.Find("Text")!.GetComponent<Text>()!.Value == "3").Find("Button")!.GameObject);
+        Host.Step(2);
+        Click(list, "CompoundButton");
+        Host.Step(2);
+        Click(Form(MountStagePanel.PanelName)!, "CompoundButton");
+        Host.Step(2);
+        var compound = Form(MountCompoundPanel.PanelName)!;
+        await Until(() => Slots(compound).Count > 0);
+        Click(compound, "AutoButton");
+        Host.Step(2);
+        Assert.Equal(24, RoleCameraController.Find()!.CompoundMounts.Count);
+        Assert.True(list.ActiveInHierarchy);
+        Click(list, "ResloveButton");
+        Host.Step(2);
+        Assert.False(compound.ActiveInHierarchy);
+        var resolve = Form(MountReslovePanel.PanelName)!;
+        await Until(() => Slots(resolve).Count > 0);
+        Host.Step(10);
+        // 24 ingredients in rows of 8: all three rows show, one item each, numbered by species, none chosen.
+        Assert.Equal(24, Slots(resolve).Count);
+        Assert.All(Slots(resolve), s => Assert.Equal(new Color(1, 1, 1, 1), s.GetComponent<Image>()!.Color));
     }
 
     private async Task<List<long>> StageAsync(int rule) =>
