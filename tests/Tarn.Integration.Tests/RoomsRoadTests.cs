@@ -79,6 +79,9 @@ public sealed class RoomsRoadTests : IAsyncLifetime
     private readonly List<BackendFixture> _retired = new();
     private readonly List<int> _replies = new();
     private readonly List<(List<int> Dress, GameObject Avatar)> _dressed = new();
+    private readonly RoomRoad _road;
+
+    public RoomsRoadTests() => _road = new RoomRoad(() => Host, () => Backend, _bots);
 
     private HeadlessHost Host => _client?.Host ?? throw new InvalidOperationException("client not started");
     private BackendFixture Backend => _backend ?? throw new InvalidOperationException("backend not started");
@@ -103,34 +106,9 @@ public sealed class RoomsRoadTests : IAsyncLifetime
             NetManage.Instance.message.AddMessageListener(id, p => _replies.Add(p.packHead));
     }
 
-    /// <summary>Steps the client and every bot, with a moment for the sockets, until the condition holds.</summary>
-    private async Task Until(Func<bool> condition, string what, int maxFrames = 3000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            Host.Context.MakeCurrent();
-            if (condition()) return;
-            Host.Step();
-            foreach (var bot in _bots) bot.Step();
-            await Task.Delay(1);
-        }
-        Host.Context.MakeCurrent();
-        Assert.True(condition(), $"{what} not reached in {SceneManager.GetActiveScene().Name}; room {PhotonConnect.RoomName}; shown: "
-            + string.Join(",", UIManage.form.GetShowUIS().Select(g => g.Name)) + "; backend:\n" + string.Join("\n", Backend.Log().TakeLast(8)));
-    }
+    private Task Until(Func<bool> condition, string what, int maxFrames = 3000) => _road.Until(condition, what, maxFrames);
 
-    /// <summary>Steps a fixed number of frames (client and bots).</summary>
-    private async Task Frames(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            Host.Context.MakeCurrent();
-            Host.Step();
-            foreach (var bot in _bots) bot.Step();
-            await Task.Delay(1);
-        }
-        Host.Context.MakeCurrent();
-    }
+    private Task Frames(int n) => _road.Frames(n);
 
     private static GameObject? Panel(string key) => ClientRoad.Panel(key);
 
@@ -151,24 +129,8 @@ public sealed class RoomsRoadTests : IAsyncLifetime
     /// the casting panel, tapping the role <paramref name="pick"/> on its wheel first when given.</summary>
     private async Task LogInAndStartAsync(string phone = BackendFixture.DemoPhone, int? pick = null)
     {
-        await Until(() => Panel(ConnectLogin.LoginPanel) is not null, "login panel");
-        await Frames(2);
-        if (Panel(ConnectLogin.PrivacyPanel) is { } privacy)
-        {
-            Pointer.ClickOn(Host, privacy.Transform.Find("AgreeBtn")!.GameObject);
-            await Frames(2);
-        }
-        var login = Panel(ConnectLogin.LoginPanel)!.GetComponent<UILoginPanel>()!;
-        login.Account!.Text = phone;
-        login.Password!.Text = BackendFixture.DemoPassword;
-        await Frames(2);
-        Pointer.ClickOn(Host, login.LoginBtn!.GameObject);
-        await Until(() => Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
-        await Frames(2);
-        Pointer.ClickOn(Host, Panel(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!.StartGameBtn!.GameObject);
+        await _road.LogInToRoleChoiceAsync(phone);
         // The role choice: the wheel shows the bag, Sure keeps the chosen role (the first one unless tapped) and enters the world.
-        await Until(() => ClientRoad.CastingSure() is not null, "casting wheel");
-        await Frames(2);
         if (pick is { } role)
         {
             var item = Panel(CastingUIPanel.PanelName)!.Transform.Find("RolePanel/Center")!.Children
@@ -176,7 +138,7 @@ public sealed class RoomsRoadTests : IAsyncLifetime
             Pointer.ClickOn(Host, item.Find("Ico")!.GameObject);
             await Frames(2);
         }
-        Pointer.ClickOn(Host, ClientRoad.CastingSure()!);
+        await _road.SureRoleAsync();
         await Until(() => SceneManager.GetActiveScene().Name == StartupSettings.WorldScene, "world scene");
     }
 
