@@ -52,11 +52,7 @@ public sealed class BubbleTreasure : Singleton<BubbleTreasure>
         self.bubbleTemplate ??= AssetsManage.Instance.LoadAsset<GameObject>(TemplateAddress);
         if (self.bubbleTemplate is { } template)
             foreach (var p in bubblePositions) TreasureList.Add(EngineObject.Instantiate(template, p, Quaternion.Identity));
-        if (ControlManage.instance?.characterMovement?.captureBtn is { IsAlive: true } button
-            && button.Transform.Find("BG/Image")?.GetComponent<Image>() is { } image
-            && button.Transform.Find("BG/Image/BottomText")?.GetComponent<Text>() is { } text
-            && button.Transform.Find("BG/Image/TopText")?.GetComponent<Text>() is { } prop)
-            function.UpdateButtonView(image, text, prop);
+        SearchSystem.FillButton(function);
         functions.SetBtnCallback(SendCatch);
     }
 
