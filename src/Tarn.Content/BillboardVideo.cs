@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Tarn.Content;
 
 /// <summary>
-/// The billboards' short video: five seconds of a moving colour pattern with the town's greeting, made with ffmpeg
+/// The billboards' short video: 24 seconds of colour bars with the town's greeting running across, made with ffmpeg
 /// into content/videos (kept there, so a build without ffmpeg still ships it) and hosted as "billboard/welcome.mp4".
 /// </summary>
 public static class BillboardVideo
@@ -20,9 +20,9 @@ public static class BillboardVideo
         return
         [
             "-hide_banner", "-loglevel", "error", "-y",
-            "-f", "lavfi", "-i", "testsrc2=size=384x216:rate=12:duration=5",
-            "-vf", $"drawtext=fontfile='{font}':text='{Greeting}':fontsize=36:fontcolor=white:box=1:boxcolor=black@0.55:boxborderw=12:x=(w-tw)/2:y=h-th-28",
-            "-c:v", "mpeg4", "-q:v", "9", "-pix_fmt", "yuv420p", "-an", "-movflags", "+faststart", "-f", "mp4", outFile,
+            "-f", "lavfi", "-i", "smptehdbars=size=384x216:rate=10:duration=24",
+            "-vf", $"drawtext=fontfile='{font}':text='{Greeting}':fontsize=40:fontcolor=white:box=1:boxcolor=black@0.6:boxborderw=10:x=w-mod(t*70\\,w+tw):y=(h-th)/2",
+            "-c:v", "mpeg4", "-q:v", "14", "-g", "120", "-pix_fmt", "yuv420p", "-an", "-movflags", "+faststart", "-f", "mp4", outFile,
         ];
     }
 
