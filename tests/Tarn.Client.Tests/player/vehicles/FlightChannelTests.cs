@@ -27,7 +27,7 @@ public sealed class FlightChannelTests : IDisposable
         var f = Camera.Main!.Transform.Forward;
         var ahead = Vector3.Normalize(new Vector3(f.X, 0, f.Z));
         var point = Utility.DeepFind(_w.Ctr.RoleObj!, TargetFinder.PointName)!.Transform.Position;
-        var bubble = BubbleTreasure.TreasureList[0];
+        var bubble = BubbleTreasure.TreasureList[6];
         bubble.Transform.Position = point + ahead * 12;
         _w.Host.Step(30);
         var button = _w.Find("VehicleMovement/CaptureButton");
