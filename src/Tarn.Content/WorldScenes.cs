@@ -317,7 +317,8 @@ public static partial class WorldScenes
     /// the gate's script, which takes the player to the island.</summary>
     private static void HaidaoGate(List<JsonObject> objs, float size, float height, int seed)
     {
-        float x = size / 2 - 12, z = size / 2 - 8;
+        // Clear of the warp gate at (−10, −8) beside it: walking into one must not enter both.
+        float x = size / 2 - 17, z = size / 2 - 8;
         var y = WorldTerrainShape.Island(x, z, size, height, seed);
         objs.Add(Obj("HaidaoGate", new Vector3(x, y, z),
             comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 0)), ("size", Vec(3, 3, 2))), Comp("LuaBindVell", ("luaFile", "HaidaoEntry"))],
