@@ -38,7 +38,7 @@ public static class ScriptHost
         typeof(SupermarketTable), typeof(PreciousDepositsTable), typeof(OutfitTable), typeof(ArchitectureTable),
         typeof(DeliveryPointTable), typeof(ReadRevivePointCSV), typeof(ReadTribeInfoCSV), typeof(MenuTable),
         // world activities: work rooms and activity requests
-        typeof(DoWorkSystem), typeof(Vosk.ActivitySystem),
+        typeof(DoWorkSystem), typeof(ApplyAdminPanel), typeof(Vosk.ActivitySystem),
         // world activities: the capture button's searches, the treasure reveal and the compass
         typeof(FunctionalSystem), typeof(SearchSystem), typeof(TreasureFunction), typeof(Vosk.SearchFunction), typeof(OST.UtilityScript), typeof(ThreeDCanvasRoot),
         typeof(System.Numerics.Vector3),
