@@ -12,14 +12,6 @@ internal sealed class EventRecorder : IRoomCallbacks
 {
     public readonly List<RoomEventData> Events = new();
     public void OnEvent(RoomEventData e) => Events.Add(e);
-    public void OnConnectedToMaster() { }
-    public void OnJoinedRoom() { }
-    public void OnJoinRoomFailed(short code, string message) { }
-    public void OnCreateRoomFailed(short code, string message) { }
-    public void OnLeftRoom() { }
-    public void OnDisconnected(string cause) { }
-    public void OnPlayerEnteredRoom(RoomMember player) { }
-    public void OnPlayerLeftRoom(RoomMember player) { }
 }
 
 /// <summary>

@@ -1,21 +1,18 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using static Tarn.Client.World.UiJson;
 
 namespace Tarn.Client.Avatar;
 
 /// <summary>The avatar panels: the dressing panel with its row and cell, the face panel and the skill button panel.</summary>
 public static partial class AvatarContent
 {
-    private const string Light = "#ffffff";
     private const string Panel = "#141c26e6";
     private const string Bar = "#1f2d3df2";
-    private const string Slot = "#2b4058ff";
     private const string Key = "#e8a23aff";
     public static readonly Vector2 RowSize = new(920, 240);
     public static readonly Vector2 CellSize = new(280, 240);
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 TopLeft = new(0, 1);
 
     public static readonly (string name, string label)[] Tabs =
         [("all", "全部"), ("1", "发型"), ("2", "上衣"), ("3", "下装"), ("4", "鞋子"), ("5", "勋章"), ("6", "水灵"), ("7", "套装")];
@@ -28,47 +25,6 @@ public static partial class AvatarContent
         yield return (Path.Combine("avatar", TarnSDK.FacePanel.FacePanelForm + ".prefab.json"), FacePanelTemplate());
         yield return (Path.Combine("avatar", PymTool.SkillPanelName + ".prefab.json"), SkillPanelTemplate());
     }
-
-    private static JsonObject Ui(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 at, JsonObject[]? comps = null,
-        IEnumerable<JsonObject>? children = null, Vector2? pivot = null, bool active = true)
-    {
-        var rect = new JsonObject
-        {
-            ["type"] = "RectTransform",
-            ["anchorMin"] = V2(anchorMin), ["anchorMax"] = V2(anchorMax), ["sizeDelta"] = V2(size), ["anchoredPosition"] = V2(at),
-        };
-        if (pivot is { } p) rect["pivot"] = V2(p);
-        var o = new JsonObject { ["name"] = name, ["rect"] = true, ["layer"] = "UI" };
-        if (!active) o["active"] = false;
-        o["components"] = new JsonArray([rect, .. (comps ?? [])]);
-        var kids = children?.ToArray();
-        if (kids is { Length: > 0 }) o["children"] = new JsonArray([.. kids]);
-        return o;
-    }
-
-    private static JsonObject Fill(string name, JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null, bool active = true) =>
-        Ui(name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, comps, children, active: active);
-
-    private static JsonObject C(string type, params (string key, JsonNode? value)[] fields)
-    {
-        var c = new JsonObject { ["type"] = type };
-        foreach (var (k, v) in fields) c[k] = v;
-        return c;
-    }
-
-    private static JsonObject Img(string color) => C("Image", ("color", color));
-
-    private static JsonObject Txt(string text, int size, string color = Light, string align = "MiddleCenter") =>
-        C("Text", ("text", text), ("fontSize", size), ("alignment", align), ("color", color));
-
-    private static JsonObject Label(string name, string text, int size, string color = Light) => Fill(name, [Txt(text, size, color)]);
-
-    private static JsonObject RefTo(string path, string component) => new() { ["ref"] = path, ["component"] = component };
-
-    private static JsonObject ButtonNode(string name, string text, Vector2 anchor, Vector2 size, Vector2 at, string color = Slot) =>
-        Ui(name, anchor, anchor, size, at, [Img(color), C("Button")], [Label("Text", text, 32)]);
-
-    private static JsonArray V2(Vector2 v) => new(R(v.X), R(v.Y));
 
     private static JsonObject OutfitPanelTemplate()
     {
@@ -103,7 +59,7 @@ public static partial class AvatarContent
         return Fill(PymTool.OutfitPanelName,
         [
             Img(Panel),
-            C("UIDeploy", ("formsType", "General"), ("loadType", "Default"), ("isDynamic", false)),
+            Deploy("General"),
             C("EquipmentManager"),
             C("OutfitPanel"),
         ],
@@ -160,7 +116,7 @@ public static partial class AvatarContent
         return Ui(TarnSDK.FacePanel.FacePanelForm, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(1350, 300), new Vector2(0, 170),
         [
             Img(Bar),
-            C("UIDeploy", ("formsType", "General"), ("loadType", "Default"), ("isDynamic", false)),
+            Deploy("General"),
             C("FaceUI", ("liftPanel", new JsonObject { ["ref"] = "LeftPanel" }), ("rightPanel", new JsonObject { ["ref"] = "RightPanel" })),
         ],
         [
@@ -182,6 +138,6 @@ public static partial class AvatarContent
 
     private static JsonObject SkillPanelTemplate() =>
         Ui(PymTool.SkillPanelName, new Vector2(1, 0), new Vector2(1, 0), new Vector2(160, 160), new Vector2(-380, 120),
-        [C("UIDeploy", ("formsType", "Fixation"), ("loadType", "Default"), ("isDynamic", false))],
+        [Deploy("Fixation")],
         [Fill("SkillButton", [Img("#5b7fb5ff"), C("Button")], [Label("Text", "技能", 32)], active: false)]);
 }

@@ -4,6 +4,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tarn.Client.Avatar;
 using Tarn.Engine;
+using Tarn.Client.World;
+using static Tarn.Client.World.UiJson;
 
 namespace Tarn.Client.Economy;
 
@@ -16,13 +18,10 @@ public static class EconomyContent
 {
     public const string IcoAtlas = "Role_Texture_RoleIco.spriteatlas";
     public const string WheelAtlas = "Role_Texture_RoleIcoTextures.spriteatlas";
-    private const string Light = "#ffffff";
+    private const string Light = UiJson.Light; // not the engine's light
     private const string Panel = "#141c26e6";
-    private const string Slot = "#2b4058ff";
     private const string Key = "#e8a23aff";
     private const int Icon = 96;
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 TopLeft = new(0, 1);
 
     /// <summary>Colours of the role icons by type - 1: the nine water roles, the woman and the man.</summary>
     public static readonly string[] RoleColours =
@@ -40,54 +39,6 @@ public static class EconomyContent
     }
 
     // ---- template nodes ----
-
-    private static JsonObject Ui(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 at, JsonObject[]? comps = null,
-        IEnumerable<JsonObject>? children = null, Vector2? pivot = null, bool active = true)
-    {
-        var rect = new JsonObject
-        {
-            ["type"] = "RectTransform",
-            ["anchorMin"] = V2(anchorMin), ["anchorMax"] = V2(anchorMax), ["sizeDelta"] = V2(size), ["anchoredPosition"] = V2(at),
-        };
-        if (pivot is { } p) rect["pivot"] = V2(p);
-        var o = new JsonObject { ["name"] = name, ["rect"] = true, ["layer"] = "UI" };
-        if (!active) o["active"] = false;
-        o["components"] = new JsonArray([rect, .. (comps ?? [])]);
-        var kids = children?.ToArray();
-        if (kids is { Length: > 0 }) o["children"] = new JsonArray([.. kids]);
-        return o;
-    }
-
-    private static JsonObject At(string name, Vector2 anchor, Vector2 size, Vector2 at, JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null, bool active = true) =>
-        Ui(name, anchor, anchor, size, at, comps, children, active: active);
-
-    private static JsonObject Fill(string name, JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null, bool active = true) =>
-        Ui(name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, comps, children, active: active);
-
-    private static JsonObject C(string type, params (string key, JsonNode? value)[] fields)
-    {
-        var c = new JsonObject { ["type"] = type };
-        foreach (var (k, v) in fields) c[k] = v;
-        return c;
-    }
-
-    private static JsonObject Img(string color) => C("Image", ("color", color));
-
-    private static JsonObject Txt(string text, int size, string color = Light) =>
-        C("Text", ("text", text), ("fontSize", size), ("alignment", "MiddleCenter"), ("color", color));
-
-    private static JsonObject Label(string name, string text, int size, string color = Light) => Fill(name, [Txt(text, size, color)]);
-
-    private static JsonObject RefTo(string path, string component) => new() { ["ref"] = path, ["component"] = component };
-
-    private static JsonObject ButtonNode(string name, string text, Vector2 anchor, Vector2 size, Vector2 at, string color = Slot) =>
-        At(name, anchor, size, at, [Img(color), C("Button")], [Label("Text", text, 32)]);
-
-    private static JsonObject Deploy(string type) => C("UIDeploy", ("formsType", type), ("loadType", "Default"), ("isDynamic", false));
-
-    private static JsonArray V2(Vector2 v) => new(R(v.X), R(v.Y));
-
-    private static JsonNode R(float v) => JsonValue.Create(MathF.Round(v, 4))!;
 
     private static JsonObject Title(string text) => At("Title", new Vector2(0.5f, 1), new Vector2(700, 90), new Vector2(0, -55), [Txt(text, 48)]);
 

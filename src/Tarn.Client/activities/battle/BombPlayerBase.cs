@@ -210,13 +210,4 @@ public abstract class BombPlayerBase : MonoBehaviour, IRoomCallbacks
         Transform.Position = point;
         if (GetComponent<Rigidbody>() is { } body) body.Velocity = Vector3.Zero;
     }
-
-    public void OnConnectedToMaster() { }
-    public void OnJoinedRoom() { }
-    public void OnJoinRoomFailed(short code, string message) { }
-    public void OnCreateRoomFailed(short code, string message) { }
-    public void OnLeftRoom() { }
-    public void OnDisconnected(string cause) { }
-    public void OnPlayerEnteredRoom(RoomMember player) { }
-    public void OnPlayerLeftRoom(RoomMember player) { }
 }

@@ -303,13 +303,7 @@ public sealed partial class PhotonConnect : MonoBehaviour, IRoomCallbacks
         ClientSeams.Rooms.JoinOrCreateRoom(RoomName, StandardOptions);
     }
 
-    public void OnLeftRoom() { }
-
     public void OnDisconnected(string cause) => Log.Write("房间服务断开：" + cause);
-
-    public void OnPlayerEnteredRoom(RoomMember player) { }
-
-    public void OnPlayerLeftRoom(RoomMember player) { }
 
     private void DuplicateLogout()
     {

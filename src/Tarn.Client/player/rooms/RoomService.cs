@@ -30,18 +30,19 @@ public readonly record struct RoomEventData(byte Code, object? Payload, int Send
 /// <summary>Who made a networked object and whether this client controls it.</summary>
 public readonly record struct RoomObjectInfo(int ViewId, bool IsMine, RoomMember? Owner);
 
-/// <summary>What the room service calls back, on the main thread, from <see cref="IRoomService.Poll"/>.</summary>
+/// <summary>What the room service calls back, on the main thread, from <see cref="IRoomService.Poll"/>. Every call
+/// does nothing unless the target implements it.</summary>
 public interface IRoomCallbacks
 {
-    void OnConnectedToMaster();
-    void OnJoinedRoom();
-    void OnJoinRoomFailed(short code, string message);
-    void OnCreateRoomFailed(short code, string message);
-    void OnLeftRoom();
-    void OnDisconnected(string cause);
-    void OnPlayerEnteredRoom(RoomMember player);
-    void OnPlayerLeftRoom(RoomMember player);
-    void OnEvent(RoomEventData e);
+    void OnConnectedToMaster() { }
+    void OnJoinedRoom() { }
+    void OnJoinRoomFailed(short code, string message) { }
+    void OnCreateRoomFailed(short code, string message) { }
+    void OnLeftRoom() { }
+    void OnDisconnected(string cause) { }
+    void OnPlayerEnteredRoom(RoomMember player) { }
+    void OnPlayerLeftRoom(RoomMember player) { }
+    void OnEvent(RoomEventData e) { }
 }
 
 /// <summary>The hosted realtime room service as the client uses it: connection, the room joined, players and their

@@ -46,13 +46,4 @@ public sealed class MusicalPhotonManager : MonoBehaviour, IRoomCallbacks
         source.Pitch = 1f;
         source.Play();
     }
-
-    public void OnConnectedToMaster() { }
-    public void OnJoinedRoom() { }
-    public void OnJoinRoomFailed(short code, string message) { }
-    public void OnCreateRoomFailed(short code, string message) { }
-    public void OnLeftRoom() { }
-    public void OnDisconnected(string cause) { }
-    public void OnPlayerEnteredRoom(RoomMember player) { }
-    public void OnPlayerLeftRoom(RoomMember player) { }
 }

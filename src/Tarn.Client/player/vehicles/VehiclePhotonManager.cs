@@ -733,15 +733,6 @@ public sealed class VehiclePhotonManager : MonoBehaviour, IRoomCallbacks
         RemoveCopies(player.UserId);
     }
 
-    public void OnConnectedToMaster() { }
-    public void OnJoinedRoom() { }
-    public void OnJoinRoomFailed(short code, string message) { }
-    public void OnCreateRoomFailed(short code, string message) { }
-    public void OnLeftRoom() { }
-    public void OnDisconnected(string cause) { }
-    public void OnPlayerEnteredRoom(RoomMember player) { }
-    public void OnEvent(RoomEventData e) { }
-
     protected override void OnDestroy()
     {
         ClientSeams.Rooms.RemoveCallbackTarget(this);
