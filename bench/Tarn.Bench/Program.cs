@@ -19,6 +19,8 @@ public static class Program
             case "control": return Control.ControlBench.Run(args);
             case "editor": return EditorBench.Run(args);
             case "worldframe": return WorldFrameBench.Run(args);
+            case "lua": Lua(); return 0;
+            case "hud": return UI.HudFrameBench.Run(args);
             case "startup": return Startup.StartupBenchSmoke.RunFull(args);
             case "rooms": return await Rooms.RoomsLoad.RunAsync(args);
             case "rooms-server": return await Rooms.RoomsLoad.ServeRoomsAsync();
@@ -65,6 +67,17 @@ public static class Program
         Startup.StartupBenchSmoke.Run();
         UI.UiBenchSmoke.Run(Measure);
         EditorBench.Smoke(Measure);
+        Lua();
+        UI.HudFrameBench.Run(["hud", "--frames", "100"]);
+        WorldSceneFps.Run();
+        WorldFrameBench.Run(["worldframe", "--frames", "60"]);
+        RenderFps.Run(smoke: true);
+        return CallEach([]);
+    }
+
+    /// <summary>The bound scripts' frame beside a bare Lua state and C# behaviours (`lua` runs it alone).</summary>
+    private static void Lua()
+    {
         var lua = new LuaBench();
         lua.Setup();
         try
@@ -78,10 +91,6 @@ public static class Program
                               $"{scriptAlloc}/{csharpAlloc} bytes allocated per frame");
         }
         finally { lua.Cleanup(); }
-        WorldSceneFps.Run();
-        WorldFrameBench.Run(["worldframe", "--frames", "60"]);
-        RenderFps.Run(smoke: true);
-        return CallEach([]);
     }
 
     /// <summary>Calls every benchmark method once (those of classes matching a filter, when given), so CI sees they still run.</summary>

@@ -94,13 +94,12 @@ public static class RenderFps
         }
         else
         {
-            // The renderer's own lit shader, lit by one light, so the bare loop does the same work per pixel.
-            shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            // The renderer's own lit shader as it draws these cubes (one light, no texture), so the bare loop does the same work per pixel.
+            shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(lights: 1, textured: false));
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(shader, "matModel");
             shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(shader, "matNormal");
             RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uvTransform"), new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
             RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "ambient"), new Vector3(0.35f, 0.37f, 0.42f), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightCount"), 1, ShaderUniformDataType.Int);
             RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(0.4f, -0.75f, 0.5f)), ShaderUniformDataType.Vec3);
             RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lightColor"), Vector3.One, ShaderUniformDataType.Vec3);
         }

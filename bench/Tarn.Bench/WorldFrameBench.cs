@@ -13,7 +13,7 @@ namespace Tarn.Bench;
 /// against the same scene with its drawing off (cameras and canvases disabled: the engine's own frame) and against
 /// an empty scene (one camera: the window's own cost); then the same scene at the 60 fps cap for the worst 1 %, and
 /// the bytes allocated per frame in steady state.
-/// `worldframe [--frames N] [--msaa 0|4] [--scene NAME] [--shot PNG] [--alloc]` (`--alloc` names what the world frames allocate); one window per process, so each MSAA level is its own run.
+/// `worldframe [--frames N] [--msaa 0|4] [--scene NAME] [--shot PNG] [--alloc] [--breakdown]` (`--alloc` names what the world frames allocate; `--breakdown` what each group of objects costs); one window per process, so each MSAA level is its own run.
 /// </summary>
 public static class WorldFrameBench
 {
@@ -52,7 +52,14 @@ public static class WorldFrameBench
             WorldServices.Current.IsTerrainListed = _ => true;
 
             ctx.Scenes.LoadScene(sceneName);
-            host.Run(ctx, 120, clock);
+            host.Run(ctx, 1, clock);
+            // Grass placed from a fixed seed, so pictures of two builds can be compared pixel by pixel.
+            foreach (var grass in SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(g => g.GetComponentsInChildren<TarnSDK.DrawInstanceFromGPU>(true)))
+            {
+                grass.Random = new Random(1);
+                grass.ReleaseCache();
+            }
+            host.Run(ctx, 119, clock);
             var cam = Camera.Main;
             // The view a player has: behind and above the avatar at the landing point, turning slowly round.
             var landing = GameObject.Find("LandingPoint")?.Transform.Position ?? Vector3.Zero;
@@ -94,13 +101,27 @@ public static class WorldFrameBench
             var capped = Measure(host, ctx, clock, Math.Min(frames, 240), turn);
             Raylib_cs.Raylib.SetTargetFPS(0);
 
+            // `--breakdown`: the frame with each group of root objects (names without their "_N") switched off in turn.
+            if (args.Contains("--breakdown"))
+            {
+                var groups = SceneManager.GetActiveScene().GetRootGameObjects().Where(g => g.ActiveSelf)
+                    .GroupBy(g => System.Text.RegularExpressions.Regex.Replace(g.Name, @"_\d+$", ""));
+                foreach (var group in groups)
+                {
+                    foreach (var g in group) g.SetActive(false);
+                    var without = Measure(host, ctx, clock, frames, turn);
+                    foreach (var g in group) g.SetActive(true);
+                    Console.WriteLine($"  without {group.Key} (x{group.Count()}): {without.MeanMs:F2} ms, processor {without.CpuMs:F2} ms ({world.CpuMs - without.CpuMs:+0.00;-0.00} ms its share)");
+                }
+            }
+
             ctx.Scenes.LoadScene("Empty");
             host.Run(ctx, 5, clock);
             var empty = Measure(host, ctx, clock, frames, () => { });
 
             Console.WriteLine($"world frame ({sceneName}, MSAA {msaa}, {draws} draws, {triangles / 1000.0:F1}k triangles): " +
                               $"{world.MeanMs:F2} ms a frame uncapped (worst 1 % {world.P99Ms:F1} ms), drawing off {drawingOff.MeanMs:F2} ms, " +
-                              $"empty scene {empty.MeanMs:F2} ms; ratio to empty {world.MeanMs / empty.MeanMs:F2} (goal <= 1.5); " +
+                              $"empty scene {empty.MeanMs:F2} ms; processor time a frame {world.CpuMs:F2} ms, drawing off {drawingOff.CpuMs:F2}, empty {empty.CpuMs:F2}; ratio to empty {world.MeanMs / empty.MeanMs:F2} (goal <= 1.5); " +
                               $"capped at 60: {capped.Fps:F1} fps, worst 1 % {capped.P99Ms:F1} ms (goal < 25); " +
                               $"{world.BytesPerFrame} bytes allocated per frame, {world.Gcs} collections in {frames} frames (goal 0)");
             return 0;
@@ -118,7 +139,8 @@ public static class WorldFrameBench
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
     }
 
-    private readonly record struct Figures(double MeanMs, double P99Ms, double Fps, long BytesPerFrame, int Gcs);
+    // CpuMs: the process's processor time a frame (the renderer's threads included), steadier than wall time on a shared machine.
+    private readonly record struct Figures(double MeanMs, double P99Ms, double Fps, long BytesPerFrame, int Gcs, double CpuMs);
 
     private static Figures Measure(RaylibHost host, EngineContext ctx, ManualClock clock, int frames, Action step)
     {
@@ -128,6 +150,7 @@ public static class WorldFrameBench
         double last = 0;
         int gcs = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         host.Run(ctx, frames, clock, 1f / 60f, i =>
         {
             var now = sw.Elapsed.TotalMilliseconds;
@@ -136,11 +159,12 @@ public static class WorldFrameBench
             step();
         });
         var total = sw.Elapsed.TotalMilliseconds;
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames;
         times[frames - 1] = total - last;
         long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
         gcs = GC.CollectionCount(0) - gcs;
         var sorted = times.Order().ToArray();
-        return new Figures(total / frames, sorted[(int)(frames * 0.99)], frames / (total / 1000), bytes, gcs);
+        return new Figures(total / frames, sorted[(int)(frames * 0.99)], frames / (total / 1000), bytes, gcs, cpuMs);
     }
 }
 

@@ -158,26 +158,6 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private readonly Vector3[] _lightDirs = new Vector3[Shaders.MaxLights];
-    private readonly Vector3[] _lightColors = new Vector3[Shaders.MaxLights];
-
-    private void SetLights(RenderFrame frame)
-    {
-        var amb = new Vector3(frame.Ambient.R, frame.Ambient.G, frame.Ambient.B);
-        RL.SetShaderValue(_lit, _locAmbient, amb, ShaderUniformDataType.Vec3);
-        int n = Math.Min(frame.DirectionalLights.Count, Shaders.MaxLights);
-        var dirs = _lightDirs;
-        var cols = _lightColors;
-        Array.Clear(dirs);
-        Array.Clear(cols);
-        for (int i = 0; i < n; i++)
-        {
-            var (d, c, k) = frame.DirectionalLights[i];
-            dirs[i] = VectorMath.NormalizedOrZero(d);
-            cols[i] = new Vector3(c.R, c.G, c.B) * k;
-        }
-        RL.SetShaderValue(_lit, _locLightCount, n, ShaderUniformDataType.Int);
-        RL.SetShaderValueV(_lit, _locLightDir, dirs, ShaderUniformDataType.Vec3, Shaders.MaxLights);
-        RL.SetShaderValueV(_lit, _locLightColor, cols, ShaderUniformDataType.Vec3, Shaders.MaxLights);
-    }
+    private void SetLights(RenderFrame frame) =>
+        _lit.SetLights(new Vector3(frame.Ambient.R, frame.Ambient.G, frame.Ambient.B), frame.DirectionalLights);
 }

@@ -30,7 +30,6 @@ public sealed unsafe partial class RaylibRenderer
     private void DrawModels(CameraPass pass)
     {
         if (pass.Models.Count == 0) return;
-        SetLitUniforms(new Vector4(1, 1, 0, 0), 0f);
         Rlgl.EnableBackfaceCulling();
         foreach (var item in pass.Models)
         {
@@ -52,7 +51,9 @@ public sealed unsafe partial class RaylibRenderer
             for (int i = 0; i < model.MeshCount; i++)
             {
                 var mat = model.Materials[model.MeshMaterial[i]];
-                mat.Shader = _lit;
+                var lit = _lit.Get(textured: mat.Maps[(int)MaterialMapIndex.Albedo].Texture.Id != Rlgl.GetTextureIdDefault());
+                LitPrograms.SetUniforms(lit, new Vector4(1, 1, 0, 0), 0f);
+                mat.Shader = lit.Shader;
                 var c = mat.Maps[(int)MaterialMapIndex.Albedo].Color;
                 var t = item.Tint;
                 mat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)(c.R * t.R), (byte)(c.G * t.G), (byte)(c.B * t.B), (byte)(c.A * t.A));
@@ -66,7 +67,8 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>The Raylib material for an engine material: its own program with its uniforms, or the lit shader.</summary>
     private Raylib_cs.Material Prepare(RenderFrame frame, Tarn.Engine.Material mat, bool instanced = false)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(mat.MainTexture);
+        var texture = _gpu.GetTexture(mat.MainTexture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         if (mat.Program is { } program && program.Instanced == instanced && _programs.Get(program) is { } custom)
         {
@@ -75,19 +77,11 @@ public sealed unsafe partial class RaylibRenderer
             return _material;
         }
         var s = mat.MainTextureScale; var o = mat.MainTextureOffset;
-        SetLitUniforms(new Vector4(s.X, s.Y, o.X, o.Y), IsUnlit(mat) ? 1f : 0f);
-        _material.Shader = _lit;
+        // Without a texture of its own the material samples the 1×1 white one: the variant without the sample.
+        var lit = _lit.Get(textured: texture.Id != Rlgl.GetTextureIdDefault());
+        LitPrograms.SetUniforms(lit, new Vector4(s.X, s.Y, o.X, o.Y), IsUnlit(mat) ? 1f : 0f);
+        _material.Shader = lit.Shader;
         return _material;
-    }
-
-    private Vector4 _lastUv = new(float.NaN);
-    private float _lastUnlit = float.NaN;
-
-    // Most draws share these values; setting a uniform costs a call into the driver.
-    private void SetLitUniforms(Vector4 uv, float unlit)
-    {
-        if (uv != _lastUv) { RL.SetShaderValue(_lit, _locUv, uv, ShaderUniformDataType.Vec4); _lastUv = uv; }
-        if (unlit != _lastUnlit) { RL.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float); _lastUnlit = unlit; }
     }
 
     private void DrawInstanced(RenderFrame frame, CameraPass pass)
@@ -96,7 +90,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             if (_gpu.GetMesh(item.Mesh, item.SubMesh) is not { } mesh) continue;
             var mat = Prepare(frame, item.Material, instanced: item.Material.Program?.Instanced == true);
-            if (item.Material.Program is not { Instanced: true } || mat.Shader.Id == _lit.Id)
+            if (item.Material.Program is not { Instanced: true } || _lit.Owns(mat.Shader))
             {
                 // Without an instancing program each copy is drawn on its own.
                 for (int i = 0; i < item.Count; i++) RL.DrawMesh(mesh, mat, Matrix4x4.Transpose(item.Matrices[i]));
@@ -106,7 +100,6 @@ public sealed unsafe partial class RaylibRenderer
             for (int i = 0; i < item.Count; i++) _instanceBuffer[i] = Matrix4x4.Transpose(item.Matrices[i]);
             RL.DrawMeshInstanced(mesh, mat, _instanceBuffer, item.Count);
         }
-        _material.Shader = _lit;
     }
 
     private Matrix4x4[] _instanceBuffer = [];
@@ -118,8 +111,9 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
-        SetLitUniforms(new Vector4(1, 1, 0, 0), 1f);
-        _material.Shader = _lit;
+        var lit = _lit.Get(textured: false);
+        LitPrograms.SetUniforms(lit, new Vector4(1, 1, 0, 0), 1f);
+        _material.Shader = lit.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.GetTexture(null);
         foreach (var o in pass.Outlines)
         {

@@ -33,26 +33,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     private float _postNear = 0.3f, _postFar = 1000f;
     private RlTexture _particleTexture;
     private readonly FontAtlases _fonts;
-    private readonly Shader _lit;
+    private readonly LitPrograms _lit = new();
     private Raylib_cs.Material _material;
-    private readonly int _locUv, _locAmbient, _locLightCount, _locLightDir, _locLightColor, _locUnlit;
     private bool _inFrame;
     private bool _disposed;
 
     public RaylibRenderer(RendererSettings settings)
     {
         _fonts = new FontAtlases(settings.DefaultFont, settings.FallbackFonts);
-        _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _locUv = RL.GetShaderLocation(_lit, "uvTransform");
-        _locAmbient = RL.GetShaderLocation(_lit, "ambient");
-        _locLightCount = RL.GetShaderLocation(_lit, "lightCount");
-        _locLightDir = RL.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_lit, "lightColor");
-        _locUnlit = RL.GetShaderLocation(_lit, "unlit");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(_lit, "matNormal");
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _material.Shader = _lit.Get(textured: true).Shader;
         _particleTexture = MakeParticleTexture();
         _post = RL.LoadShaderFromMemory(PostShaders.Vertex, PostShaders.Fragment);
         _sky = RL.LoadShaderFromMemory(SkyShaders.Vertex, SkyShaders.Fragment);
@@ -88,6 +78,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     public int FramesRendered { get; private set; }
 
     private readonly List<UiDrawList> _lists = new();
+    private readonly HashSet<UiDrawList> _under = new();
 
     // The frame's UI lists by sort order, stable (canvases of one order keep theirs), in a list kept across frames.
     private List<UiDrawList> SortedLists(RenderFrame frame)
@@ -136,7 +127,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         bool targetListsDrawn = false;
-        var under = new HashSet<UiDrawList>();
+        var under = _under;
+        under.Clear();
         foreach (var pass in frame.Passes)
         {
             if (pass.Target is null && !targetListsDrawn) { DrawTargetLists(lists); targetListsDrawn = true; }
@@ -239,6 +231,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         RL.UnloadShader(_sky);
         if (_postTarget.Id != 0) { Rlgl.UnloadTexture(_postTarget.Texture.Id); Rlgl.UnloadTexture(_postTarget.Depth.Id); Rlgl.UnloadFramebuffer(_postTarget.Id); }
         RL.UnloadTexture(_particleTexture);
-        RL.UnloadShader(_lit);
+        _lit.Dispose();
     }
 }

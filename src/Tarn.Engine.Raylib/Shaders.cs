@@ -27,25 +27,30 @@ public static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit fragment stage for a fixed number of directional lights, sampling the main texture or not. A software
+    /// renderer pays per pixel for a loop whose bound is a uniform and for sampling the 1×1 white texture, so the
+    /// renderer compiles one of these per light count and texture use; the colours are those of the general form.
+    /// </summary>
+    public static string LitFragment(int lights, bool textured) => $$"""
         #version 330
+        #define LIGHTS {{Math.Clamp(lights, 0, MaxLights)}}
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambient;
-        uniform int lightCount;
         uniform vec3 lightDir[4];
         uniform vec3 lightColor[4];
         uniform float unlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 albedo = {{(textured ? "texture(texture0, fragTexCoord) * " : "")}}colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 light = ambient;
-            for (int i = 0; i < lightCount; i++) light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
+            for (int i = 0; i < LIGHTS; i++) light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
             finalColor = vec4(mix(albedo.rgb * light, albedo.rgb, unlit), albedo.a);
         }
         """;

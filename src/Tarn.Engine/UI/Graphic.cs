@@ -181,9 +181,19 @@ public abstract class Graphic : UIBehaviour
     {
         var mesh = GetMesh();
         if (mesh.CurrentIndexCount == 0) return;
-        foreach (var (offset, color) in Effects(tint))
-            builder.AddMesh(MainTexture, clip, mesh, Matrix4x4.CreateTranslation(offset.X, offset.Y, 0) * toList, color, true);
+        if (HasEffects())
+            foreach (var (offset, color) in Effects(tint))
+                builder.AddMesh(MainTexture, clip, mesh, Matrix4x4.CreateTranslation(offset.X, offset.Y, 0) * toList, color, true);
         builder.AddMesh(MainTexture, clip, mesh, toList, tint);
+    }
+
+    /// <summary>Whether a shadow or outline is on: most graphics have none, and then no effect list is made.</summary>
+    internal bool HasEffects()
+    {
+        var comps = GameObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Shadow { IsAlive: true, Enabled: true }) return true;
+        return false;
     }
 
     /// <summary>Shadow and outline copies to draw first: local offset and the colour that replaces the vertex colours' RGB.</summary>

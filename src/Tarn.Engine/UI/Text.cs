@@ -157,8 +157,9 @@ public class Text : Graphic, ILayoutElement
         EnsureLayout();
         var glyphs = _layout!.Glyphs;
         if (glyphs.Count == 0) return;
-        foreach (var (offset, color) in Effects(tint))
-            builder.AddGlyphs(clip, glyphs, Matrix4x4.CreateTranslation(offset.X, offset.Y, 0) * toList, color, true);
+        if (HasEffects())
+            foreach (var (offset, color) in Effects(tint))
+                builder.AddGlyphs(clip, glyphs, Matrix4x4.CreateTranslation(offset.X, offset.Y, 0) * toList, color, true);
         builder.AddGlyphs(clip, glyphs, toList, tint);
     }
 }

@@ -17,28 +17,63 @@ public enum UiDrawKind { Triangles, Glyphs }
 /// </summary>
 public sealed class UiDrawCommand
 {
-    public UiDrawKind Kind { get; init; }
-    public Texture? Texture { get; init; }
+    public UiDrawKind Kind { get; set; }
+    public Texture? Texture { get; set; }
     public List<UiVertex> Vertices { get; } = new();
     public List<int> Indices { get; } = new();
-    public string? FontPath { get; init; }
+    public string? FontPath { get; set; }
     public List<UiGlyph> Glyphs { get; } = new();
     /// <summary>Scissor rectangle in the list's space; null draws unclipped.</summary>
-    public Rect? Clip { get; init; }
+    public Rect? Clip { get; set; }
 }
 
-/// <summary>Everything one canvas draws in a frame, in order. Added to <see cref="RenderFrame.Overlays"/>.</summary>
+/// <summary>
+/// Everything one canvas draws in a frame, in order. Added to <see cref="RenderFrame.Overlays"/>. The UI system
+/// fills the same lists and commands again two frames later (a frame stays as built until the frame after next),
+/// so a steady interface allocates nothing for its drawing.
+/// </summary>
 public sealed class UiDrawList
 {
-    public int SortOrder { get; init; }
+    private readonly List<UiDrawCommand> _spare = new();
+
+    public int SortOrder { get; set; }
     /// <summary>For world-space canvases: the camera that sees it and the canvas-to-world matrix; null for screen lists.</summary>
-    public Camera? WorldCamera { get; init; }
-    public Matrix4x4 CanvasToWorld { get; init; } = Matrix4x4.Identity;
+    public Camera? WorldCamera { get; set; }
+    public Matrix4x4 CanvasToWorld { get; set; } = Matrix4x4.Identity;
     /// <summary>Render texture target, for canvases drawn by a camera that targets one.</summary>
-    public RenderTexture? Target { get; init; }
+    public RenderTexture? Target { get; set; }
     /// <summary>For a screen-space-camera canvas whose camera is an overlay camera drawing to the screen: that camera.
     /// The list is drawn just before the camera's pass, so what the camera draws (a model in front of the canvas)
     /// lies over the interface.</summary>
-    public Camera? UnderCamera { get; init; }
+    public Camera? UnderCamera { get; set; }
     public List<UiDrawCommand> Commands { get; } = new();
+
+    /// <summary>Empties the list for refilling; its commands are kept, emptied, for <see cref="AddCommand"/>.</summary>
+    internal void Reset()
+    {
+        foreach (var c in Commands)
+        {
+            c.Vertices.Clear();
+            c.Indices.Clear();
+            c.Glyphs.Clear();
+            c.Texture = null;
+            c.FontPath = null;
+            _spare.Add(c);
+        }
+        Commands.Clear();
+    }
+
+    /// <summary>Appends an empty command, reusing one from before the last reset where there is one.</summary>
+    internal UiDrawCommand AddCommand(UiDrawKind kind, Texture? texture, string? fontPath, Rect? clip)
+    {
+        UiDrawCommand cmd;
+        if (_spare.Count > 0) { cmd = _spare[^1]; _spare.RemoveAt(_spare.Count - 1); }
+        else cmd = new UiDrawCommand();
+        cmd.Kind = kind;
+        cmd.Texture = texture;
+        cmd.FontPath = fontPath;
+        cmd.Clip = clip;
+        Commands.Add(cmd);
+        return cmd;
+    }
 }

@@ -13,6 +13,7 @@ public sealed class UiSystem
 {
     private readonly EngineContext _ctx;
     private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _fitting = new();
     private readonly List<Canvas> _sorted = new();
     private readonly HashSet<RectTransform> _layoutQueue = new(ReferenceEqualityComparer.Instance);
     private readonly List<RectTransform> _layoutBatch = new();
@@ -60,8 +61,12 @@ public sealed class UiSystem
         var w = ScreenSize.Width; var h = ScreenSize.Height;
         var resized = w != _lastW || h != _lastH;
         _lastW = w; _lastH = h;
-        foreach (var c in _canvases.ToArray())
+        // A copy: fitting may add or remove canvases.
+        _fitting.Clear();
+        _fitting.AddRange(_canvases);
+        foreach (var c in _fitting)
             if (c.IsAlive && (resized || c.GetComponent<CanvasScaler>() is not null || c.IsRootCanvas)) c.FitScreen(w, h);
+        _fitting.Clear();
         RunLayout();
     }
 
@@ -126,7 +131,7 @@ public sealed class UiSystem
     // ---- walking canvases ----
 
     /// <summary>Layers in draw order: world-space canvases, then screen-space camera, then overlays; each by sort order.</summary>
-    internal IReadOnlyList<Canvas> LayersInDrawOrder()
+    internal List<Canvas> LayersInDrawOrder()
     {
         _sorted.Clear();
         foreach (var c in _canvases)
@@ -224,20 +229,30 @@ public sealed class UiSystem
 
     // ---- drawing ----
 
+    // The lists of the frame before last, filled again: a render frame stays as built until the frame after next.
+    private readonly List<UiDrawList>[] _lists = [new(), new()];
+    private int _listSet;
+    private readonly UiDrawBuilder _builder = new();
+
     private void Draw(RenderFrame frame)
     {
+        _listSet ^= 1;
+        var lists = _lists[_listSet];
+        int used = 0;
         foreach (var layer in LayersInDrawOrder())
         {
             var root = layer.RootCanvas;
-            var list = new UiDrawList
-            {
-                SortOrder = layer.EffectiveSortingOrder,
-                WorldCamera = root.RenderMode == RenderMode.WorldSpace ? root.WorldCamera ?? Camera.Main : null,
-                CanvasToWorld = root.RenderMode == RenderMode.WorldSpace ? root.Transform.LocalToWorldMatrix : Matrix4x4.Identity,
-                Target = root.RenderMode == RenderMode.ScreenSpaceCamera ? root.WorldCamera?.TargetTexture : null,
-                UnderCamera = root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is { TargetTexture: null, RenderType: CameraRenderType.Overlay } under ? under : null,
-            };
-            var builder = new UiDrawBuilder(list);
+            UiDrawList list;
+            if (used < lists.Count) { list = lists[used]; list.Reset(); }
+            else lists.Add(list = new UiDrawList());
+            used++;
+            list.SortOrder = layer.EffectiveSortingOrder;
+            list.WorldCamera = root.RenderMode == RenderMode.WorldSpace ? root.WorldCamera ?? Camera.Main : null;
+            list.CanvasToWorld = root.RenderMode == RenderMode.WorldSpace ? root.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+            list.Target = root.RenderMode == RenderMode.ScreenSpaceCamera ? root.WorldCamera?.TargetTexture : null;
+            list.UnderCamera = root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is { TargetTexture: null, RenderType: CameraRenderType.Overlay } under ? under : null;
+            var builder = _builder;
+            builder.Begin(list);
             var toList = ToListSpace(layer);
             foreach (var e in Elements(layer))
             {
@@ -254,6 +269,9 @@ public sealed class UiSystem
             }
             if (list.Commands.Count > 0) frame.Overlays.Add(list);
         }
+        // Fewer layers than before: the spare lists let go of what they pointed at.
+        for (int i = used; i < lists.Count; i++) { lists[i].Reset(); lists[i].WorldCamera = lists[i].UnderCamera = null; lists[i].Target = null; }
+        _builder.Begin(null);
     }
 
     // ---- notifications from rect transforms ----
@@ -301,20 +319,26 @@ public interface IClipper
 }
 
 /// <summary>Appends draws to a canvas's list, merging neighbours that share a texture, font and clip.</summary>
-internal sealed class UiDrawBuilder(UiDrawList list)
+internal sealed class UiDrawBuilder
 {
+    private UiDrawList? _list;
     private UiDrawCommand? _last;
 
-    public UiDrawList List => list;
+    public UiDrawList List => _list ?? throw new InvalidOperationException("No list is being filled");
+
+    /// <summary>Starts filling a list (null: none).</summary>
+    public void Begin(UiDrawList? list)
+    {
+        _list = list;
+        _last = null;
+    }
 
     public void AddMesh(Texture? texture, Rect? clip, VertexHelper mesh, in Matrix4x4 toList, Color tint, bool replaceColor = false)
     {
         var cmd = _last;
         if (cmd is null || cmd.Kind != UiDrawKind.Triangles || cmd.Texture != texture || cmd.Clip != clip)
         {
-            cmd = new UiDrawCommand { Kind = UiDrawKind.Triangles, Texture = texture, Clip = clip };
-            list.Commands.Add(cmd);
-            _last = cmd;
+            cmd = _last = List.AddCommand(UiDrawKind.Triangles, texture, null, clip);
         }
         var start = cmd.Vertices.Count;
         var verts = mesh.Vertices;
@@ -341,9 +365,7 @@ internal sealed class UiDrawBuilder(UiDrawList list)
             var fontPath = g.Font.Path;
             if (cmd is null || cmd.Kind != UiDrawKind.Glyphs || cmd.FontPath != fontPath || cmd.Clip != clip)
             {
-                cmd = new UiDrawCommand { Kind = UiDrawKind.Glyphs, FontPath = fontPath, Clip = clip };
-                list.Commands.Add(cmd);
-                _last = cmd;
+                cmd = _last = List.AddCommand(UiDrawKind.Glyphs, null, fontPath, clip);
             }
             var p = Vector3.Transform(new Vector3(g.Position, 0), toList);
             var size = g.Size * scale;

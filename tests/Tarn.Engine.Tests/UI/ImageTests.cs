@@ -238,4 +238,37 @@ public sealed class ImageTests
         ui.Click(new Vector2(670, 360));
         Assert.Equal(2, clicks);
     }
+
+    // The interface's lists are filled again two frames later: a kept frame must not change under its reader, and
+    // a refilled list must hold only what its frame drew.
+    [Fact]
+    public void A_frame_keeps_its_interface_draws_until_the_frame_after_next_and_a_refilled_list_carries_nothing_over()
+    {
+        using var ui = new UiFixture();
+        var clipper = ui.Rect("Clip", size: V(200, 200));
+        var mask = clipper.GameObject.AddComponent<RectMask2D>();
+        var img = ui.Box("A", V(640, 360), V(50, 50), clipper);
+        img.Sprite = Sprite.Create(new Texture2D(8, 8));
+        img.Color = Color.Red;
+        ui.Host.Step();
+        var first = ui.Frame();
+        var kept = Assert.Single(Assert.IsType<UiDrawList>(Assert.Single(first.Overlays)).Commands);
+
+        img.Color = Color.Blue;
+        ui.Host.Step();
+        Assert.Same(kept, Assert.IsType<UiDrawList>(Assert.Single(first.Overlays)).Commands[0]);
+        Assert.Equal(Color.Red, kept.Vertices[0].Color);
+        Assert.NotNull(kept.Texture);
+        Assert.NotNull(kept.Clip);
+
+        mask.Enabled = false;
+        img.Sprite = null;
+        ui.Host.Step();
+        var cmd = Assert.Single(Assert.IsType<UiDrawList>(Assert.Single(ui.Frame().Overlays)).Commands);
+        Assert.Null(cmd.Texture);
+        Assert.Null(cmd.Clip);
+        Assert.Equal(4, cmd.Vertices.Count);
+        Assert.Equal(6, cmd.Indices.Count);
+        Assert.Equal(Color.Blue, cmd.Vertices[0].Color);
+    }
 }

@@ -60,7 +60,7 @@ public sealed class LuaBindVell : MonoBehaviour
         }
         if (!Guard("run", () => luaSetting.RunIn(Encoding.UTF8.GetString(bytes), scriptEnv))) return;
 
-        Invoke(Fn("awake"), "awake");
+        Event(Fn("awake"), "awake");
         _start = Fn("start"); _update = Fn("update"); _lateUpdate = Fn("lateUpdate"); _fixedUpdate = Fn("fixedUpdate");
         _onEnable = Fn("onEnable"); _onDestroy = Fn("onDestroy"); _onAppRouse = Fn("onAppRouse"); _onAppPause = Fn("onAppPause");
         _onDisable = Fn("onDisable"); _onMessage = Fn("onMessage");
@@ -77,12 +77,26 @@ public sealed class LuaBindVell : MonoBehaviour
     private bool Guard(string what, Action run)
     {
         try { run(); return true; }
-        catch (NLua.Exceptions.LuaException e)
-        {
-            // A host method that threw surfaces as a generic script error; its own message says what went wrong.
-            Debug.LogError("Lua脚本错误 [" + luaFile + "] " + what + ": " + e.Message + (e.InnerException is { } inner ? " (" + inner.Message + ")" : ""));
-            return false;
-        }
+        catch (NLua.Exceptions.LuaException e) { Report(what, e); return false; }
+    }
+
+    // A host method that threw surfaces as a generic script error; its own message says what went wrong.
+    private void Report(string what, NLua.Exceptions.LuaException e) =>
+        Debug.LogError("Lua脚本错误 [" + luaFile + "] " + what + ": " + e.Message + (e.InnerException is { } inner ? " (" + inner.Message + ")" : ""));
+
+    // The events' calls: their results are not read, so they take the setting's call that allocates nothing.
+    private void Event(LuaFunction? f, string what)
+    {
+        if (f is null) return;
+        try { if (luaSetting is { } setting) setting.Run(f); else f.Call(); }
+        catch (NLua.Exceptions.LuaException e) { Report(what, e); }
+    }
+
+    private void Event(LuaFunction? f, string what, object arg)
+    {
+        if (f is null) return;
+        try { if (luaSetting is { } setting) setting.Run(f, arg); else f.Call(arg); }
+        catch (NLua.Exceptions.LuaException e) { Report(what, e); }
     }
 
     private object[]? Invoke(LuaFunction? f, string what, params object?[] args)
@@ -116,25 +130,25 @@ public sealed class LuaBindVell : MonoBehaviour
         _listening = false;
     }
 
-    public void OnMessage(Packed packet) => Invoke(_onMessage, "onMessage", packet);
+    public void OnMessage(Packed packet) => Event(_onMessage, "onMessage", packet);
 
-    protected override void Start() => Invoke(_start, "start");
-    protected override void Update() => Invoke(_update, "update");
-    protected override void LateUpdate() => Invoke(_lateUpdate, "lateUpdate");
-    protected override void FixedUpdate() => Invoke(_fixedUpdate, "fixedUpdate");
-    protected override void OnEnable() => Invoke(_onEnable, "onEnable");
-    protected override void OnDisable() => Invoke(_onDisable, "onDisable");
-    protected override void OnApplicationFocus(bool hasFocus) => Invoke(hasFocus ? _onAppRouse : _onAppPause, hasFocus ? "onAppRouse" : "onAppPause");
-    protected override void OnTriggerEnter(Collider other) => Invoke(_onTriggerEnter, "onTriggerEnter", other);
-    protected override void OnTriggerExit(Collider other) => Invoke(_onTriggerExit, "onTriggerExit", other);
-    protected override void OnTriggerStay(Collider other) => Invoke(_onTriggerStay, "onTriggerStay", other);
-    protected override void OnCollisionEnter(Collision collision) => Invoke(_onCollisionEnter, "onCollisionEnter", collision);
-    protected override void OnCollisionExit(Collision collision) => Invoke(_onCollisionExit, "onCollisionExit", collision);
-    protected override void OnCollisionStay(Collision collision) => Invoke(_onCollisionStay, "onCollisionStay", collision);
+    protected override void Start() => Event(_start, "start");
+    protected override void Update() => Event(_update, "update");
+    protected override void LateUpdate() => Event(_lateUpdate, "lateUpdate");
+    protected override void FixedUpdate() => Event(_fixedUpdate, "fixedUpdate");
+    protected override void OnEnable() => Event(_onEnable, "onEnable");
+    protected override void OnDisable() => Event(_onDisable, "onDisable");
+    protected override void OnApplicationFocus(bool hasFocus) => Event(hasFocus ? _onAppRouse : _onAppPause, hasFocus ? "onAppRouse" : "onAppPause");
+    protected override void OnTriggerEnter(Collider other) => Event(_onTriggerEnter, "onTriggerEnter", other);
+    protected override void OnTriggerExit(Collider other) => Event(_onTriggerExit, "onTriggerExit", other);
+    protected override void OnTriggerStay(Collider other) => Event(_onTriggerStay, "onTriggerStay", other);
+    protected override void OnCollisionEnter(Collision collision) => Event(_onCollisionEnter, "onCollisionEnter", collision);
+    protected override void OnCollisionExit(Collision collision) => Event(_onCollisionExit, "onCollisionExit", collision);
+    protected override void OnCollisionStay(Collision collision) => Event(_onCollisionStay, "onCollisionStay", collision);
 
     protected override void OnDestroy()
     {
-        Invoke(_onDestroy, "onDestroy");
+        Event(_onDestroy, "onDestroy");
         _start = _update = _lateUpdate = _fixedUpdate = _onEnable = _onDestroy = _onAppRouse = _onAppPause = _onDisable = _onMessage = null;
         _onTriggerEnter = _onTriggerExit = _onTriggerStay = _onCollisionEnter = _onCollisionExit = _onCollisionStay = null;
         MessageRemove();

@@ -342,8 +342,9 @@ public static class LuaSandbox
           return rawset(t, k, v)
         end
 
+        -- Every frame calls scripts through here: the check of the pending list is made inline.
         local function call(f, ...)
-          drain()
+          if pending[1] ~= nil then drain() end
           return f(...)
         end
         -- Run once the game's script loader is in place: from then on the module tables are read-only too.

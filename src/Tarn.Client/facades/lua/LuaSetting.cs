@@ -46,6 +46,36 @@ public sealed class LuaSetting : GameDateBehaviour
     public object[] Call(LuaFunction function, params object?[] args) =>
         _call is null ? function.Call(args) : _call.Call([function, .. args]);
 
+    /// <summary>
+    /// Calls a script function through the same guard as <see cref="Call"/> for a caller that does not read its
+    /// results (an object's events, every frame): straight on the Lua stack, so nothing is allocated per call.
+    /// </summary>
+    public void Run(LuaFunction function) => Run(function, null, 0);
+
+    /// <inheritdoc cref="Run(LuaFunction)"/>
+    public void Run(LuaFunction function, object? arg) => Run(function, arg, 1);
+
+    private void Run(LuaFunction function, object? arg, int argCount)
+    {
+        if (luaEnv is not { } lua || _call is null)
+        {
+            if (argCount == 0) function.Call(); else function.Call(arg);
+            return;
+        }
+        var state = lua.State;
+        int top = state.GetTop();
+        if (!state.CheckStack(argCount + 6)) throw new NLua.Exceptions.LuaException("Lua stack overflow");
+        lua.Push(_call);
+        lua.Push(function);
+        if (argCount > 0) lua.Push(arg);
+        if (state.PCall(1 + argCount, 0, 0) == KeraLua.LuaStatus.OK) return;
+        // As the binding reports a failed call: an exception raised by host code as it is, a Lua error wrapped.
+        var error = lua.Pop();
+        state.SetTop(top);
+        if (error is NLua.Exceptions.LuaScriptException e) throw e;
+        throw new NLua.Exceptions.LuaScriptException(error?.ToString() ?? "Unknown Lua Error", string.Empty);
+    }
+
     public override void OnLateUpdate() => LuaGCClear();
 
     /// <summary>Puts the script loader in front of Lua's own searchers, so `require "a.b"` asks for the asset "a.b.lua.txt".</summary>

@@ -93,12 +93,16 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Equal("演示玩家", b.ReflectLuaMethod("run")?[0]);
     }
 
-    [Fact]
-    public void A_host_method_that_throws_is_logged_with_its_own_message()
+    // A call by name and an event go different ways into Lua; both report the host's own message.
+    [Theory]
+    [InlineData("run")]
+    [InlineData("update")]
+    public void A_host_method_that_throws_is_logged_with_its_own_message(string function)
     {
         using var log = new LogCapture();
-        var b = Bind("function run() return DRET.LimitedName():NumberToChinese(-1) end", "throws");
-        Assert.Null(b.ReflectLuaMethod("run"));
-        Assert.True(log.Has("[throws] run") && log.Has("only non-negative numbers"), string.Join("\n", log.Lines.Select(l => l.Text)));
+        var b = Bind("function " + function + "() return DRET.LimitedName():NumberToChinese(-1) end", "throws");
+        if (function == "run") Assert.Null(b.ReflectLuaMethod("run"));
+        else Host.Step(1);
+        Assert.True(log.Has("[throws] " + function) && log.Has("only non-negative numbers"), string.Join("\n", log.Lines.Select(l => l.Text)));
     }
 }
