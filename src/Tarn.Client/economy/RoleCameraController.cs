@@ -87,16 +87,21 @@ public sealed class RoleCameraController : MonoBehaviour
     public int WaterRowMaxNum = 8;
     public int currentCompoundNum;
     public int currentMountCompoundNum;
-    public List<object> CompoundMounts = new();
+    public List<MountItemData> CompoundMounts = new();
     public LoopDataSystem<RoleDataItem> roleData = new();
     public LoopDataSystem<WaterRowData> dataApdater = new();
     public LoopDataSystem<WaterRowData> resloveDataApdater = new();
+    public LoopDataSystem<MountRowData> mountApdater = new();
+    public LoopDataSystem<MountRowData> mountItemApdater = new();
     public LoopDataSystem<WaterItemData> roleWaterData = new();
     public List<WaterItemData> roleDataItems = new();
     public bool isCompoundFinished;
 
     public WaterPanelData waterPanelData => new();
     public CompoundPanelData compoundPanelData => new();
+    public ReslovePanelData reslovePanelData => new();
+    public MountPanelData mountPanelData => new();
+    public MountCompoundPanelData mountCompoundPanelData => new();
 
     /// <summary>The hub of the last root named "Ctrl" of the active scene, or null.</summary>
     public static RoleCameraController? Find()
@@ -139,6 +144,37 @@ public sealed class RoleCameraController : MonoBehaviour
     }
 
     public void SetRoleType(int type, int level) => waterPanelData.SetChooseRoleData(this, type, level);
+
+    public void GetResloveWaterData(Action? callback) => reslovePanelData.SetResloveWaterData(this, callback);
+
+    public void GetUserAllMountData(Action? callback)
+    {
+        mountApdater = new LoopDataSystem<MountRowData>();
+        mountPanelData.GetUserMountData(this, GMEVoice.UserId, rows =>
+        {
+            mountApdater.InitData(rows);
+            callback?.Invoke();
+        });
+    }
+
+    public void GetUserAllMountItemData(Action? callback)
+    {
+        var previous = mountItemApdater;
+        mountItemApdater = new LoopDataSystem<MountRowData>();
+        mountCompoundPanelData.SetUserAllMountItemData(this, previous, callback);
+    }
+
+    public void SetMountType(int type, int level) => mountPanelData.SetChooseMountData(this, type, level);
+
+    /// <summary>Enables the role stage picker's reachable stage buttons.</summary>
+    public void SetStageView() =>
+        RoleGetMaxCompound(currentRolelv, stage => StagePanle?.GetComponent<StagePanel>()?.SetUpLevelBtn(currentRolelv, stage));
+
+    /// <summary>Enables the mount stage panel's reachable stage buttons once the ingredients are counted.</summary>
+    public void SetMountStageView() =>
+        MountGetMaxCompound(currentMountlv, stage => MountStagePanle?.GetComponent<MountStagePanel>()?.SetUpLevelBtn(currentMountlv, stage));
+
+    public void MountGetMaxCompound(int level, Action<int> callback) => mountCompoundPanelData.GetCompundStageNum(this, level, callback);
 
     public void RoleGetMaxCompound(int level, Action<int> callback) => compoundPanelData.GetCompundStageNum(this, level, callback);
 

@@ -27,7 +27,7 @@ public sealed class VoskLuaTool : Singleton<VoskLuaTool>
 
     private static readonly string[] s_colours = ["蓝色", "紫色", "绿色", "紫蓝", "渐变", "彩虹", "红色", "黑色", "橙色"];
 
-    /// <summary>Rows of the stage materials of rules 5 to 9; a rule whose reply did not parse holds none.</summary>
+    /// <summary>Rows of the stage materials of rules 5 to 9; a rule whose last reply did not parse keeps its earlier rows.</summary>
     public Dictionary<int, List<RoleStageRowData>?> userCompoundDic = new();
     public VoskSummonSportsCar? summonSportsCar;
 
@@ -59,8 +59,10 @@ public sealed class VoskLuaTool : Singleton<VoskLuaTool>
     private void RequestStage(int rule, string userId, Action? callback) =>
         PostManage.NetSendJson(MaterialPath, MaterialBody(rule.ToString(CultureInfo.InvariantCulture), userId), r =>
         {
+            var earlier = userCompoundDic.GetValueOrDefault(rule);
             if (rule == FirstStageRule) userCompoundDic.Clear();
-            userCompoundDic[rule] = ParsingUserProductEntity(r);
+            // A reply that does not parse keeps the rule's last good rows.
+            userCompoundDic[rule] = ParsingUserProductEntity(r) ?? earlier;
             if (rule < LastStageRule) RequestStage(rule + 1, userId, callback);
             else Safe(() => callback?.Invoke(), MaterialPath);
         }); // a failed request ends the chain without calling back

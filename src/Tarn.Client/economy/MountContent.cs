@@ -1,0 +1,463 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tarn.Client.Avatar;
+using Tarn.Engine;
+
+namespace Tarn.Client.Economy;
+
+/// <summary>
+/// The mount, resolve and role-stage content written from code: the mount panels, the resolve panels, the row and
+/// item templates of the bundles "mountuipanel" and "rolestagecompoundpanel", the mount models of merge ids 10 to 17
+/// and the mount and stage icon atlases. Files are rewritten by a test when stale.
+/// </summary>
+public static class MountContent
+{
+    public const string MountBundle = "mountuipanel";
+    public const string StageBundle = "rolestagecompoundpanel";
+    private const string Light = "#ffffff";
+    private const string Dark = "#1b2633";
+    private const string Panel = "#141c26e6";
+    private const string Slot = "#2b4058ff";
+    private const string Key = "#e8a23aff";
+    private const int Icon = 96;
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 TopLeft = new(0, 1);
+    private static readonly Vector2 MountRowSize = new(700, 130);
+    private static readonly Vector2 IngredientRowSize = new(1160, 180);
+    private static readonly Vector2 StageRowSize = new(1100, 170);
+
+    /// <summary>Colours of the mount ingredient species 1 to 15.</summary>
+    public static readonly string[] SpeciesColours =
+    [
+        "#2f6fe0", "#9ad17a", "#f2d64b", "#f4f1e8", "#d8433b", "#b07a3e", "#6d4c9f", "#2e9e6a",
+        "#e0673a", "#3fb8a8", "#e23c3c", "#c77dd8", "#3557c9", "#4fa3e8", "#2fae57",
+    ];
+
+    private static string Inv(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // ---- file list ----
+
+    public static IEnumerable<(string path, JsonObject node)> Templates()
+    {
+        string E(string name) => Path.Combine("templates", "economy", name + ".prefab.json");
+        yield return (E(MountPanel.PanelName), MountPanelTemplate());
+        yield return (E(MountStagePanel.PanelName), StagePanelTemplate());
+        yield return (E(MountCompoundPanel.PanelName), CompoundPanelTemplate());
+        yield return (E(MountSureCompoundPanel.PanelName), Dialog(MountSureCompoundPanel.PanelName, "MountSureCompoundPanel", "确定消耗所选材料合成坐骑吗？", "合成"));
+        yield return (E(MountCompoundResultPanel.PanelName), ResultPanelTemplate());
+        yield return (E(MountReslovePanel.PanelName), MountReslovePanelTemplate());
+        yield return (E(MountSureReslovePanel.PanelName), Dialog(MountSureReslovePanel.PanelName, "MountSureReslovePanel", "确定分解所选坐骑吗？", "分解"));
+        yield return (E(SureResolvePanel.PanelName), Dialog(SureResolvePanel.PanelName, "SureResolvePanel", "确定把所选的人型角色分解为水滴吗？", "分解"));
+        yield return (E(ReslovePanel.PanelName), ReslovePanelTemplate());
+        foreach (var (name, node) in BundleTemplates()) yield return (BundleFile(name), node);
+        for (int id = 10; id <= 17; id++)
+            yield return (Path.Combine("Prefab", "Vosk", "MountModel", Inv(id) + ".prefab.json"), MountModel(id));
+    }
+
+    /// <summary>A bundle template by its resource path, for grids whose panel names their templates.</summary>
+    private static JsonNode Asset(string asset) => "templates/economy/bundle/" + asset;
+
+    private static string BundleFile(string asset) => Path.Combine("templates", "economy", "bundle", asset + ".prefab.json");
+
+    private static IEnumerable<(string name, JsonObject node)> BundleTemplates()
+    {
+        yield return ("MountRow", Row("MountRow", MountRowSize));
+        yield return ("MountImage", MountImageTemplate());
+        yield return ("NewMountCompoundRow", IngredientRowTemplate());
+        yield return ("MountCompoundRow", Row("MountCompoundRow", IngredientRowSize));
+        yield return ("MountGrid", MountGridTemplate());
+        yield return ("RoleStageRow", Row("RoleStageRow", StageRowSize));
+        yield return ("RoleStageGrid", StageGridTemplate());
+    }
+
+    /// <summary>The two bundle sources: every row and item template by its asset name.</summary>
+    public static IEnumerable<(string path, byte[] bytes)> Bundles()
+    {
+        JsonObject Source(IEnumerable<string> names) => new()
+        {
+            ["assets"] = new JsonArray([.. names.Select(n => (JsonNode)new JsonObject { ["name"] = n, ["file"] = BundleFile(n).Replace('\\', '/') })]),
+        };
+        var all = BundleTemplates().Select(t => t.name).ToList();
+        yield return (Path.Combine("bundles", MountBundle + ".bundle.json"), Utf8(Source(all.Where(n => n.StartsWith("Mount", StringComparison.Ordinal) || n.StartsWith("NewMount", StringComparison.Ordinal)))));
+        yield return (Path.Combine("bundles", StageBundle + ".bundle.json"), Utf8(Source(all.Where(n => n.StartsWith("RoleStage", StringComparison.Ordinal)))));
+    }
+
+    // ---- template nodes ----
+
+    private static JsonObject Ui(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 at, JsonObject[]? comps = null,
+        IEnumerable<JsonObject>? children = null, Vector2? pivot = null, bool active = true)
+    {
+        var rect = new JsonObject
+        {
+            ["type"] = "RectTransform",
+            ["anchorMin"] = V2(anchorMin), ["anchorMax"] = V2(anchorMax), ["sizeDelta"] = V2(size), ["anchoredPosition"] = V2(at),
+        };
+        if (pivot is { } p) rect["pivot"] = V2(p);
+        var o = new JsonObject { ["name"] = name, ["rect"] = true, ["layer"] = "UI" };
+        if (!active) o["active"] = false;
+        o["components"] = new JsonArray([rect, .. (comps ?? [])]);
+        var kids = children?.ToArray();
+        if (kids is { Length: > 0 }) o["children"] = new JsonArray([.. kids]);
+        return o;
+    }
+
+    private static JsonObject At(string name, Vector2 anchor, Vector2 size, Vector2 at, JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null, bool active = true) =>
+        Ui(name, anchor, anchor, size, at, comps, children, active: active);
+
+    private static JsonObject Fill(string name, JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null, bool active = true) =>
+        Ui(name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, comps, children, active: active);
+
+    private static JsonObject C(string type, params (string key, JsonNode? value)[] fields)
+    {
+        var c = new JsonObject { ["type"] = type };
+        foreach (var (k, v) in fields) c[k] = v;
+        return c;
+    }
+
+    private static JsonObject Img(string color) => C("Image", ("color", color));
+
+    private static JsonObject Txt(string text, int size, string color = Light) =>
+        C("Text", ("text", text), ("fontSize", size), ("alignment", "MiddleCenter"), ("color", color), ("raycastTarget", false));
+
+    private static JsonObject Label(string name, string text, int size, string color = Light) => Fill(name, [Txt(text, size, color)]);
+
+    private static JsonObject RefTo(string path, string component) => new() { ["ref"] = path, ["component"] = component };
+
+    private static JsonObject ButtonNode(string name, string text, Vector2 anchor, Vector2 size, Vector2 at, string color = Slot) =>
+        At(name, anchor, size, at, [Img(color), C("Button")], [Label("Text", text, 32)]);
+
+    private static JsonObject Deploy(string type) => C("UIDeploy", ("formsType", type), ("loadType", "Default"), ("isDynamic", false));
+
+    private static JsonArray V2(Vector2 v) => new(R(v.X), R(v.Y));
+
+    private static JsonArray V3(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
+
+    private static JsonNode R(float v) => JsonValue.Create(MathF.Round(v, 4))!;
+
+    private static JsonObject Title(string text) => At("Title", new Vector2(0.5f, 1), new Vector2(900, 90), new Vector2(0, -55), [Txt(text, 48)]);
+
+    private static JsonObject Back() => ButtonNode("BackButton", "返回", new Vector2(1, 1), new Vector2(150, 76), new Vector2(-100, -55));
+
+    /// <summary>A picture of the role root's models.</summary>
+    private static JsonObject ModelView(Vector2 anchor, Vector2 size, Vector2 at) =>
+        At("ModelView", anchor, size, at, [Img("#ffffff10")], [Fill("RawImage", [C("RawImage", ("color", Light)), C("RoleRootView")])]);
+
+    /// <summary>A vertical scroll view over "Viewport/Content" whose grid has one column of rows.</summary>
+    private static JsonObject Scroll(string grid, Vector2 anchor, Vector2 size, Vector2 at, Vector2 row, params (string key, JsonNode? value)[] templates) =>
+        At("Scroll View", anchor, size, at,
+        [
+            Img("#00000033"),
+            C("ScrollRect", ("content", RefTo("Scroll View/Viewport/Content", "RectTransform")), ("viewport", RefTo("Scroll View/Viewport", "RectTransform")),
+                ("horizontal", false), ("movementType", "Clamped"), ("scrollSensitivity", 40f)),
+            C(grid, templates),
+        ],
+        [
+            Ui("Viewport", Vector2.Zero, Vector2.One, new Vector2(-40, -20), Vector2.Zero, [Img("#ffffff08"), C("Mask", ("showMaskGraphic", false))],
+            [
+                Ui("Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero,
+                [
+                    C("GridLayoutGroup", ("cellSize", V2(row)), ("spacing", V2(new Vector2(0, 12))), ("constraint", "FixedColumnCount"), ("constraintCount", 1)),
+                    C("ContentSizeFitter", ("verticalFit", "PreferredSize")),
+                ], pivot: new Vector2(0.5f, 1)),
+            ]),
+        ]);
+
+    private static JsonObject Row(string name, Vector2 size) =>
+        Ui(name, TopLeft, TopLeft, size, Vector2.Zero,
+        [
+            C("HorizontalLayoutGroup", ("spacing", 12f), ("childForceExpandWidth", false), ("childForceExpandHeight", false),
+                ("childControlWidth", false), ("childControlHeight", false)),
+        ], pivot: Centre);
+
+    private static JsonObject Loading() => Fill("Loading", [Img("#00000066")], [Label("Text", "加载中…", 36)]);
+
+    private static JsonObject MountPanelTemplate() =>
+        Fill(MountPanel.PanelName, [Img(Panel), Deploy("General"), C("MountPanel")],
+        [
+            Title("我的坐骑"),
+            At("Hint", new Vector2(0.5f, 1), new Vector2(1100, 50), new Vector2(0, -120), [Txt("选择一个坐骑，合成更高阶的坐骑或将它分解", 30, "#c9d3dd")]),
+            Scroll("MountPanelScrollView", Centre, new Vector2(760, 640), new Vector2(0, -10), MountRowSize,
+                ("childItemPrefab", Asset("MountRow")), ("mountItem", Asset("MountImage"))),
+            ButtonNode("CompoundButton", "合成", new Vector2(0.5f, 0), new Vector2(240, 90), new Vector2(-170, 90), Key),
+            ButtonNode("ResloveButton", "分解", new Vector2(0.5f, 0), new Vector2(240, 90), new Vector2(170, 90)),
+            Back(),
+        ]);
+
+    private static readonly string[] StageNames = ["一阶", "二阶", "三阶", "四阶", "五阶"];
+
+    private static JsonObject StagePanelTemplate() =>
+        Fill(MountStagePanel.PanelName, [Img(Panel), Deploy("General"), C("MountStagePanel")],
+        [
+            At("Title", new Vector2(0.5f, 1), new Vector2(1200, 110), new Vector2(0, -70), children: [Label("Text", "", 32)]),
+            ModelView(Centre, new Vector2(640, 560), new Vector2(-230, -10)),
+            At("Stage", new Vector2(1, 0.5f), new Vector2(260, 600), new Vector2(-220, 0), [C("VerticalLayoutGroup", ("spacing", 16f),
+                ("childForceExpandWidth", false), ("childForceExpandHeight", false), ("childControlWidth", false), ("childControlHeight", false))],
+                Enumerable.Range(1, 5).Select(k => At(Inv(k), Centre, new Vector2(240, 100), Vector2.Zero, [Img(Slot), C("Button")],
+                [
+                    Fill("bg", [Img("#ffd54f88")], active: false),
+                    Label("Text", StageNames[k - 1], 34),
+                ]))),
+            ButtonNode("LastButton", "上一个", Centre, new Vector2(200, 80), new Vector2(-560, -10)),
+            ButtonNode("NextButton", "下一个", Centre, new Vector2(200, 80), new Vector2(100, -10)),
+            ButtonNode("CompoundButton", "合成", new Vector2(0.5f, 0), new Vector2(260, 90), new Vector2(-230, 90), Key),
+            Back(),
+            Loading(),
+        ]);
+
+    private static JsonObject CompoundPanelTemplate() =>
+        Fill(MountCompoundPanel.PanelName,
+        [
+            Img(Panel), Deploy("General"),
+            C("MountCompoundPanel", ("AutoButton", RefTo("AutoButton", "Button")), ("CompoundButton", RefTo("CompoundButton", "Button")),
+                ("BackButton", RefTo("BackButton", "Button"))),
+        ],
+        [
+            Title("选择合成材料"),
+            Scroll("MountCompoundScrollView", Centre, new Vector2(1200, 620), new Vector2(0, 10), IngredientRowSize,
+                ("childItemPrefab", Asset("NewMountCompoundRow"))),
+            Loading(),
+            ButtonNode("AutoButton", "自动选择", new Vector2(0.5f, 0), new Vector2(240, 90), new Vector2(-170, 90)),
+            ButtonNode("CompoundButton", "合成", new Vector2(0.5f, 0), new Vector2(240, 90), new Vector2(170, 90), Key),
+            Back(),
+        ]);
+
+    private static JsonObject ResultPanelTemplate() =>
+        Fill(MountCompoundResultPanel.PanelName, [Img(Panel), Deploy("General"), C("MountCompoundResultPanel")],
+        [
+            Title("坐骑合成成功"),
+            ModelView(Centre, new Vector2(720, 600), new Vector2(0, 0)),
+            ButtonNode("SureButton", "确定", new Vector2(0.5f, 0), new Vector2(260, 90), new Vector2(0, 80), Key),
+            Back(),
+        ]);
+
+    private static JsonObject MountReslovePanelTemplate() =>
+        Fill(MountReslovePanel.PanelName, [Img(Panel), Deploy("General"), C("MountReslovePanel")],
+        [
+            Title("坐骑分解"),
+            Scroll("MountResloveScrollView", Centre, new Vector2(1200, 620), new Vector2(0, 10), IngredientRowSize,
+                ("childItemPrefab", Asset("MountCompoundRow")), ("mountItem", Asset("MountGrid"))),
+            ButtonNode("ResloveButton", "分解", new Vector2(0.5f, 0), new Vector2(260, 90), new Vector2(0, 90), Key),
+            Back(),
+        ]);
+
+    private static JsonObject ReslovePanelTemplate() =>
+        Fill(ReslovePanel.PanelName, [Img(Panel), Deploy("General"), C("ReslovePanel")],
+        [
+            Title("分解结果"),
+            At("Hint", new Vector2(0.5f, 1), new Vector2(1100, 50), new Vector2(0, -120), [Txt("人型角色已分解为以下水滴", 30, "#c9d3dd")]),
+            Scroll("ResloveScrollView", Centre, new Vector2(1200, 620), new Vector2(0, -20), IngredientRowSize),
+            Back(),
+        ]);
+
+    private static JsonObject Dialog(string name, string component, string text, string consent) =>
+        Fill(name, [Img("#00000099"), Deploy("PopUp"), C(component)],
+        [
+            At("TopUp", Centre, new Vector2(760, 420), Vector2.Zero, [Img("#1f2d3dff")],
+            [
+                At("Message", Centre, new Vector2(680, 200), new Vector2(0, 50), children: [Label("Text", text, 34)]),
+                At("Button", new Vector2(0.5f, 0), new Vector2(700, 100), new Vector2(0, 80), children:
+                [
+                    ButtonNode("Close", "取消", Centre, new Vector2(220, 84), new Vector2(-150, 0)),
+                    ButtonNode("Consent", consent, Centre, new Vector2(220, 84), new Vector2(150, 0), Key),
+                ]),
+            ]),
+        ]);
+
+    /// <summary>A numbered mount button: "Button" (white, blue when picked) under its number "Text".</summary>
+    private static JsonObject MountImageTemplate() =>
+        Ui("MountImage", TopLeft, TopLeft, new Vector2(120, 120), Vector2.Zero, [],
+        [
+            Fill("Button", [Img(Light), C("Button")]),
+            Fill("Text", [Txt("", 40, Dark)]),
+        ]);
+
+    private static JsonObject IngredientRowTemplate() =>
+        Ui("NewMountCompoundRow", TopLeft, TopLeft, IngredientRowSize, Vector2.Zero,
+        [
+            C("HorizontalLayoutGroup", ("spacing", 8f), ("childForceExpandWidth", false), ("childForceExpandHeight", false),
+                ("childControlWidth", false), ("childControlHeight", false)),
+        ],
+        Enumerable.Range(0, 8).Select(i => Ui(Inv(i), TopLeft, TopLeft, new Vector2(138, 180), Vector2.Zero, [],
+        [
+            At("Button", new Vector2(0.5f, 1), new Vector2(136, 136), new Vector2(0, -68), [Img(Slot), C("Button")],
+            [
+                At("Bg", Centre, new Vector2(136, 136), Vector2.Zero, [Img("#ffd54fcc")], active: false),
+                At("Ico", Centre, new Vector2(108, 108), Vector2.Zero, [C("Image", ("color", Light), ("preserveAspect", true))]),
+            ]),
+            At("Text", new Vector2(0.5f, 0), new Vector2(138, 40), new Vector2(0, 20), [Txt("", 22)]),
+        ])), pivot: Centre);
+
+    private static JsonObject MountGridTemplate() =>
+        Ui("MountGrid", TopLeft, TopLeft, new Vector2(130, 130), Vector2.Zero, [Img(Light)], [Fill("Text", [Txt("", 40, Dark)])]);
+
+    private static JsonObject StageGridTemplate() =>
+        Ui("RoleStageGrid", TopLeft, TopLeft, new Vector2(140, 170), Vector2.Zero, [],
+        [
+            At("Button", new Vector2(0.5f, 1), new Vector2(130, 130), new Vector2(0, -65), [Img(Slot), C("Button")],
+            [
+                At("bg", Centre, new Vector2(130, 130), Vector2.Zero, [Img("#ffd54fcc")], active: false),
+                At("Ico", Centre, new Vector2(100, 100), Vector2.Zero, [C("Image", ("color", Light), ("preserveAspect", true))]),
+            ]),
+            At("Text", new Vector2(0.5f, 0), new Vector2(140, 36), new Vector2(0, 18), [Txt("", 24)]),
+        ]);
+
+    // ---- mount models ----
+
+    /// <summary>Kind, body and wing colours and size of the mount of a merge id: dragonflies and butterflies by rank.</summary>
+    private static (bool butterfly, string body, string wing, float scale) Look(int id) => id switch
+    {
+        10 => (false, "#6f8f5a", "#cfe8c0", 0.8f),
+        11 => (false, "#2f6fe0", "#a9d3ff", 0.9f),
+        12 => (true, "#2f4fb0", "#5ab0ff", 0.9f),
+        13 => (false, "#7c3fc4", "#d6b8ff", 1.0f),
+        14 => (true, "#5b2c91", "#c879ff", 1.0f),
+        15 => (false, "#c48a1c", "#ffe28a", 1.1f),
+        16 => (true, "#b8741a", "#ffc24a", 1.1f),
+        _ => (true, "#c2185b", "#ff6f91", 1.25f),
+    };
+
+    private static JsonObject Part(string name, string mesh, Vector3 at, Vector3 scale, string colour, Vector3? euler = null)
+    {
+        var o = new JsonObject { ["name"] = name, ["position"] = V3(at), ["scale"] = V3(scale) };
+        if (euler is { } e) o["rotation"] = V3(e);
+        o["components"] = new JsonArray(C("MeshFilter", ("mesh", "primitive:" + mesh)), C("MeshRenderer", ("material", colour)));
+        return o;
+    }
+
+    /// <summary>A dragonfly or butterfly mount, its middle at the root's origin once placed by its merge id.</summary>
+    public static JsonObject MountModel(int id)
+    {
+        var (butterfly, body, wing, s) = Look(id);
+        var lift = -(MountStagePanel.ModelPosition(id)?.Y ?? 0);
+        var parts = new List<JsonObject>
+        {
+            Part("Body", "Capsule", new Vector3(0, 0, 0), new Vector3(0.5f, butterfly ? 1.4f : 2.2f, 0.5f) * s, body, new Vector3(90, 0, 0)),
+            Part("Head", "Sphere", new Vector3(0, 0.1f, (butterfly ? 1.5f : 2.3f) * s), new Vector3(0.7f, 0.7f, 0.7f) * s, body),
+            Part("EyeL", "Sphere", new Vector3(-0.25f, 0.3f, (butterfly ? 1.75f : 2.55f) * s), new Vector3(0.25f, 0.25f, 0.25f) * s, "#1e1e24"),
+            Part("EyeR", "Sphere", new Vector3(0.25f, 0.3f, (butterfly ? 1.75f : 2.55f) * s), new Vector3(0.25f, 0.25f, 0.25f) * s, "#1e1e24"),
+        };
+        if (butterfly)
+        {
+            // Two broad fore wings and two smaller hind wings, raised like a resting butterfly.
+            foreach (var side in new[] { -1f, 1f })
+            {
+                parts.Add(Part(side < 0 ? "WingFL" : "WingFR", "Sphere", new Vector3(side * 1.4f * s, 0.5f * s, 0.5f * s), new Vector3(2.4f, 0.12f, 1.8f) * s, wing, new Vector3(0, 0, side * -25)));
+                parts.Add(Part(side < 0 ? "WingBL" : "WingBR", "Sphere", new Vector3(side * 1.1f * s, 0.3f * s, -0.9f * s), new Vector3(1.7f, 0.12f, 1.4f) * s, body, new Vector3(0, 0, side * -20)));
+            }
+        }
+        else
+        {
+            // Four long narrow wings held flat, and a long tail.
+            foreach (var side in new[] { -1f, 1f })
+                foreach (var (z, n) in new[] { (0.7f, "F"), (-0.1f, "B") })
+                    parts.Add(Part("Wing" + n + (side < 0 ? "L" : "R"), "Sphere", new Vector3(side * 1.7f * s, 0.35f * s, z * s), new Vector3(3.0f, 0.08f, 0.55f) * s, wing, new Vector3(0, side * (n == "F" ? -8 : 8), 0)));
+            parts.Add(Part("Tail", "Capsule", new Vector3(0, 0, -2.2f * s), new Vector3(0.25f, 1.5f, 0.25f) * s, body, new Vector3(90, 0, 0)));
+        }
+        var seat = Part("Saddle", "Cube", new Vector3(0, 0.45f * s, 0.2f * s), new Vector3(0.6f, 0.15f, 0.8f) * s, "#3b2a20");
+        parts.Add(seat);
+        return new JsonObject
+        {
+            ["name"] = Inv(id),
+            ["children"] = new JsonArray(new JsonObject { ["name"] = "Model", ["position"] = V3(new Vector3(0, lift, 0)), ["children"] = new JsonArray([.. parts]) }),
+        };
+    }
+
+    // ---- atlases ----
+
+    /// <summary>The mount ingredient icons "1".."15" and the stage icons "1".."11", as built-in resources.</summary>
+    public static IEnumerable<(string path, byte[] bytes)> Atlases()
+    {
+        foreach (var f in Atlas(Path.Combine("Prefab", "Vosk", "MountIco"), "MountIcos", SpeciesColours.Length, DrawInsect)) yield return f;
+        foreach (var f in Atlas(Path.Combine("Prefab", "Vosk", "RoleIco"), "RoleIco", EconomyContent.RoleColours.Length, DrawGem)) yield return f;
+    }
+
+    private static IEnumerable<(string, byte[])> Atlas(string folder, string name, int count, Action<AvatarIcons.Canvas, int, float> draw)
+    {
+        var canvas = new AvatarIcons.Canvas(count * Icon, Icon);
+        var sprites = new JsonArray();
+        for (int i = 0; i < count; i++)
+        {
+            draw(canvas, i, i * Icon + Icon / 2f);
+            sprites.Add(new JsonObject { ["name"] = Inv(i + 1), ["rect"] = new JsonArray(i * Icon, 0, Icon, Icon) });
+        }
+        var texture = name + "_tex";
+        var atlas = new JsonObject { ["texture"] = texture, ["pixelsPerUnit"] = 100, ["sprites"] = sprites };
+        yield return (Path.Combine(folder, name + "_tex.png"), canvas.Png());
+        yield return (Path.Combine(folder, name + ".spriteatlas.json"), Utf8(atlas));
+    }
+
+    private static uint Rgba(string hex) => uint.Parse(hex[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture) << 8 | 0xff;
+
+    /// <summary>Species 1 to 9 are butterflies (four round wings), 10 to 15 damselflies and dragonflies (four long ones).</summary>
+    private static void DrawInsect(AvatarIcons.Canvas c, int i, float cx)
+    {
+        var colour = Rgba(SpeciesColours[i]);
+        const uint body = 0x2a2320ff;
+        if (i < 9)
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                c.Ellipse(cx + side * Icon * 0.2f, Icon * 0.36f, Icon * 0.19f, Icon * 0.17f, colour);
+                c.Ellipse(cx + side * Icon * 0.16f, Icon * 0.66f, Icon * 0.13f, Icon * 0.13f, colour);
+                c.Ellipse(cx + side * Icon * 0.22f, Icon * 0.34f, Icon * 0.05f, Icon * 0.05f, 0xffffffaa);
+            }
+            c.Ellipse(cx, Icon * 0.5f, Icon * 0.05f, Icon * 0.3f, body);
+        }
+        else
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                c.Ellipse(cx + side * Icon * 0.25f, Icon * 0.3f, Icon * 0.24f, Icon * 0.06f, colour);
+                c.Ellipse(cx + side * Icon * 0.22f, Icon * 0.42f, Icon * 0.21f, Icon * 0.055f, colour);
+            }
+            c.Ellipse(cx, Icon * 0.55f, Icon * 0.045f, Icon * 0.36f, colour);
+            c.Ellipse(cx, Icon * 0.18f, Icon * 0.08f, Icon * 0.07f, body);
+        }
+    }
+
+    /// <summary>A cut gem in the stage's colour.</summary>
+    private static void DrawGem(AvatarIcons.Canvas c, int i, float cx)
+    {
+        var colour = Rgba(EconomyContent.RoleColours[i]);
+        for (int y = 0; y < Icon * 0.7f; y++)
+        {
+            var t = y / (Icon * 0.7f);
+            var half = t < 0.3f ? Icon * (0.2f + t) : Icon * 0.5f * (1 - t) / 0.7f * 1.0f;
+            c.Rect(cx - half, Icon * 0.15f + y, half * 2, 1, colour);
+        }
+        c.Ellipse(cx - Icon * 0.12f, Icon * 0.3f, Icon * 0.06f, Icon * 0.04f, 0xffffffaa);
+    }
+
+    // ---- files ----
+
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true, IndentSize = 1, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private static byte[] Utf8(JsonObject node) => System.Text.Encoding.UTF8.GetBytes(node.ToJsonString(s_indented) + "\n");
+
+    /// <summary>Every generated file by its path under the content folder.</summary>
+    public static IEnumerable<(string path, byte[] bytes)> Files() =>
+        Templates().Select(t => (t.path, Utf8(t.node))).Concat(Bundles()).Concat(Atlases());
+
+    public static List<string> WriteAll(string content)
+    {
+        var changed = new List<string>();
+        foreach (var (rel, bytes) in Files().ToList())
+        {
+            var file = Path.Combine(content, rel);
+            if (File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            AtomicFile.WriteAllBytes(file, bytes);
+            changed.Add(rel);
+        }
+        return changed;
+    }
+
+    public static List<string> Stale(string content) =>
+        Files().Where(t =>
+        {
+            var file = Path.Combine(content, t.path);
+            return !File.Exists(file) || !File.ReadAllBytes(file).AsSpan().SequenceEqual(t.bytes);
+        }).Select(t => t.path).ToList();
+}
