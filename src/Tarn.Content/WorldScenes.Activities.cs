@@ -104,7 +104,7 @@ public static partial class WorldScenes
 
     /// <summary>The work rooms in a row along +x, open towards +z, under the work system: each room (named by its id)
     /// has its volume, three photo frames on the back wall with a click volume before each, a counter volume and the
-    /// recruitment signboard outside; the floor and back wall ("WorkRoomsShell") are shared.</summary>
+    /// recruitment signboard in front, inside the room's volume; the floor and back wall ("WorkRoomsShell") are shared.</summary>
     private static IEnumerable<JsonObject> WorkRooms(Vector3 p, int[] ids)
     {
         var children = new List<JsonObject>();
@@ -125,7 +125,9 @@ public static partial class WorldScenes
                 parts.Add(Obj("FrameVolume_" + f, new Vector3(x, 0, -2.6f), comps: [Trigger(1.8f, 1.6f), Comp("PhotonFrameUpdate", ("roomID", ids[r]), ("frameID", f))]));
                 frames.Add(Ref(id + "/Frame_" + f));
             }
-            children.Add(Obj(id, new Vector3(12 * r, 0, 0), comps: [Trigger(8, 8), Comp("WaterJoinIPRoom", ("photoFrames", frames))], children: parts));
+            // The room's volume reaches over the signboard in front of it: leaving the volume makes the room's data
+            // stale, and the signboard offers its button only while the data is there.
+            children.Add(Obj(id, new Vector3(12 * r, 0, 0), comps: [Trigger(8, 11.5f, 1.75f), Comp("WaterJoinIPRoom", ("photoFrames", frames))], children: parts));
         }
         // The rooms are every child of the work system, so the shell stands beside it.
         yield return Obj("WorkRooms", p, comps: [Comp("DoWorkSystem")], children: children);
@@ -137,9 +139,10 @@ public static partial class WorldScenes
         ]);
     }
 
-    /// <summary>A trigger volume from the ground up to 3, of the given width and depth.</summary>
-    private static JsonObject Trigger(float width, float depth) =>
-        Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 0)), ("size", Vec(width, 3, depth)));
+    /// <summary>A trigger volume from the ground up to 3, of the given width and depth, its middle
+    /// <paramref name="z"/> ahead.</summary>
+    private static JsonObject Trigger(float width, float depth, float z = 0) =>
+        Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, z)), ("size", Vec(width, 3, depth)));
 
     /// <summary>An advert board with the volume that offers its product page.</summary>
     private static JsonObject Advert(Vector3 p) => Obj("Advert", p,

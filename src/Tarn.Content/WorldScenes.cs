@@ -321,11 +321,11 @@ public static partial class WorldScenes
 
     private static void Hall(List<JsonObject> objs, Vector3 p) => objs.Add(HallObject(p));
 
-    /// <summary>The gate to the island battle area, a few steps from the village's landing point: walking in runs
-    /// the gate's script, which takes the player to the island.</summary>
+    /// <summary>The gate to the island battle area, straight behind the village's landing point and clear of the
+    /// warp gate beside it: walking in runs the gate's script, which takes the player to the island.</summary>
     private static void HaidaoGate(List<JsonObject> objs, float size, float height, int seed)
     {
-        float x = size / 2 - 12, z = size / 2 - 8;
+        float x = size / 2 - 4, z = size / 2 - 16;
         var y = WorldTerrainShape.Island(x, z, size, height, seed);
         objs.Add(Obj("HaidaoGate", new Vector3(x, y, z),
             comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, 0)), ("size", Vec(3, 3, 2))), Comp("LuaBindVell", ("luaFile", "HaidaoEntry"))],

@@ -43,6 +43,24 @@ public static class Pointer
         host.Step();
     }
 
+    /// <summary>Presses the left button at <paramref name="from"/>, moves to <paramref name="to"/> over
+    /// <paramref name="steps"/> frames and releases there, as a player drags.</summary>
+    public static void Drag(Tarn.Engine.Hosting.HeadlessHost host, Vector2 from, Vector2 to, int steps = 10)
+    {
+        host.Context.MakeCurrent();
+        host.Input.MousePosition = from;
+        host.Step();
+        host.Input.SetButton(0, true);
+        host.Step();
+        for (int i = 1; i <= Math.Max(1, steps); i++)
+        {
+            host.Input.MousePosition = Vector2.Lerp(from, to, i / (float)Math.Max(1, steps));
+            host.Step();
+        }
+        host.Input.SetButton(0, false);
+        host.Step();
+    }
+
     /// <summary>Clicks <paramref name="target"/> through the headless host that drives the current context.</summary>
     public static void ClickOn(GameObject target, int holdFrames = 1) =>
         ClickOn(Tarn.Engine.Hosting.HeadlessHost.Of(EngineContext.Current) ?? throw new InvalidOperationException("the current context has no headless host"), target, holdFrames);

@@ -1,5 +1,6 @@
 -- The work room the player entered (1804): its owner and clerks into the work system, the recruitment
--- signboard shown while the room has an owner, and the pictures of its photo frames fetched.
+-- signboard shown while the room has an owner, and the pictures of its photo frames fetched. The answer to an
+-- application (1806) goes to the apply panel.
 local net = require "NetCommon"
 
 local handlers = {}
@@ -34,6 +35,12 @@ handlers[1804] = function(p)
     end
   end
   work.ReceiveMsg = true
+end
+
+-- 1806: int 0, int room id: the application to work in the room is stored; a refusal carries the server's message.
+handlers[1806] = function(p)
+  local ok, _, text = net.ok(p)
+  ApplyAdminPanel.Replied(ok, text or "")
 end
 
 onMessage = net.dispatch(handlers)

@@ -218,6 +218,9 @@ public static class AvatarIcons
         yield return (Path.Combine("atlases", DressingView.DressAtlas + ".json"), Utf8(dressAtlas));
         yield return (Path.Combine("atlases", "WaterIcons.png"), waterPng);
         yield return (Path.Combine("atlases", DressingView.WaterAtlas + ".json"), Utf8(waterAtlas));
+        var (skillPng, skillAtlas) = SkillAtlas();
+        yield return (Path.Combine("atlases", "SkillIcons.png"), skillPng);
+        yield return (Path.Combine("atlases", PymTool.SkillAtlas + ".json"), Utf8(skillAtlas));
         yield return (Path.Combine("icons", "face", "WaterFace1.png"), FaceAtlas(0));
         yield return (Path.Combine("icons", "face", "WaterFace2.png"), FaceAtlas(1));
     }
@@ -240,6 +243,32 @@ public static class AvatarIcons
                 sprites.Add(new JsonObject { ["name"] = n, ["rect"] = new JsonArray(x, canvas.H - y - Icon, Icon, Icon) });
         }
         return (canvas.Png(), new JsonObject { ["texture"] = texture, ["pixelsPerUnit"] = 100, ["sprites"] = sprites });
+    }
+
+    /// <summary>The invisibility skill's two icons: a solid figure while the skill is off, a faded one in a ring while on.</summary>
+    public static (byte[] png, JsonObject atlas) SkillAtlas()
+    {
+        var canvas = new Canvas(2 * Icon, Icon);
+        for (int i = 0; i < 2; i++)
+        {
+            float cx = i * Icon + Icon / 2f, cy = Icon / 2f;
+            var on = i == 1;
+            if (on)
+            {
+                canvas.Ellipse(cx, cy, 44, 44, Rgba("#b388ffff"));
+                canvas.Ellipse(cx, cy, 38, 38, Rgba("#2a1f4aff"));
+            }
+            var body = Rgba(on ? "#e8eef755" : "#e8eef7ff");
+            canvas.Ellipse(cx, cy - 16, 12, 12, body);
+            canvas.Rect(cx - 15, cy - 2, 30, 26, body);
+            canvas.Ellipse(cx, cy - 2, 15, 8, body);
+            canvas.Rect(cx - 12, cy + 24, 10, 12, body);
+            canvas.Rect(cx + 2, cy + 24, 10, 12, body);
+        }
+        var sprites = new JsonArray(
+            new JsonObject { ["name"] = PymTool.SkillSpriteOff, ["rect"] = new JsonArray(0, 0, Icon, Icon) },
+            new JsonObject { ["name"] = PymTool.SkillSpriteOn, ["rect"] = new JsonArray(Icon, 0, Icon, Icon) });
+        return (canvas.Png(), new JsonObject { ["texture"] = "SkillIcons", ["pixelsPerUnit"] = 100, ["sprites"] = sprites });
     }
 
     /// <summary>The face atlas of the water roles: five expressions by row, five frames along each.</summary>

@@ -73,7 +73,7 @@ public static partial class AvatarContent
             Ui("DressPanel", new Vector2(1, 1), new Vector2(1, 1), new Vector2(960, 700), new Vector2(-520, -560), [Img("#00000033")],
             [
                 Fill("OutfitScrollView", [C("ScrollRect", ("content", RefTo("DressPanel/OutfitScrollView/Viewport/Content", "RectTransform")),
-                    ("viewport", RefTo("DressPanel/OutfitScrollView/Viewport", "RectTransform")), ("horizontal", false), ("movementType", "Clamped"), ("scrollSensitivity", 40f)), C("OutfitScrollView")],
+                    ("viewport", RefTo("DressPanel/OutfitScrollView/Viewport", "RectTransform")), ("horizontal", false), ("movementType", "Elastic"), ("scrollSensitivity", 40f)), C("OutfitScrollView")],
                 [
                     Ui("Viewport", Vector2.Zero, Vector2.One, new Vector2(-40, -30), Vector2.Zero, [Img("#ffffff08"), C("Mask", ("showMaskGraphic", false))],
                     [
@@ -136,8 +136,15 @@ public static partial class AvatarContent
         ]);
     }
 
+    /// <summary>The skill panel: its child 0 is the invisibility button (icon, then the cooldown cover, then its label),
+    /// hidden until a dress with the ability is on.</summary>
     private static JsonObject SkillPanelTemplate() =>
         Ui(PymTool.SkillPanelName, new Vector2(1, 0), new Vector2(1, 0), new Vector2(160, 160), new Vector2(-380, 120),
         [Deploy("Fixation")],
-        [Fill("SkillButton", [Img("#5b7fb5ff"), C("Button")], [Label("Text", "技能", 32)], active: false)]);
+        [Fill("SkillButton", [Img("#2b4058ff"), C("Button"), C("InvisibleBtn")],
+        [
+            Ui("Icon", Centre, Centre, new Vector2(110, 110), new Vector2(0, 14), [C("Image", ("color", Light), ("preserveAspect", true), ("raycastTarget", false))]),
+            Fill("Cooling", [C("Image", ("color", "#000000b0"), ("_type", "Filled"), ("fillMethod", "Radial360"), ("fillAmount", 0f), ("raycastTarget", false))]),
+            Ui("Text", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(160, 40), new Vector2(0, 22), [C("Text", ("text", "隐身"), ("fontSize", 28), ("alignment", "MiddleCenter"), ("color", Light), ("raycastTarget", false))]),
+        ], active: false)]);
 }

@@ -13,6 +13,11 @@ public sealed partial class PymTool : Singleton<PymTool>
 {
     public const string OutfitPanelName = "Outfit_Prefab_OutfitPanel";
     public const string SkillPanelName = "InvisibleSkill_Prefab_SkillBtnPanel";
+    /// <summary>The dress ability that gives the invisibility skill (the "Ability" text of local message 501).</summary>
+    public const string InvisibleAbility = "Invisible";
+    public const string SkillAtlas = "Skill_SpriteAtlas_Icons.spriteatlas";
+    public const string SkillSpriteOff = "Skill_Sprite_Invisible_Off";
+    public const string SkillSpriteOn = "Skill_Sprite_Invisible_On";
     public const string SlotFormat = "{0}Slot";
     public const string PartFormat = "{0}-";
     public const string WomanShelf = "WomanReloading_Prefab_Shelf";
@@ -206,7 +211,7 @@ public sealed partial class PymTool : Singleton<PymTool>
         if (PlayerPhotonManager.LocalPlayerInstance is not { IsAlive: true } avatar || (avatar.Name != name && avatar.Name != name + "(Clone)"))
             PhotonConnect.ChangePlayerPrefab(name);
         if (OutfitTable.GetDressModelData(item) is { } row) PostMessage.SendDressAbility(row.Ability);
-        else Player.Invisible = false;
+        else LoseAbility();
     }
 
     /// <summary>Shows <paramref name="part"/> in one slot of the local avatar, swapping it for the shelf body first when
@@ -219,7 +224,7 @@ public sealed partial class PymTool : Singleton<PymTool>
         {
             if (PhotonConnect.ChangePlayerPrefab(shelf) is not { } swapped) return;
             avatar = swapped;
-            Player.Invisible = false;
+            LoseAbility();
         }
         ChangeModel(slot, part, avatar);
     }
@@ -257,6 +262,13 @@ public sealed partial class PymTool : Singleton<PymTool>
     public void SetCurSelectPlan(int plan) => OpenPanel()?.SetCurSelectPlan(plan);
 
     // ---- the dress-ability skill button ----
+
+    /// <summary>A dress without the ability is on: the skill is gone, and so is its button.</summary>
+    private void LoseAbility()
+    {
+        Player.Invisible = false;
+        HideSkillPanel();
+    }
 
     public void InitSkillPanel()
     {

@@ -52,7 +52,7 @@ public static class Player
     public static bool isChecked { get; set; }
     /// <summary>Server mode from the version check: 0 local, 1 test, 2 and 3 formal.</summary>
     public static int RunMode { get; set; }
-    public static bool Invisible { get; set; }
+    [ScriptWritable] public static bool Invisible { get; set; }
     public static int OwnerIDInGarden { get; set; }
 
     /// <summary>Puts every member back to its process-start value; for tests and tools that need a fresh session.</summary>

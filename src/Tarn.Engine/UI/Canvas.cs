@@ -177,6 +177,8 @@ public sealed class CanvasRenderer : Component
     public void SetAlpha(float a) => _color = _color.WithAlpha(a);
     public float GetAlpha() => _color.A;
     public bool Cull { get; set; }
+    /// <summary>Set by a mask whose own graphic is hidden: not drawn, yet still hit by the pointer.</summary>
+    internal bool HiddenByMask { get; set; }
     /// <summary>Set by the canvas when the object was drawn last frame (not clipped away).</summary>
     public bool WasDrawn { get; internal set; }
 }

@@ -21,7 +21,7 @@ public sealed class Mask : UIBehaviour, IClipper, ICanvasRaycastFilter
     protected internal override void OnEnable() => Apply();
     protected internal override void OnDisable()
     {
-        if (_hiddenGraphic && Graphic is { } g) g.CanvasRenderer.Cull = false;
+        if (_hiddenGraphic && Graphic is { } g) g.CanvasRenderer.HiddenByMask = false;
         _hiddenGraphic = false;
     }
 
@@ -29,8 +29,8 @@ public sealed class Mask : UIBehaviour, IClipper, ICanvasRaycastFilter
     {
         if (!IsAlive || Graphic is not { } g) return;
         // A hidden mask graphic still takes hits, as the mask itself does.
-        g.CanvasRenderer.Cull = !_showMaskGraphic && IsActiveAndEnabled;
-        _hiddenGraphic = g.CanvasRenderer.Cull;
+        g.CanvasRenderer.HiddenByMask = !_showMaskGraphic && IsActiveAndEnabled;
+        _hiddenGraphic = g.CanvasRenderer.HiddenByMask;
     }
 }
 

@@ -260,7 +260,7 @@ public sealed class UiSystem
                 var cr = g.CanvasRenderer;
                 var tint = cr.Color;
                 tint.A *= e.Alpha;
-                var visible = tint.A > 0f && !cr.Cull && (e.Clip is not { } c || (c.Width > 0 && c.Height > 0));
+                var visible = tint.A > 0f && !cr.Cull && !cr.HiddenByMask && (e.Clip is not { } c || (c.Width > 0 && c.Height > 0));
                 cr.WasDrawn = visible;
                 if (!visible) continue;
                 var m = g.Transform.LocalToWorldMatrix * toList;

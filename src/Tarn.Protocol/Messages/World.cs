@@ -148,6 +148,23 @@ public sealed record WorkRoomReply(int Room, int Owner, string OwnerName, IReadO
     }
 }
 
+/// <summary>An application to work as a clerk of a work room, with a short introduction of the applicant.</summary>
+public sealed record ShopApplyRequest(int Uid, int Room, string Intro) : IMessage<ShopApplyRequest>
+{
+    public static int Id => 1805;
+    public int MessageId => Id;
+    public void Write(PacketWriter w) => w.WriteInt(Uid).WriteInt(Room).WriteString(Intro);
+    public static ShopApplyRequest Read(PacketReader r) => new(r.ReadInt(), r.ReadInt(), r.ReadString());
+}
+
+public sealed record ShopApplyReply(int Room) : IReply, IMessage<ShopApplyReply>
+{
+    public static int Id => 1806;
+    public int MessageId => Id;
+    public void Write(PacketWriter w) => w.WriteInt(Room);
+    public static ShopApplyReply Read(PacketReader r) => new(r.ReadInt());
+}
+
 public sealed record ShoppingCardRequest(int Uid) : IMessage<ShoppingCardRequest>
 {
     public static int Id => 2303;

@@ -15,14 +15,21 @@ internal static class PlayerNames
     public const int MaxBytes = 48;
 
     /// <summary>The trimmed name when it is acceptable; null otherwise.</summary>
-    public static string? Clean(string name)
+    public static string? Clean(string name) => CleanText(name, MaxCharacters, MaxBytes) is { Length: > 0 } n ? n : null;
+
+    /// <summary>
+    /// A short text other players see (a name, an introduction), trimmed, when it holds at most
+    /// <paramref name="maxCharacters"/> characters and <paramref name="maxBytes"/> UTF-8 bytes and none of the hidden
+    /// or reordering characters; null otherwise. An empty text is acceptable here.
+    /// </summary>
+    public static string? CleanText(string text, int maxCharacters, int maxBytes)
     {
-        var trimmed = name.Trim();
-        if (trimmed.Length == 0 || Encoding.UTF8.GetByteCount(trimmed) > MaxBytes) return null;
+        var trimmed = text.Trim();
+        if (Encoding.UTF8.GetByteCount(trimmed) > maxBytes) return null;
         var count = 0;
         foreach (var rune in trimmed.EnumerateRunes())
         {
-            if (++count > MaxCharacters) return null;
+            if (++count > maxCharacters) return null;
             switch (Rune.GetUnicodeCategory(rune))
             {
                 case UnicodeCategory.Control:

@@ -8,10 +8,15 @@ namespace Tarn.Server.Game;
 /// <summary>Activities, island battle, shop, billboards and work rooms.</summary>
 internal sealed class WorldHandlers : IMessageHandlers
 {
+    public const int IntroCharacters = 50;
+    public const int IntroBytes = 200;
+    public const int ApplicationsPerRoom = 100;
+
     private readonly Store _store;
     private readonly WorldState _world;
     private readonly WorldPushes _pushes;
     private readonly string _downloadRoot;
+    private readonly object _applyGate = new();
 
     public WorldHandlers(Store store, WorldState world, WorldPushes pushes, BackendSettings settings)
     {
@@ -29,6 +34,7 @@ internal sealed class WorldHandlers : IMessageHandlers
         t.On<ActivityChannelRequest>(ActivityChannel);
         t.On<PickUpRequest>(PickUp);
         t.On<WorkRoomRequest>(WorkRoom);
+        t.On<ShopApplyRequest>(ShopApply);
         t.On<KillReportRequest>(KillReport);
         t.On<SettlementRequest>(Settlement);
         t.On<BattleRoomsRequest>(BattleRooms);
@@ -129,6 +135,47 @@ internal sealed class WorldHandlers : IMessageHandlers
         var ownerName = room.Owner == 0 ? "" : _store.FindAccount(room.Owner)?.Name ?? "";
         var clerks = room.Clerks.Select(clerk => new Clerk((int)clerk, _store.FindAccount(clerk)?.Name ?? "")).ToList();
         await c.SendAsync(new WorkRoomReply(m.Room, (int)room.Owner, ownerName, clerks, Web.WorkRoomPictures.Paths(_downloadRoot, m.Room)));
+    }
+
+    /// <summary>
+    /// The applicant is the link's user, whatever id the body names. A room takes applications while it has an
+    /// owner, one per player who is neither its owner nor one of its clerks, up to <see cref="ApplicationsPerRoom"/>.
+    /// </summary>
+    private async ValueTask ShopApply(GameConnection c, ShopApplyRequest m)
+    {
+        if (_store.WorkRoom(m.Room) is not { } room)
+        {
+            await c.FailAsync(ShopApplyRequest.Id, Codes.NotFound, "房间不存在");
+            return;
+        }
+        if (PlayerNames.CleanText(m.Intro, IntroCharacters, IntroBytes) is not { } intro)
+        {
+            await c.FailAsync(ShopApplyRequest.Id, Codes.BadRequest, "自我介绍最多50个字，不能含有特殊字符");
+            return;
+        }
+        if (room.Owner == 0)
+        {
+            await c.FailAsync(ShopApplyRequest.Id, Codes.Refused, "该店铺还没有店主");
+            return;
+        }
+        if (room.Owner == c.UserId || room.Clerks.Contains(c.UserId))
+        {
+            await c.FailAsync(ShopApplyRequest.Id, Codes.Refused, "你已是该店铺的成员");
+            return;
+        }
+        ShopApplyResult result;
+        // Parallel links of many players must not pass the room's cap at once.
+        lock (_applyGate) result = _store.AddShopApplication(m.Room, c.UserId, intro, ApplicationsPerRoom);
+        switch (result)
+        {
+            case ShopApplyResult.Duplicate:
+                await c.FailAsync(ShopApplyRequest.Id, Codes.Refused, "你已提交过申请，请等待店主同意");
+                return;
+            case ShopApplyResult.Full:
+                await c.FailAsync(ShopApplyRequest.Id, Codes.Refused, "该店铺的申请人数已满");
+                return;
+        }
+        await c.SendAsync(new ShopApplyReply(m.Room));
     }
 
     /// <summary>The kill is credited to the link's user (the thrower's own client runs the explosion).</summary>

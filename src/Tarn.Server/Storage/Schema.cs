@@ -124,5 +124,14 @@ internal static class Schema
             PRIMARY KEY (user_id, kind, item)
         );
         """,
+        """
+        CREATE TABLE shop_applications (
+            room_id INTEGER NOT NULL REFERENCES work_rooms(id) ON DELETE CASCADE,
+            user_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            intro TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            PRIMARY KEY (room_id, user_id)
+        );
+        """,
     ];
 }

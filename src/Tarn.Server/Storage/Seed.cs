@@ -84,6 +84,8 @@ internal static class Seed
             }
             SeedManors(c, tx, settings, demo);
             Database.Execute(c, tx, "UPDATE work_rooms SET owner_id = $u, clerks = $p WHERE id = 5", ("$u", demo), ("$p", partner.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            // The partner's room has no clerks yet: the demo player can apply there.
+            Database.Execute(c, tx, "UPDATE work_rooms SET owner_id = $u WHERE id = 6", ("$u", partner));
             Database.Execute(c, tx, "INSERT INTO mail (sender_id, recipient_id, text, sent_at) VALUES ($p, $u, '欢迎/bt/欢迎来到这里！', $t)",
                 ("$p", partner), ("$u", demo), ("$t", settings.Time.GetUtcNow().ToUnixTimeSeconds()));
         }

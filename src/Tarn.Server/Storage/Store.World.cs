@@ -89,4 +89,27 @@ internal sealed partial class Store
             .Select(s => long.Parse(s, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
         return (r.GetInt64(0), clerks);
     }
+
+    /// <summary>Stores a player's application to work in a room, unless the player has one there already or the room
+    /// holds <paramref name="maxPerRoom"/>; the check and the insert are one transaction.</summary>
+    public ShopApplyResult AddShopApplication(int roomId, long userId, string intro, int maxPerRoom)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        if (Database.Scalar(c, tx, "SELECT 1 FROM shop_applications WHERE room_id = $r AND user_id = $u", ("$r", roomId), ("$u", userId)) is not null)
+            return ShopApplyResult.Duplicate;
+        if ((long)Database.Scalar(c, tx, "SELECT COUNT(*) FROM shop_applications WHERE room_id = $r", ("$r", roomId))! >= maxPerRoom)
+            return ShopApplyResult.Full;
+        Database.Execute(c, tx, "INSERT INTO shop_applications (room_id, user_id, intro, created_at) VALUES ($r, $u, $i, $now)",
+            ("$r", roomId), ("$u", userId), ("$i", intro), ("$now", Now));
+        tx.Commit();
+        return ShopApplyResult.Added;
+    }
+}
+
+public enum ShopApplyResult
+{
+    Added,
+    Duplicate,
+    Full,
 }

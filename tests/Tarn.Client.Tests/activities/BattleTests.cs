@@ -12,22 +12,11 @@ namespace Tarn.Client.Tests.Activities;
 [Collection(FrameCollection.Name)]
 public sealed class BattleTests : IDisposable
 {
-    private readonly HudWorld _w = new();
-    private readonly BattleRoom _room = new();
+    private readonly BombWorld _b = new(seed: 7);
 
-    public BattleTests()
-    {
-        ClientSeams.Rooms = _room;
-        _w.Member();
-        Player.castingRole = 10;
-        PhotonConnect.PlayerName = "小明";
-        _room.NickName = "小明";
-        IslandBaseInfo.Random = new Random(7);
-    }
+    public void Dispose() => _b.Dispose();
 
-    public void Dispose() => _w.Dispose();
-
-    private HeadlessHost Host => _w.Host;
+    private HeadlessHost Host => _b.Host;
 
     private static GameObject Panel => UIManage.form.GetUIForms(IslandControlPanel.PanelName) ?? throw new InvalidOperationException("no battle panel");
 
@@ -38,11 +27,7 @@ public sealed class BattleTests : IDisposable
     /// <summary>Logged in, in the first channel, walked through the gate to the island: the battle panel is up.</summary>
     private GameObject ToIsland()
     {
-        new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
-        Host.Step(3);
-        Assert.NotNull(PlayerPhotonManager.LocalPlayerInstance);
-        // The world's landing panel closes by itself.
-        Host.StepSeconds(1.6f);
+        _b.Enter();
         ActivityManager.Instance.ToHaidao();
         Host.Step(2);
         return Panel;
@@ -64,8 +49,6 @@ public sealed class BattleTests : IDisposable
     }
 
     private static string WorldName(int room) => PhotonConnect.IslandBattleName + room;
-
-    private List<Packed> Sent(int id) => _w.Pack.Pushed.Where(p => p.packHead == id).ToList();
 
     private static int[] Ints(Packed p, int n)
     {
@@ -115,11 +98,11 @@ public sealed class BattleTests : IDisposable
         ToIsland();
         MirelEventTool.Instance.ChangeChannel(WorldName(1), null);
         Host.Step(4);
-        _room.Add(5, "10005", "甲", new() { [RoomProperties.Camp] = 1 });
-        _room.Add(6, "10006", "乙", new() { [RoomProperties.Camp] = 1 });
-        _room.Add(7, "10007", "丙", new() { [RoomProperties.Camp] = 0 });
+        _b.Room.Add(5, "10005", "甲", new() { [RoomProperties.Camp] = 1 });
+        _b.Room.Add(6, "10006", "乙", new() { [RoomProperties.Camp] = 1 });
+        _b.Room.Add(7, "10007", "丙", new() { [RoomProperties.Camp] = 0 });
         Assert.Equal(0, IslandBaseInfo.ChooseCamp());
-        _room.Add(8, "10008", "丁", new() { [RoomProperties.Camp] = 0 });
+        _b.Room.Add(8, "10008", "丁", new() { [RoomProperties.Camp] = 0 });
         // A tie goes by the own actor number (1 here): the odd ones take camp 1.
         Assert.Equal(1, IslandBaseInfo.ChooseCamp());
     }
@@ -134,13 +117,13 @@ public sealed class BattleTests : IDisposable
         Assert.Equal("5:00", TextOf(IslandControlPanel.EndTimePath));
 
         Pointer.ClickOn(Host, Panel.Transform.Find(IslandControlPanel.JoinPath)!.GameObject);
-        Assert.Equal([10001], Ints(Assert.Single(Sent(2215)), 1));
+        Assert.Equal([10001], Ints(Assert.Single(_b.Sent(2215)), 1));
         Assert.Equal("正在加载房间列表......", UIReconnetPanel.UIWaitString);
 
         MirelEventTool.Instance.ChangeChannel(WorldName(2), null);
         Host.Step(4);
         Assert.Equal(WorldName(2), PhotonConnect.RoomName);
-        var joined = Assert.Single(Sent(201));
+        var joined = Assert.Single(_b.Sent(201));
         Assert.Equal(PackedType.Local, joined.packedType);
         Assert.False(Shown(IslandControlPanel.JoinPath));
         Assert.False(Shown(IslandControlPanel.ExitPath));
@@ -154,7 +137,7 @@ public sealed class BattleTests : IDisposable
         var p = avatar.Transform.Position;
         Assert.InRange(p.X, -80, -74);
         Assert.Equal(MathF.Round(p.X), p.X);
-        var props = _room.LocalPlayer!.CustomProperties;
+        var props = _b.Room.LocalPlayer!.CustomProperties;
         Assert.Equal(1, props[RoomProperties.Camp]);
         Assert.Equal(2, props[RoomProperties.RoomId]);
         Assert.Equal(true, props[RoomProperties.IsInvincible]);
@@ -171,13 +154,13 @@ public sealed class BattleTests : IDisposable
 
         Host.StepSeconds(293.3f);
         Assert.Equal("0:01", TextOf(IslandControlPanel.EndTimePath));
-        Assert.Empty(Sent(2213));
+        Assert.Empty(_b.Sent(2213));
         Host.StepSeconds(1.02f);
         Assert.Equal("0:00", TextOf(IslandControlPanel.EndTimePath));
-        Assert.Equal([10001, 2], Ints(Assert.Single(Sent(2213)), 2));
+        Assert.Equal([10001, 2], Ints(Assert.Single(_b.Sent(2213)), 2));
         Assert.Equal("正在加载结算信息......", UIReconnetPanel.UIWaitString);
         Host.StepSeconds(3);
-        Assert.Single(Sent(2213));
+        Assert.Single(_b.Sent(2213));
     }
 
     [Fact]
@@ -190,7 +173,7 @@ public sealed class BattleTests : IDisposable
         Assert.Equal("0", TextOf(IslandControlPanel.KillCountPath + "/count"));
         Assert.False(Shown(IslandControlPanel.ThrowBombPath));
         Host.StepSeconds(300);
-        Assert.Empty(Sent(2213));
+        Assert.Empty(_b.Sent(2213));
     }
 
     [Fact]
@@ -237,7 +220,7 @@ public sealed class BattleTests : IDisposable
     /// <summary>Another player of camp <paramref name="camp"/> with an avatar at <paramref name="at"/>.</summary>
     private (RoomMember Member, GameObject Avatar) Rival(int actor, string id, int camp, Vector3 at)
     {
-        var m = _room.Add(actor, id, "玩家" + id, new() { [RoomProperties.Camp] = camp, [RoomProperties.IsDied] = false, [RoomProperties.IsInvincible] = false });
+        var m = _b.Room.Add(actor, id, "玩家" + id, new() { [RoomProperties.Camp] = camp, [RoomProperties.IsDied] = false, [RoomProperties.IsInvincible] = false });
         var avatar = BattleRoom.AvatarOf(m, at);
         Host.Step(2);
         return (m, avatar);
@@ -273,8 +256,8 @@ public sealed class BattleTests : IDisposable
         info.BombBoom(bomb, IslandBaseInfo.BoomRadius);
         info.BombBoom(bomb, IslandBaseInfo.BoomRadius);
 
-        Assert.Equal([(PhotonConnect.BoomPlayer, (object?)"10021")], _room.Raised);
-        var report = Assert.Single(Sent(2211));
+        Assert.Equal([(PhotonConnect.BoomPlayer, (object?)"10021")], _b.Room.Raised);
+        var report = Assert.Single(_b.Sent(2211));
         Assert.Equal([10001, 3, 1, 10021, info.ViewId], Ints(report, 5));
         Assert.Equal(1, IslandControlPanel.Instance!.killCount);
         Assert.Equal("1", TextOf(IslandControlPanel.KillCountPath + "/count"));
@@ -293,8 +276,8 @@ public sealed class BattleTests : IDisposable
         second.Transform.Position = at + new Vector3(0, 0.3f, 0);
         Physics.SyncTransforms();
         second.GetComponent<IslandBombInfo>()!.BombBoom(second, IslandBaseInfo.BoomRadius);
-        Assert.Single(Sent(2211));
-        Assert.Single(_room.Raised);
+        Assert.Single(_b.Sent(2211));
+        Assert.Single(_b.Room.Raised);
         _ = (covered, mate, seen);
     }
 
@@ -353,19 +336,19 @@ public sealed class BattleTests : IDisposable
     {
         var me = JoinAndStart(2, 1);
         Host.StepSeconds(6.5f);
-        var mate = _room.Add(30, "10030", "队友", new() { [RoomProperties.Camp] = 1 });
-        var rival = _room.Add(31, "10031", "对手", new() { [RoomProperties.Camp] = 0 });
+        var mate = _b.Room.Add(30, "10030", "队友", new() { [RoomProperties.Camp] = 1 });
+        var rival = _b.Room.Add(31, "10031", "对手", new() { [RoomProperties.Camp] = 0 });
         var stranger = new RoomMember(32, "10032", "陌生人", false, new Dictionary<string, object?> { [RoomProperties.Camp] = 0 });
-        var props = _room.LocalPlayer!.CustomProperties;
+        var props = _b.Room.LocalPlayer!.CustomProperties;
 
         // A teammate, a player not in the room, and an event naming someone else are ignored.
-        _room.Deliver(PhotonConnect.BoomPlayer, "10001", mate);
-        _room.Deliver(PhotonConnect.BoomPlayer, "10001", stranger);
-        _room.Deliver(PhotonConnect.BoomPlayer, "10009", rival);
+        _b.Room.Deliver(PhotonConnect.BoomPlayer, "10001", mate);
+        _b.Room.Deliver(PhotonConnect.BoomPlayer, "10001", stranger);
+        _b.Room.Deliver(PhotonConnect.BoomPlayer, "10009", rival);
         Assert.Equal(false, props[RoomProperties.IsDied]);
 
         me.Transform.Position = new Vector3(0, 30, 0);
-        _room.Deliver(PhotonConnect.BoomPlayer, "10001", rival);
+        _b.Room.Deliver(PhotonConnect.BoomPlayer, "10001", rival);
         Assert.Equal(true, props[RoomProperties.IsDied]);
         var p = me.Transform.Position;
         Assert.InRange(p.X, -80, -74);
@@ -387,7 +370,7 @@ public sealed class BattleTests : IDisposable
         Assert.Equal(false, props[RoomProperties.IsInvincible]);
 
         // Shown again, the countdown starts at 3.
-        _room.Deliver(PhotonConnect.BoomPlayer, "10001", rival);
+        _b.Room.Deliver(PhotonConnect.BoomPlayer, "10001", rival);
         Host.Step(2);
         Assert.True(died.ActiveInHierarchy);
         Assert.Equal("3", count.Value);

@@ -11,32 +11,13 @@ namespace Tarn.Client.Tests.Activities;
 [Collection(FrameCollection.Name)]
 public sealed class OpenWorldBombTests : IDisposable
 {
-    private readonly HudWorld _w = new();
-    private readonly BattleRoom _room = new();
+    private readonly BombWorld _b = new(seed: 11);
 
-    public OpenWorldBombTests()
-    {
-        ClientSeams.Rooms = _room;
-        _w.Member();
-        Player.castingRole = 10;
-        PhotonConnect.PlayerName = "小明";
-        _room.NickName = "小明";
-        IslandBaseInfo.Random = new Random(11);
-    }
+    public void Dispose() => _b.Dispose();
 
-    public void Dispose() => _w.Dispose();
+    private HeadlessHost Host => _b.Host;
 
-    private HeadlessHost Host => _w.Host;
-
-    private IslandBigBattlePlayer101 Enter()
-    {
-        new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
-        Host.Step(3);
-        Host.StepSeconds(1.6f);
-        return PlayerPhotonManager.LocalPlayerInstance!.GetComponent<IslandBigBattlePlayer101>()!;
-    }
-
-    private List<Packed> Sent(int id) => _w.Pack.Pushed.Where(p => p.packHead == id).ToList();
+    private IslandBigBattlePlayer101 Enter() => _b.Enter().GetComponent<IslandBigBattlePlayer101>()!;
 
     private GameObject Beast(string name, Vector3 at)
     {
@@ -54,10 +35,10 @@ public sealed class OpenWorldBombTests : IDisposable
         me.CreatBomb();
         Assert.True(IslandBigBattlePlayer101.isHaveBomb);
         Assert.Equal(1, Player.BombCount);
-        var cut = Assert.Single(Sent(IslandBigBattlePlayer101.CutBombMessage));
+        var cut = Assert.Single(_b.Sent(IslandBigBattlePlayer101.CutBombMessage));
         cut.Rewind();
         Assert.Equal(10001, cut.ReadInt());
-        Assert.Equal(false, _room.LocalPlayer!.CustomProperties[RoomProperties.IsThrowBomb]);
+        Assert.Equal(false, _b.Room.LocalPlayer!.CustomProperties[RoomProperties.IsThrowBomb]);
         Assert.Equal(false, me.bombPrefab!.GetComponent<IslandBombInfo101>()!.propertyTable[RoomProperties.IsThrow]);
     }
 
@@ -70,7 +51,7 @@ public sealed class OpenWorldBombTests : IDisposable
         var b = Beast("小年兽2", at + new Vector3(-1.5f, 0.5f, 0));
         var far = Beast("小年兽3", at + new Vector3(9, 0.5f, 0));
         me.CreatBomb();
-        _w.Pack.Pushed.Clear();
+        _b.Pack.Pushed.Clear();
         me.throwBoomOnClick(0);
         var bomb = me.bombPrefab!;
         bomb.Transform.Position = at + new Vector3(0, 0.3f, 0);
@@ -81,8 +62,8 @@ public sealed class OpenWorldBombTests : IDisposable
         Assert.False(a.ActiveSelf);
         Assert.False(b.ActiveSelf);
         Assert.True(far.ActiveSelf);
-        Assert.DoesNotContain(_w.Pack.Pushed, p => p.packHead is 2211 or 2627 or 2229);
-        Assert.Empty(_room.Raised);
+        Assert.DoesNotContain(_b.Pack.Pushed, p => p.packHead is 2211 or 2627 or 2229);
+        Assert.Empty(_b.Room.Raised);
     }
 
     [Fact]
@@ -90,8 +71,8 @@ public sealed class OpenWorldBombTests : IDisposable
     {
         var me = Enter();
         var at = me.Transform.Position;
-        var thrower = _room.Add(40, "10040", "别人", new() { [RoomProperties.Id] = "10040", [RoomProperties.IsThrow] = true });
-        var victim = _room.Add(41, "10041", "路人", new() { [RoomProperties.IsDied] = false, [RoomProperties.IsInvincible] = false });
+        var thrower = _b.Room.Add(40, "10040", "别人", new() { [RoomProperties.Id] = "10040", [RoomProperties.IsThrow] = true });
+        var victim = _b.Room.Add(41, "10041", "路人", new() { [RoomProperties.IsDied] = false, [RoomProperties.IsInvincible] = false });
         BattleRoom.AvatarOf(victim, at + new Vector3(1.5f, 0, 0));
         var template = AssetsManage.Instance.LoadAsset<GameObject>(IslandBigBattlePlayer101.BombAddress + ".prefab")!;
         var copy = RoomView.Spawn(template, at + new Vector3(0, 0.3f, 0), Quaternion.Identity, v => { v.Owner = thrower; v.IsMine = false; });
@@ -100,24 +81,24 @@ public sealed class OpenWorldBombTests : IDisposable
         copy.GetComponent<IslandBombInfo101>()!.BombBoom(copy, IslandBaseInfo101.BoomRadius);
         Host.Step();
         Assert.True(copy.IsAlive);
-        Assert.Empty(_room.Raised);
-        Assert.DoesNotContain(_w.Pack.Pushed, p => p.packHead == 2211);
+        Assert.Empty(_b.Room.Raised);
+        Assert.DoesNotContain(_b.Pack.Pushed, p => p.packHead == 2211);
     }
 
     [Fact]
     public void A_player_hit_in_the_main_scene_respawns_in_its_range()
     {
         var me = Enter();
-        _w.LoadScene("Main");
-        var rival = _room.Add(50, "10050", "对手", new());
-        _room.Deliver(PhotonConnect.BoomPlayer, "10001", rival);
+        _b.World.LoadScene("Main");
+        var rival = _b.Room.Add(50, "10050", "对手", new());
+        _b.Room.Deliver(PhotonConnect.BoomPlayer, "10001", rival);
         var p = me.Transform.LocalPosition;
         Assert.InRange(p.X, 500, 520);
         Assert.Equal(36, p.Y);
         Assert.InRange(p.Z, 4590, 4620);
-        Assert.Equal(true, _room.LocalPlayer!.CustomProperties[RoomProperties.IsDied]);
+        Assert.Equal(true, _b.Room.LocalPlayer!.CustomProperties[RoomProperties.IsDied]);
         Host.StepSeconds(6.2f);
-        Assert.Equal(false, _room.LocalPlayer!.CustomProperties[RoomProperties.IsDied]);
+        Assert.Equal(false, _b.Room.LocalPlayer!.CustomProperties[RoomProperties.IsDied]);
     }
 
     private const string SkillButton = """

@@ -10,7 +10,8 @@ namespace Tarn.Client.Tests.Avatar;
 /// <summary>
 /// A client world for avatar editing: the shipped outfit table, the message scripts, a local room, the player's
 /// avatar made as the room session makes it, and the packets that would go to the game server kept instead.
-/// Replies reach the client as received messages, which the scripts decode.
+/// Replies reach the client as received messages, which the scripts decode; local messages go to the scripts as the
+/// packet service sends them.
 /// </summary>
 public sealed class AvatarWorld : IDisposable
 {
@@ -26,8 +27,14 @@ public sealed class AvatarWorld : IDisposable
                 Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
             NetManage.Instance.IntiNet(true);
             ClientSeams.Rooms = Room;
-        }, typeof(LuaSetting));
+        }, typeof(LuaSetting), typeof(NetSetting));
         typeof(NetManage).GetProperty(nameof(NetManage.pack))!.SetValue(NetManage.Instance, Pack);
+        // The icon atlases, addressed as the content build ships them.
+        var atlases = new AddressableCatalog { Version = "atlases" };
+        var folder = Path.Combine(Repo.Content, "atlases");
+        foreach (var file in Directory.EnumerateFiles(folder, "*.spriteatlas.json").Order(StringComparer.Ordinal))
+            atlases.Entries.Add(new CatalogEntry { Key = Path.GetFileName(file)[..^".json".Length], Type = "atlas", File = Path.GetFileName(file), Labels = ["All", "Atlases"] });
+        AddressableSystem.Of(Host.Context).AddCatalog(atlases, folder);
         foreach (var row in AvatarIcons.Rows(Repo.Content)) OutfitTable.dict[row.ID] = row;
         Player.castingRole = role;
         Player.userID = GMEVoice.UserId = Uid;
@@ -37,7 +44,7 @@ public sealed class AvatarWorld : IDisposable
     }
 
     public HeadlessHost Host => _world.Host;
-    public RecordingPack Pack { get; } = new();
+    public AvatarPack Pack { get; } = new();
     public LocalRoomService Room { get; } = new();
 
     public void Dispose() => _world.Dispose();
@@ -112,4 +119,20 @@ public sealed class AvatarWorld : IDisposable
         new[] { "HairSlot", "TopSlot", "PantsSlot", "ShoesSlot", "MedalSlot" }
             .Select(s => model.Transform.Find(s) is { } slot ? string.Join("+", slot.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name)) : "-")
             .ToArray();
+}
+
+/// <summary>Keeps every packet; local ones also join the dispatch queue, as the real packet service sends them.</summary>
+public sealed class AvatarPack : IMethodPack
+{
+    public List<Packed> Pushed { get; } = new();
+
+    public override void PushPack(Packed packet)
+    {
+        Pushed.Add(packet);
+        if (packet.packedType == PackedType.Local) NetManage.Instance.queue.AddMessageQueue(packet);
+    }
+
+    public override void PushHeatPack() => PushPack(CreatPack(PackedType.Net, NetIds.Heartbeat));
+    public override void PushNullPack(PackedType type, int id) => PushPack(CreatPack(type, id));
+    public override Packed CreatPack(PackedType type, int id) => new(type, id);
 }

@@ -74,7 +74,8 @@ public sealed class DressStateTests
         Assert.Equal([2101, 2101, 2101, 2101, 0], RoomProperties.DressKeys.Select(k => (int)props[k]!).ToArray());
         // The suit's ability goes to local listeners only.
         var ability = Assert.Single(w.Pack.Pushed, p => p.packedType == PackedType.Local && p.packHead == 501);
-        Assert.Equal("Sailor", ability.ReadString());
+        ability.Rewind();
+        Assert.Equal("Invisible", ability.ReadString());
     }
 
     [Fact]

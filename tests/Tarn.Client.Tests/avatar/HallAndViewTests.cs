@@ -86,6 +86,49 @@ public sealed class HallAndViewTests
         Assert.Equal("RoleView_Prefab_11(Clone)", UtilityPym.FindRoleObj()!.Name);
     }
 
+    [Theory]
+    [InlineData(0, 30, 10, 0, -30f)]    // mostly horizontal, right: one pixel one degree the other way
+    [InlineData(0, -40, 0, 0, 40f)]
+    [InlineData(0, 8, 30, 0, 0f)]       // mostly vertical: no turn
+    [InlineData(350, 30, 0, 0, 0f)]     // begun more than 300 right of the area's centre
+    [InlineData(-350, 30, 0, 0, 0f)]
+    [InlineData(0, 30, 0, 1, 0f)]       // the right button does not turn it
+    public void Dragging_across_a_role_view_turns_its_model(float startX, float dx, float dy, int button, float turned)
+    {
+        using var w = new AvatarWorld(11);
+        Player.PersonInfoPanerUserID = 10002;
+        var canvas = new GameObject("InfoCanvas").AddComponent<Canvas>();
+        canvas.GameObject.AddComponent<GraphicRaycaster>();
+        var area = new GameObject("RoleView", typeof(RectTransform));
+        var rect = (RectTransform)area.Transform;
+        rect.SetParent(canvas.Transform, false);
+        rect.SizeDelta = new Vector2(1000, 500);
+        area.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var display = area.AddComponent<RoleDisplay>();
+        w.Host.Step();
+        PymTool.Instance.ChangeView(area, 11);
+        var model = UtilityPym.FindRoleObj()!;
+        w.Host.Step(2);
+        var start = model.Transform.EulerAngles.Y;
+
+        var from = Pointer.ScreenCentre(area) + new Vector2(startX, 0);
+        w.Host.Input.MousePosition = from;
+        w.Host.Step();
+        w.Host.Input.SetButton(button, true);
+        w.Host.Step();
+        for (int i = 1; i <= 3; i++)
+        {
+            w.Host.Input.MousePosition = from + new Vector2(dx, dy) * (i / 3f);
+            w.Host.Step();
+        }
+        w.Host.Input.SetButton(button, false);
+        w.Host.Step();
+
+        var yaw = (model.Transform.EulerAngles.Y - start + 540) % 360 - 180;
+        Assert.Equal(turned, yaw, 2);
+        Assert.Equal(Vector2.Zero, display.dragSum);
+    }
+
     [Fact]
     public void An_unknown_medal_hides_its_icon()
     {

@@ -74,10 +74,47 @@ public sealed class OutfitListTests : IDisposable
             Assert.InRange(view.dressLoopData.currentShowData.Count, 1, 5);
             Assert.InRange(view.content!.Transform.ChildCount, 1, 6);
         }
-        // Scrolling down brought the next row in.
-        Assert.Equal([6009, 6010, 6011], Ids(Rows(view)[^1]));
+        // 40 notches of 40 units move 1600 units (six and a quarter rows of 256): rows 6 to 8 are in view.
+        Assert.Equal([6024, 6025, 6026], Ids(Rows(view)[^1]));
         for (int i = 0; i < 40; i++) { _w.Host.Input.Scroll(1); _w.Host.Step(); }
         Assert.Equal([6000, 6001, 6002], Ids(Rows(view)[0]));
         Assert.InRange(view.content!.Transform.ChildCount, 1, 6);
+    }
+
+    /// <summary>Whether the data's last row has a row object lying wholly inside the view.</summary>
+    private static bool LastRowInView(OutfitScrollView view)
+    {
+        var last = view.dressLoopData.allData[^1].OutfitItem.Select(i => i.id).ToArray();
+        if (Rows(view).LastOrDefault() is not { } row || !Ids(row).SequenceEqual(last)) return false;
+        var r = new Vector3[4];
+        var v = new Vector3[4];
+        ((RectTransform)row).GetWorldCorners(r);
+        view.scrollRect!.Viewport!.GetWorldCorners(v);
+        return r[0].Y >= v[0].Y - 0.5f && r[1].Y <= v[1].Y + 0.5f;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_row_of_a_long_list_is_reached_by_wheel_or_drag(bool drag)
+    {
+        var view = Open(100);
+        var host = _w.Host;
+        var centre = Pointer.ScreenCentre(view.GameObject);
+        var moves = 0;
+        // 167 rows of 256 units; the wheel moves 40 a notch, a drag stroke 300 pixels.
+        while (!LastRowInView(view) && moves++ < (drag ? 400 : 1500))
+        {
+            if (drag) Pointer.Drag(host, centre - new Vector2(0, 150), centre + new Vector2(0, 150), 10);
+            else { host.Input.MousePosition = centre; host.Input.Scroll(-1); host.Step(); }
+            Assert.InRange(view.content!.Transform.ChildCount, 1, 6);
+        }
+        host.Step(60);
+        Assert.True(LastRowInView(view), $"the last row was not reached after {moves} moves; last shown {string.Join(",", Ids(Rows(view)[^1]))}");
+        // Past the end nothing more is added and the window keeps its rows.
+        for (int i = 0; i < 5; i++) { host.Input.MousePosition = centre; host.Input.Scroll(-1); host.Step(); }
+        host.Step(60);
+        Assert.True(LastRowInView(view));
+        Assert.InRange(view.dressLoopData.currentShowData.Count, 1, 5);
     }
 }

@@ -192,4 +192,28 @@ public sealed class LayoutAndScrollTests
         ui.Click(V(640, 510 - 50));
         Assert.Equal(new[] { 0 }, clicked);
     }
+
+    [Fact]
+    public void A_hidden_mask_graphic_is_not_drawn_yet_takes_the_wheel_where_no_child_lies()
+    {
+        using var ui = new UiFixture();
+        var view = ui.Box("Scroll", V(640, 360), V(200, 300));
+        view.Color = new Color(1, 0, 0, 1);
+        view.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var content = ui.Rect("Content", view.Transform, V(0, 1), V(1, 1), V(0.5f, 1), size: V(0, 1000));
+        var row = ui.Rect("Row", content, V(0, 1), V(1, 1), V(0.5f, 1), Vector2.Zero, V(0, 40));
+        row.GameObject.AddComponent<Image>();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.Movement = ScrollRect.MovementType.Clamped;
+        ui.Host.Step();
+        Assert.False(view.CanvasRenderer.WasDrawn);
+        Assert.True(row.GetComponent<Image>()!.CanvasRenderer.WasDrawn);
+
+        // The view's centre lies below the row: only the hidden mask graphic is there.
+        ui.Host.Input.MousePosition = V(640, 360);
+        for (int i = 0; i < 3; i++) { ui.Host.Input.Scroll(-1); ui.Host.Step(); }
+        Assert.Equal(3 * scroll.ScrollSensitivity, content.AnchoredPosition.Y, 2);
+    }
 }

@@ -176,4 +176,61 @@ public sealed class WorkRoomBackendTests : IAsyncLifetime
         Assert.All(_recorder.Requests, r => Assert.StartsWith("/download/workroom/5-", r.Path));
         Assert.Equal(3, _recorder.Requests.Count);
     }
+
+    private static string? Notice() =>
+        UIManage.form.GetUIForms(Vosk.PopUpWindowTool.PanelKey) is { ActiveInHierarchy: true } p
+            ? p.Transform.Find(Vosk.PopUpWindowTool.MessagePath)?.GetComponent<Text>()?.Value
+            : null;
+
+    [Fact]
+    public async Task Applying_at_a_signboard_stores_one_application_and_a_second_is_refused()
+    {
+        // The shipped feature switches, as the start-up reads them: row 2 turns the signboards on.
+        var switches = File.ReadAllText(Path.Combine(Repo.Content, "tables", "_ButtonActive.csv")).Replace("\r\n", "\n").Replace("\n", "\r\n");
+        CSVSetting.Instance.csvAllDic["_ButtonActive.csv"] = CSVManager.GetData("_ButtonActive.csv", switches);
+        var work = WorkArea();
+        Host.Step();
+        await ClientLink.LoginAsync(Host, _backend);
+        _setting.OnDateRest(NetSetting.LoadingScene);
+        _rooms = new RealtimeRoomService { Address = (_backend.Backend.Host, _backend.Backend.RoomPort) };
+        ClientSeams.Rooms = _rooms;
+        new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
+        // In the world, once the landing panel has closed by itself.
+        await Until(() => _replies.Any(p => p.packHead == 1016) && ControlManage.instance is not null
+            && UIManage.form.GetUIForms(Vosk.VoskKestTool.LoadedPanel) is not { ActiveInHierarchy: true }, maxFrames: 6000);
+        var avatar = PlayerPhotonManager.LocalPlayerInstance!;
+        // Room 6 is the partner's: walk into it, then up to its recruitment signboard.
+        var room = work.rooms.First(r => r.Name == "6");
+        SceneTransmissionManager.Place(avatar, room.Transform.Position + new Vector3(0, 0.5f, 0));
+        await Until(() => work.ReceiveMsg && work.currentRoomId == 6);
+        Assert.Equal((10002, 0), (work.currentRoomerId, work.ClerkList.Count));
+        SceneTransmissionManager.Place(avatar, room.Transform.Find(DoWorkSystem.SignboardName)!.Position + new Vector3(0, 0.5f, 0));
+
+        foreach (var expected in new[] { ApplyAdminPanel.SentText, "你已提交过申请，请等待店主同意" })
+        {
+            await Until(() => ControlManage.instance!.Transform.Find("AcceptButton") is { GameObject.ActiveSelf: true });
+            var accept = ControlManage.instance!.Transform.Find("AcceptButton")!;
+            Assert.Equal(RecruitmentAd.ApplyLabel, accept.Find("Button/Text")!.GetComponent<Text>()!.Value);
+            Pointer.ClickOn(Host, accept.Find("Button")!.GameObject);
+            await Until(() => UIManage.form.GetUIForms(ApplyAdminPanel.PanelName) is not null);
+            var panel = UIManage.form.GetUIForms(ApplyAdminPanel.PanelName)!.GetComponent<ApplyAdminPanel>()!;
+            Host.Step();
+            panel.IntroInput!.Text = "我会招呼客人";
+            Pointer.ClickOn(Host, panel.SubmitBtn!.GameObject);
+            Assert.False(panel.SubmitBtn.Interactable);
+            await Until(() => Notice() == expected);
+            var accepted = expected == ApplyAdminPanel.SentText;
+            // An accepted application closes the panel; a refused one leaves it open to try again.
+            Assert.Equal(accepted, UIManage.form.GetUIForms(ApplyAdminPanel.PanelName) is null);
+            if (accepted)
+            {
+                // Walking away and back offers the button again.
+                UIManage.form.DestroyUI(Vosk.PopUpWindowTool.PanelKey);
+                SceneTransmissionManager.Place(avatar, room.Transform.Position + new Vector3(0, 0.5f, 0));
+                await Until(() => work.ReceiveMsg);
+                SceneTransmissionManager.Place(avatar, room.Transform.Find(DoWorkSystem.SignboardName)!.Position + new Vector3(0, 0.5f, 0));
+            }
+            else Assert.True(panel.SubmitBtn.Interactable);
+        }
+    }
 }

@@ -25,7 +25,7 @@ public sealed class HandlerTests : IAsyncLifetime
     public static readonly int[] ClientIds =
     [
         1001, 1003, 1005, 1007, 1009, 1011, 1015, 1031, 1035, 1037, 1041, 1057, 1101, 1105, 1109, 1305, 1501, 1503, 1601, 1603,
-        1701, 1703, 1705, 1707, 1803, 2021, 2101, 2103, 2107, 2109, 2111, 2113, 2115, 2117, 2211, 2213, 2215, 2229, 2233,
+        1701, 1703, 1705, 1707, 1803, 1805, 2021, 2101, 2103, 2107, 2109, 2111, 2113, 2115, 2117, 2211, 2213, 2215, 2229, 2233,
         2247, 2303, 2307, 2527, 2625, 2627,
     ];
 
@@ -57,6 +57,7 @@ public sealed class HandlerTests : IAsyncLifetime
         { 1705, u => new PacketWriter(1705).WriteInt(u).WriteInt(2).WriteInt(1).WriteInt(0).WriteInt(0).WriteInt(4001), r => { Assert.Equal(2, r.ReadInt()); Assert.Equal(1, r.ReadInt()); Assert.Equal(0, r.ReadInt()); } },
         { 1707, u => new PacketWriter(1707).WriteInt(u).WriteInt(1), r => { Assert.Equal(2, r.ReadInt()); Assert.Equal(4001, r.ReadInt()); Assert.Equal(4002, r.ReadInt()); } },
         { 1803, u => new PacketWriter(1803).WriteInt(5), r => { Assert.Equal(5, r.ReadInt()); Assert.Equal(10001, r.ReadInt()); Assert.Equal("演示玩家", r.ReadString()); Assert.Equal(1, r.ReadInt()); Assert.Equal(10002, r.ReadInt()); } },
+        { 1805, u => new PacketWriter(1805).WriteInt(u).WriteInt(6).WriteString("  我会招呼客人  "), r => Assert.Equal(6, r.ReadInt()) },
         { 2021, u => new PacketWriter(2021).WriteInt(u).WriteInt(12003), r => { Assert.Equal(12003, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
         { 2115, u => new PacketWriter(2115).WriteInt(u).WriteInt(1).WriteString("直播间"), r => { Assert.Equal(1, r.ReadInt()); Assert.Equal("直播间", r.ReadString()); Assert.Equal(1, r.ReadInt()); } },
         { 2211, u => new PacketWriter(2211).WriteInt(u).WriteInt(2).WriteInt(1).WriteInt(10002).WriteInt(7), r => { Assert.Equal(2, r.ReadInt()); Assert.Equal(1, r.ReadInt()); } },
@@ -96,6 +97,12 @@ public sealed class HandlerTests : IAsyncLifetime
         { u => new PacketWriter(1701).WriteInt(u).WriteInt(0).WriteInt(3).WriteInt(1), 400 },
         { u => new PacketWriter(1705).WriteInt(u).WriteInt(9).WriteInt(1).WriteInt(1), 400 },
         { u => new PacketWriter(1803).WriteInt(99), 404 },
+        { u => new PacketWriter(1805).WriteInt(u).WriteInt(99).WriteString(""), 404 },
+        { u => new PacketWriter(1805).WriteInt(u).WriteInt(1).WriteString(""), 1 },   // a room without an owner
+        { u => new PacketWriter(1805).WriteInt(u).WriteInt(5).WriteString(""), 1 },   // the applicant owns the room
+        { u => new PacketWriter(1805).WriteInt(u).WriteInt(6).WriteString(new string('店', 51)), 400 },
+        { u => new PacketWriter(1805).WriteInt(u).WriteInt(6).WriteString("你好\u202E好你"), 400 },
+        { u => new PacketWriter(1805).WriteInt(u).WriteInt(6).WriteString("第一行\n第二行"), 400 },
         { u => new PacketWriter(2021).WriteInt(u).WriteInt(5), 400 },
         { u => new PacketWriter(2103).WriteInt(u).WriteInt(1).WriteString("无会议"), 404 },
         { u => new PacketWriter(2107).WriteInt(u), 404 },
@@ -113,6 +120,22 @@ public sealed class HandlerTests : IAsyncLifetime
         var reply = await _link.ReceiveAsync(packet.Id + 1);
         Assert.Equal(code, reply.ReadInt());
         Assert.False(string.IsNullOrEmpty(reply.ReadString()));
+    }
+
+    [Fact]
+    public async Task A_shop_application_is_the_links_user_and_counts_once()
+    {
+        // The body names room 6's owner; the application is still the demo player's, so it is taken, and the
+        // demo player's own second one is refused.
+        (int BodyUid, int Code)[] tries = [(10002, 0), (_user, 1)];
+        foreach (var (uid, code) in tries)
+        {
+            await _link.SendAsync(new PacketWriter(1805).WriteInt(uid).WriteInt(6).WriteString("我会招呼客人"));
+            var reply = await _link.ReceiveAsync(1806);
+            Assert.Equal(code, reply.ReadInt());
+            if (code == 0) Assert.Equal(6, reply.ReadInt());
+            else Assert.Equal("你已提交过申请，请等待店主同意", reply.ReadString());
+        }
     }
 
     [Fact]

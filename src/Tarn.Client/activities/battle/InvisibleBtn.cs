@@ -13,8 +13,8 @@ public sealed class InvisibleBtn : MonoBehaviour
     public Action? onSkillOn;
     public Action? onSkillOff;
     public int skillState = 1;
-    public Sprite? sprite1;
-    public Sprite? sprite2;
+    [TarnSDK.ScriptWritable] public Sprite? sprite1;
+    [TarnSDK.ScriptWritable] public Sprite? sprite2;
     public Button? skillButton;
 
     private bool _wired;

@@ -120,9 +120,10 @@ public static class LuaSandbox
     /// <summary>
     /// Applies the limits to a new environment; run before any host object is handed to it. Returns the function
     /// through which the host calls script functions (<c>call(f, ...)</c>, so host objects handed to a script are
-    /// guarded before it runs) and the one that makes the module tables read-only once the loader is in place.
+    /// guarded before it runs), the one that makes the module tables read-only once the loader is in place, and
+    /// the same call for functions given no argument (<c>event0(f)</c>) or one (<c>event1(f, a)</c>).
     /// </summary>
-    public static (LuaFunction call, LuaFunction seal) Apply(Lua lua)
+    public static (LuaFunction call, LuaFunction seal, LuaFunction event0, LuaFunction event1) Apply(Lua lua)
     {
         lua["__tarn_allowed_type"] = (Func<string, bool>)IsAllowedType;
         lua["__tarn_writable"] = (Func<object?, string?, bool>)IsWritable;
@@ -162,7 +163,7 @@ public static class LuaSandbox
               return text_load(chunk, name, "t")
             end
             """, "sandbox");
-        return ((LuaFunction)handles[0], (LuaFunction)handles[1]);
+        return ((LuaFunction)handles[0], (LuaFunction)handles[1], (LuaFunction)handles[2], (LuaFunction)handles[3]);
     }
 
     /// <summary>
@@ -342,10 +343,19 @@ public static class LuaSandbox
           return rawset(t, k, v)
         end
 
-        -- Every frame calls scripts through here: the check of the pending list is made inline.
+        -- Every frame calls scripts through these: the check of the pending list is made inline, and the objects'
+        -- events (no argument or one) have forms without a variable argument list, which costs more to call.
         local function call(f, ...)
           if pending[1] ~= nil then drain() end
           return f(...)
+        end
+        local function event0(f)
+          if pending[1] ~= nil then drain() end
+          return f()
+        end
+        local function event1(f, a)
+          if pending[1] ~= nil then drain() end
+          return f(a)
         end
         -- Run once the game's script loader is in place: from then on the module tables are read-only too.
         local function seal()
@@ -361,7 +371,7 @@ public static class LuaSandbox
           })
           rawset(_G, "package", nil)
         end
-        return call, seal
+        return call, seal, event0, event1
         """;
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";

@@ -14,7 +14,7 @@ public sealed class LuaSetting : GameDateBehaviour
     private static Func<string, byte[]?>? s_loader;
 
     public Lua? luaEnv;
-    private LuaFunction? _newEnv, _runIn, _call;
+    private LuaFunction? _newEnv, _runIn, _call, _event0, _event1;
 
     /// <summary>Reads a script's plain bytes by name; replaceable so tools and tests can feed scripts directly.</summary>
     public static Func<string, byte[]?> ScriptSource
@@ -28,8 +28,10 @@ public sealed class LuaSetting : GameDateBehaviour
         ScriptHost.Prepare();
         luaEnv = new Lua();
         luaEnv.State.Encoding = Encoding.UTF8;
-        var (call, seal) = LuaSandbox.Apply(luaEnv);
+        var (call, seal, event0, event1) = LuaSandbox.Apply(luaEnv);
         _call = call;
+        _event0 = event0;
+        _event1 = event1;
         AddLuaPath();
         seal.Call();
         _newEnv = (LuaFunction)luaEnv.DoString("return function() return setmetatable({}, { __index = _G }) end")[0];
@@ -57,7 +59,8 @@ public sealed class LuaSetting : GameDateBehaviour
 
     private void Run(LuaFunction function, object? arg, int argCount)
     {
-        if (luaEnv is not { } lua || _call is null)
+        var guard = argCount == 0 ? _event0 : _event1;
+        if (luaEnv is not { } lua || guard is null)
         {
             if (argCount == 0) function.Call(); else function.Call(arg);
             return;
@@ -65,7 +68,7 @@ public sealed class LuaSetting : GameDateBehaviour
         var state = lua.State;
         int top = state.GetTop();
         if (!state.CheckStack(argCount + 6)) throw new NLua.Exceptions.LuaException("Lua stack overflow");
-        lua.Push(_call);
+        lua.Push(guard);
         lua.Push(function);
         if (argCount > 0) lua.Push(arg);
         if (state.PCall(1 + argCount, 0, 0) == KeraLua.LuaStatus.OK) return;

@@ -38,7 +38,7 @@ public static class ScriptHost
         typeof(SupermarketTable), typeof(PreciousDepositsTable), typeof(OutfitTable), typeof(ArchitectureTable),
         typeof(DeliveryPointTable), typeof(ReadRevivePointCSV), typeof(ReadTribeInfoCSV), typeof(MenuTable),
         // world activities: work rooms and activity requests
-        typeof(DoWorkSystem), typeof(Vosk.ActivitySystem),
+        typeof(DoWorkSystem), typeof(ApplyAdminPanel), typeof(Vosk.ActivitySystem),
     ];
 
     /// <summary>Before the environment is made: registers the host classes and has the message-script object

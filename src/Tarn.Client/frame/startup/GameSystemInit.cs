@@ -11,7 +11,6 @@ public sealed class GameSystemInit : GameDateBehaviour
     public const string FreshVillage = "FreshVillage";
     public const string MainScene = "Main";
     public const string InstantPanel = "Instant_Prefab_UI";
-    public const string SkillPanel = "InvisibleSkill_Prefab_SkillBtnPanel";
     public const string CanvasRoot = "3DCanvasRoot";
     public const string CommodityInfo = "Supermarket_Prefab_3DCommodityInfo.prefab";
 
@@ -51,7 +50,7 @@ public sealed class GameSystemInit : GameDateBehaviour
                 if (Player.isTourists) return;
                 Vosk.VoskKestTool.Instance.ShowUIPanel(InstantPanel);
                 InitEquipPanel?.Invoke();
-                if (Player.isChecked) Vosk.VoskKestTool.Instance.ShowUIPanel(SkillPanel);
+                PymTool.Instance.InitSkillPanel();
                 return;
             case MainScene:
                 foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())

@@ -265,13 +265,29 @@ public sealed class PlayerPhotonManager : MonoBehaviour
     protected override void Update()
     {
         if (!_registered || !IsMine || !Input.GetMouseButtonDown(0)) return;
-        if (Player.platformType != 0 || Camera.Main is not { } cam) return;
+        if (Player.platformType != 0 || Camera.Main is not { } cam || PressIsOnInterface()) return;
         var ray = cam.ScreenPointToRay(Input.MousePosition);
         // Other players' avatars sit on "Ignore Raycast"; their name labels' trigger boxes are not the avatar.
         if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, LayerMask.Everything, QueryTriggerInteraction.Ignore)) return;
         if (hit.Collider.GameObject.Tag != OtherPlayerTag || hit.Collider.GameObject.GetComponent<PlayerPhotonManager>() is not { } other) return;
         if (int.TryParse(other.PlayerUserId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
             new DRET.UtilityScript().SpawnCharacter(id);
+    }
+
+    /// <summary>The camera-turning surface of each control set (walking, vehicle, car), as the controllers find it.</summary>
+    public const string TurningSurfaceName = "RotatePanel";
+
+    /// <summary>
+    /// Whether the press lands on the interface rather than the world. The camera-turning surfaces of the controls lie
+    /// over the whole screen, so a press whose topmost graphic is one of them is a press on the world.
+    /// </summary>
+    private static bool PressIsOnInterface()
+    {
+        if (!Input.IsPointerOverUi) return false;
+        var hits = new List<RaycastResult>();
+        EventSystem.Current.RaycastAll(new Vector2(Input.MousePosition.X, Input.MousePosition.Y), hits);
+        if (hits.Count == 0 || hits[0].GameObject is not { } top) return false;
+        return top.Name != TurningSurfaceName;
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -103,6 +103,22 @@ public sealed class LuaBindingTests : IDisposable
         Assert.False(message.messageEvents.ContainsKey(2021));
     }
 
+    // An event hands the script an object whose type it has not met: its members are guarded before the script runs.
+    [Fact]
+    public void An_object_handed_over_by_an_event_is_guarded_before_the_script_sees_it()
+    {
+        var b = Bind("""
+            function onMessage(p) ok, err = pcall(function() p.packHead = 1 end) end
+            function result() return ok, tostring(err) end
+            """, "event", ids: [1015]);
+        var packet = new Packed(PackedType.Net, 1015);
+        NetManage.Instance.message.AllotMessage(packet);
+        var got = b.ReflectLuaMethod("result")!;
+        Assert.Equal(false, got[0]);
+        Assert.Contains("cannot be assigned by scripts", (string)got[1]);
+        Assert.Equal(1015, packet.packHead);
+    }
+
     [Fact]
     public void A_missing_script_logs_and_binds_nothing()
     {

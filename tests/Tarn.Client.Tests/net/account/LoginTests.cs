@@ -3,6 +3,7 @@ using System.Text.Json;
 using Tarn.Client.Tests.Frame;
 using Tarn.Client.Tests.Net;
 using Tarn.Engine;
+using Tarn.Testing;
 using TarnSDK;
 
 namespace Tarn.Client.Tests.Net.Account;
@@ -45,12 +46,12 @@ public sealed class LoginTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Replies))]
-    public void The_reply_decides(string reply, bool loggedIn, string? popup, bool manager)
+    public async Task The_reply_decides(string reply, bool loggedIn, string? popup, bool manager)
     {
         bool? result = null;
         Reply(reply);
         ConnectLogin.Instance.RequestSeverMessage("13800000000", "pw", () => result = true, () => result = false);
-        Host.StepUntil(() => result is not null, 30);
+        await Host.StepUntilAsync(() => result is not null);
 
         Assert.Equal(loggedIn, result);
         Assert.Equal(loggedIn, Player.token == "t1");
@@ -100,7 +101,7 @@ public sealed class LoginTests : IDisposable
     }
 
     [Fact]
-    public void Without_remember_the_password_field_is_cleared_and_nothing_is_stored()
+    public async Task Without_remember_the_password_field_is_cleared_and_nothing_is_stored()
     {
         Reply("""{"code":"200","data":{"name":"n","userId":"7","token":"t1","userType":"0"}}""");
         var panel = Panel();
@@ -109,13 +110,13 @@ public sealed class LoginTests : IDisposable
         panel.Remember!.IsOn = false;
         panel.Login();
         Assert.Equal("", panel.Password.Text);
-        Host.StepUntil(() => UIManage.form.GetUIForms(ConnectLogin.LoginEndPanel) is not null, 30);
+        await Host.StepUntilAsync(() => UIManage.form.GetUIForms(ConnectLogin.LoginEndPanel) is not null);
         Assert.False(PlayerPrefs.HasKey(ConnectLogin.KeyAccount));
         Assert.False(PlayerPrefs.HasKey(ConnectLogin.KeyState));
     }
 
     [Fact]
-    public void Logging_out_from_the_login_end_panel_forgets_the_accounts_ids()
+    public async Task Logging_out_from_the_login_end_panel_forgets_the_accounts_ids()
     {
         Reply("""{"code":"200","data":{"name":"阿岚","userId":"7","token":"t1","userType":"0"}}""");
         var panel = Panel();
@@ -124,7 +125,7 @@ public sealed class LoginTests : IDisposable
         panel.Account!.Text = "13800000000";
         panel.Password!.Text = "pw";
         Tarn.Testing.Pointer.ClickOn(Host, panel.LoginBtn!.GameObject);
-        Host.StepUntil(() => UIManage.form.GetUIForms(ConnectLogin.LoginEndPanel) is not null, 30);
+        await Host.StepUntilAsync(() => UIManage.form.GetUIForms(ConnectLogin.LoginEndPanel) is not null);
         Assert.Equal(("7", "阿岚"), (GMEVoice.UserId, PhotonConnect.PlayerName));
 
         var end = UIManage.form.GetUIForms(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!;
@@ -138,13 +139,14 @@ public sealed class LoginTests : IDisposable
     }
 
     [Fact]
-    public void The_automatic_login_without_a_stored_password_falls_back_to_the_login_panel()
+    public async Task The_automatic_login_without_a_stored_password_falls_back_to_the_login_panel()
     {
         PlayerPrefs.SetInt(ConnectLogin.KeyState, 1);
         PlayerPrefs.SetString(ConnectLogin.KeyAccount, "13800000000");
         ConnectLogin.Instance.LoginGameUI();
         Assert.NotNull(UIManage.form.GetUIForms(ConnectLogin.WaitPanel));
-        Host.StepUntil(() => UIManage.form.GetUIForms(ConnectLogin.LoginPanel) is not null, 30);
+        // The stored-password lookup answers on a worker thread; under load that can take many frames.
+        await Host.StepUntilAsync(() => UIManage.form.GetUIForms(ConnectLogin.LoginPanel) is not null);
         Assert.Empty(_web.Requests);
         Assert.Null(UIManage.form.GetUIForms(ConnectLogin.WaitPanel));
         Assert.Equal(0, PlayerPrefs.GetInt(ConnectLogin.KeyState));

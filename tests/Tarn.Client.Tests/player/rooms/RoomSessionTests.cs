@@ -313,21 +313,31 @@ public sealed class RoomSessionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, true)]
-    [InlineData(1, false)]
-    public void Tapping_another_players_avatar_asks_for_its_card_on_the_phone_login_only(int platform, bool asked)
+    [InlineData(0, false, true)]   // through the camera-turning surface that covers the world
+    [InlineData(1, false, false)]
+    [InlineData(0, true, false)]   // the jump button lies over the avatar
+    public void Tapping_another_players_avatar_asks_for_its_card_on_the_phone_login_only_and_not_through_a_button(int platform, bool underButton, bool asked)
     {
         _w.Member(platform: platform);
         Connect();
+        // A player taps once the loading screen has gone.
+        _w.Host.StepUntil(() => HudWorld.Panel(Vosk.VoskKestTool.LoadedPanel) is null, 300);
         var me = PlayerPhotonManager.LocalPlayerInstance!;
-        var other = Other("10002", "小红", me.Transform.Position + new Vector3(0, 0, 6));
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.Transform.Position = me.Transform.Position + new Vector3(0, 1.5f, -4);
-        cam.Transform.LookAt(other.Transform.Position + new Vector3(0, 0.9f, 0));
+        cam.Transform.LookAt(me.Transform.Position + new Vector3(0, 0.9f, 6));
+        var jump = GameObject.Find("Fixation/PlayerControl/RoleMovement/Jump")!;
+        var at = underButton ? Tarn.Testing.Pointer.ScreenCentre(jump) : (Vector2?)null;
+        var aim = at is { } p ? cam.ScreenPointToRay(new Vector3(p, 0)) : new Ray(cam.Transform.Position, Vector3.Normalize(me.Transform.Position + new Vector3(0, 0.9f, 6) - cam.Transform.Position));
+        var other = Other("10002", "小红", aim.GetPoint(10f) - new Vector3(0, 0.9f, 0));
         _w.Host.Step(2);
 
-        var at = cam.WorldToScreenPoint(other.Transform.Position + new Vector3(0, 0.9f, 0));
-        _w.Host.Input.MousePosition = new Vector2(at.X, at.Y);
+        var screen = cam.WorldToScreenPoint(other.Transform.Position + new Vector3(0, 0.9f, 0));
+        _w.Host.Input.MousePosition = new Vector2(screen.X, screen.Y);
+        _w.Host.Step();
+        var hits = new List<RaycastResult>();
+        EventSystem.Current.RaycastAll(_w.Host.Input.MousePosition, hits);
+        Assert.Equal(underButton, hits[0].GameObject!.Transform.IsChildOf(jump.Transform));
         _w.Host.Input.SetButton(0, true);
         _w.Host.Step();
         _w.Host.Input.SetButton(0, false);
