@@ -73,9 +73,11 @@ public static class EconomyContent
             ButtonNode("CompoundButton", "合成", new Vector2(1, 0), new Vector2(220, 90), new Vector2(-400, 110), Key),
             ButtonNode("ResloveButton", "分解", new Vector2(1, 0), new Vector2(220, 90), new Vector2(-150, 110)),
             ButtonNode("BackButton", "返回", new Vector2(1, 1), new Vector2(150, 76), new Vector2(-100, -55)),
-            // The way to the mount list is a script of the panel.
+            // The ways to the mount list and to the role stages are scripts of the panel.
             At("MountButton", new Vector2(1, 1), new Vector2(150, 76), new Vector2(-270, -55), [Img(Slot), C("Button"), C("LuaBindVell", ("luaFile", "MountEntry"))],
                 [Label("Text", "坐骑", 32)]),
+            At("RoleStageButton", new Vector2(1, 1), new Vector2(150, 76), new Vector2(-440, -55), [Img(Slot), C("Button"), C("LuaBindVell", ("luaFile", "RoleStageEntry"))],
+                [Label("Text", "权益", 32)]),
         ]);
 
     private static JsonObject RoleItemTemplate() =>

@@ -18,7 +18,7 @@ public static class MountContent
     public const string StageBundle = "rolestagecompoundpanel";
     private const string Light = "#ffffff";
     private const string Dark = "#1b2633";
-    private const string Panel = "#141c26e6";
+    private const string Panel = "#141c26ff";
     private const string Slot = "#2b4058ff";
     private const string Key = "#e8a23aff";
     private const int Icon = 96;
@@ -51,6 +51,7 @@ public static class MountContent
         yield return (E(MountSureReslovePanel.PanelName), Dialog(MountSureReslovePanel.PanelName, "MountSureReslovePanel", "确定分解所选坐骑吗？", "分解"));
         yield return (E(SureResolvePanel.PanelName), Dialog(SureResolvePanel.PanelName, "SureResolvePanel", "确定把所选的人型角色分解为水滴吗？", "分解"));
         yield return (E(ReslovePanel.PanelName), ReslovePanelTemplate());
+        yield return (E(RoleStagePanelName), RoleStagePanelTemplate());
         foreach (var (name, node) in BundleTemplates()) yield return (BundleFile(name), node);
         for (int id = 10; id <= 17; id++)
             yield return (Path.Combine("Prefab", "Vosk", "MountModel", Inv(id) + ".prefab.json"), MountModel(id));
@@ -250,6 +251,28 @@ public static class MountContent
             Scroll("ResloveScrollView", Centre, new Vector2(1200, 620), new Vector2(0, -20), IngredientRowSize),
             Back(),
         ]);
+
+    /// <summary>The panel the role-stage scripts run: five stage rules, their materials and the merge.</summary>
+    public const string RoleStagePanelName = "RoleCompoundUIPanel_Prefab_RoleStageCompoundPanel";
+
+    private static readonly string[] RuleNames = ["一阶权益", "二阶权益", "三阶权益", "四阶权益", "五阶权益"];
+
+    private static JsonObject RoleStagePanelTemplate()
+    {
+        var grid = Scroll("RoleStateCompoundScrollView", Centre, new Vector2(1200, 560), new Vector2(0, -40), StageRowSize,
+            ("childItemPrefab", Asset("RoleStageRow")), ("roleItem", Asset("RoleStageGrid")));
+        grid["active"] = false;
+        return Fill(RoleStagePanelName, [Img(Panel), Deploy("General"), C("LuaBindVell", ("luaFile", "RoleStagePanel"))],
+        [
+            Title("权益合成"),
+            At("Stage", new Vector2(0.5f, 1), new Vector2(1200, 90), new Vector2(0, -150), [C("HorizontalLayoutGroup", ("spacing", 16f),
+                ("childForceExpandWidth", false), ("childForceExpandHeight", false), ("childControlWidth", false), ("childControlHeight", false))],
+                Enumerable.Range(0, 5).Select(k => At(Inv(5 + k), Centre, new Vector2(220, 84), Vector2.Zero, [Img(Slot), C("Button")], [Label("Text", RuleNames[k], 30)]))),
+            grid,
+            ButtonNode("CompoundButton", "合成", new Vector2(0.5f, 0), new Vector2(260, 90), new Vector2(0, 80), Key),
+            Back(),
+        ]);
+    }
 
     private static JsonObject Dialog(string name, string component, string text, string consent) =>
         Fill(name, [Img("#00000099"), Deploy("PopUp"), C(component)],

@@ -101,6 +101,9 @@ public sealed class MountData : MonoBehaviour
 /// <summary>The mount list: picks a mount type and leads to its stage panel or its resolve.</summary>
 public sealed class MountPanel : MonoBehaviour
 {
+    /// <summary>A panel shown again comes in front of the panels opened since it was hidden.</summary>
+    protected override void OnEnable() => Transform.SetAsLastSibling();
+
     public const string PanelName = "MountUIPanel_Prefab_MountPanel";
     public const string NoPickText = "请选择坐骑";
 
@@ -144,6 +147,8 @@ public sealed class MountPanel : MonoBehaviour
             return;
         }
         rcctrl.ResloveStageEffects();
+        // The resolve grid fills the hub's ingredient rows; an open compound grid would scroll the same rows.
+        UIManage.form.HideUI(MountCompoundPanel.PanelName);
         VoskKestTool.Instance.ShowUIPanel(MountReslovePanel.PanelName);
         UIManage.form.HideUI(GameObject.Name);
     }

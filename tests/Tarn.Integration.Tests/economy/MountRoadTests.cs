@@ -7,7 +7,7 @@ using Vosk;
 
 namespace Tarn.Integration.Tests.Economy;
 
-/// <summary>The mount list, stage and compound panels against the local backend, through clicks.</summary>
+/// <summary>The mount list, stage and compound panels and the role-stage compound against the local backend, through clicks.</summary>
 public sealed class MountRoadTests : IAsyncLifetime
 {
     private ClientWorld _world = null!;
@@ -22,6 +22,7 @@ public sealed class MountRoadTests : IAsyncLifetime
         _world = new ClientWorld(() =>
         {
             ClientLink.PointAt(_backend, _clock);
+            LuaSetting.ScriptSource = Repo.Script;
             var inv = CultureInfo.InvariantCulture;
             foreach (var line in File.ReadAllLines(Path.Combine(Repo.Content, "tables", "_Role.csv")).Skip(1).Where(l => l.Length > 0))
             {
@@ -36,7 +37,7 @@ public sealed class MountRoadTests : IAsyncLifetime
                 var id = int.Parse(line[..comma], inv);
                 ReadMountDesc.dict[id] = new MountDescription { ID = id, Description = line[(comma + 1)..].Trim('"') };
             }
-        });
+        }, typeof(LuaSetting));
     }
 
     public async Task DisposeAsync()
@@ -114,7 +115,7 @@ public sealed class MountRoadTests : IAsyncLifetime
         Assert.False(list.ActiveInHierarchy);
         // Level 1 with the 24 ingredients owned reaches stage 4, never 5.
         Button StageButton(int k) => stage.Transform.Find("Stage/" + k.ToString(CultureInfo.InvariantCulture))!.GetComponent<Button>()!;
-        await Until(() => StageButton(2).Interactable);
+        await Until(() => !StageButton(1).Interactable);
         Assert.Equal([false, true, true, true, false], Enumerable.Range(1, 5).Select(k => StageButton(k).Interactable));
 
         // Stage 1 at first: mount 10, no Next or Last.
@@ -201,5 +202,90 @@ public sealed class MountRoadTests : IAsyncLifetime
         Assert.False(Shown(MountCompoundResultPanel.PanelName));
         Assert.Equal(20, (await InsectsAsync()).Count);
         Assert.Equal(4, hub.CompoundMounts.Count);
+    }
+
+    [Fact]
+    public async Task The_mount_resolve_after_auto_choose_lists_every_ingredient_of_the_merge_id()
+    {
+        await LoginAsync();
+        VoskKestTool.Instance.ShowUIPanel(MountPanel.PanelName);
+        var list = Form(MountPanel.PanelName)!;
+        await Until(() => Slots(list).Count > 0);
+        Pointer.ClickOn(Host, Slots(list).First(s => s.Find("Text")!.GetComponent<Text>()!.Value == "3").Find("Button")!.GameObject);
+        Host.Step(2);
+        Click(list, "CompoundButton");
+        Host.Step(2);
+        Click(Form(MountStagePanel.PanelName)!, "CompoundButton");
+        Host.Step(2);
+        var compound = Form(MountCompoundPanel.PanelName)!;
+        await Until(() => Slots(compound).Count > 0);
+        Click(compound, "AutoButton");
+        Host.Step(2);
+        Assert.Equal(24, RoleCameraController.Find()!.CompoundMounts.Count);
+        Assert.True(list.ActiveInHierarchy);
+        Click(list, "ResloveButton");
+        Host.Step(2);
+        Assert.False(compound.ActiveInHierarchy);
+        var resolve = Form(MountReslovePanel.PanelName)!;
+        await Until(() => Slots(resolve).Count > 0);
+        Host.Step(10);
+        // 24 ingredients in rows of 8: all three rows show, one item each, numbered by species, none chosen.
+        Assert.Equal(24, Slots(resolve).Count);
+        Assert.All(Slots(resolve), s => Assert.Equal(new Color(1, 1, 1, 1), s.GetComponent<Image>()!.Color));
+    }
+
+    private async Task<List<long>> StageAsync(int rule) =>
+        (await OwnAsync("/app/productMerge/getMaterial", new JsonObject { ["mergeId"] = rule.ToString(CultureInfo.InvariantCulture), ["userId"] = Player.userID }, "productList"))
+            .Select(p => (long)p!["productId"]!).ToList();
+
+    [Fact]
+    public async Task A_role_stage_compound_merges_the_chosen_materials_and_refuses_too_few_or_spent_ones()
+    {
+        await LoginAsync();
+        VoskKestTool.Instance.ShowUIPanel(Tarn.Client.Economy.MountContent.RoleStagePanelName);
+        var panel = Form(Tarn.Client.Economy.MountContent.RoleStagePanelName)!;
+        await Until(() => VoskLuaTool.Instance.userCompoundDic.Count == 5);
+        var grid = panel.Transform.Find("Scroll View")!.GetComponent<RoleStateCompoundScrollView>()!;
+        Click(panel, "Stage/5");
+        Host.Step(3);
+        Assert.Equal(5, grid.currentRoleStage);
+        Assert.Equal(4, Slots(panel).Count);
+        Assert.All(Slots(panel), s => Assert.Equal(VoskLuaTool.Instance.PrasingColorOfId(s.Find("Text")!.GetComponent<Text>()!.Value), s.GetComponent<OneRoleStageItemData>()!.wid!.type));
+
+        async Task<string?> Compound(int choose, Func<Task>? before = null)
+        {
+            foreach (var s in Slots(panel).Take(choose)) Pointer.ClickOn(Host, s.Find("Button")!.GameObject);
+            Host.Step(2);
+            Assert.Equal(choose, grid.sureRoleStageData.Count);
+            if (before is not null) await before();
+            Click(panel, "CompoundButton");
+            await Until(() => Popup() is not null);
+            var text = Popup();
+            ClosePopup();
+            // The panel fetches the materials again and shows the rule anew, nothing chosen.
+            await Until(() => grid.sureRoleStageData.Count == 0);
+            Host.Step(10);
+            return text;
+        }
+
+        // One is too few for the rule: refused, nothing spent.
+        Assert.Equal("合成失败", await Compound(1));
+        Assert.Equal(4, (await StageAsync(5)).Count);
+
+        // Two merge into one material of the next stage; the grid shows what is left.
+        Assert.Equal("合成成功", await Compound(2));
+        Assert.Equal(2, (await StageAsync(5)).Count);
+        Assert.Equal(5, (await StageAsync(6)).Count);
+        Assert.Equal(2, Slots(panel).Count);
+
+        // The two left chosen, then merged by another client first: refused, nothing more spent.
+        Assert.Equal("合成失败", await Compound(2, async () =>
+        {
+            var left = await StageAsync(5);
+            var body = new JsonObject { ["productIds"] = new JsonArray(left.Select(id => (JsonNode)id).ToArray()), ["mergeId"] = 5 };
+            Assert.Equal("200", (await _backend.PostAsync("/app/productMerge/doMerge", body, Player.token))["code"]!.ToString());
+        }));
+        Assert.Empty(await StageAsync(5));
+        Assert.Equal(6, (await StageAsync(6)).Count);
     }
 }
