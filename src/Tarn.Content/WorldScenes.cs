@@ -21,7 +21,10 @@ public static partial class WorldScenes
     /// <summary>Where the avatar is created after joining a room: the landing point of "Main".</summary>
     public static readonly Vector3 MainLanding = new(500, WorldTerrainShape.BaseHeight, 4600);
 
-    public static string Build(string name) => PlaceActivities(name, name switch
+    public static string Build(string name) =>
+        InlineNumberLists(Layout(name).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+
+    private static JsonObject Layout(string name) => PlaceActivities(name, name switch
     {
         "Main" => MainScene(),
         "FreshVillage" => Island(name, seed: 3, size: 240, height: 14, village: true, extra: s => { Doorway(s); VillageStairs(s, 240, 14, 3); HaidaoGate(s, 240, 14, 3); },
@@ -34,7 +37,16 @@ public static partial class WorldScenes
         "shenhecj" => Plaza(name),
         "SceneEditor" => Tarn.Client.Building.EditorContent.Scene(name),
         _ => Plaza(name),
-    }).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    });
+
+    /// <summary>Puts every list of plain numbers (vectors, colours, positions) on one line: the indented form
+    /// gave each number a line of its own, and the scenes are mostly vectors.</summary>
+    private static string InlineNumberLists(string json) => s_numberList.Replace(json, m =>
+        "[" + string.Join(", ", m.Groups[1].Captures.Select(c => c.Value)) + "]");
+
+    // The indented writer puts a line break after "[" and after each comma only between elements, never inside a text.
+    private static readonly System.Text.RegularExpressions.Regex s_numberList =
+        new(@"\[(?:\r?\n[ ]*(-?[0-9][0-9.eE+\-]*),?)+\r?\n[ ]*\]", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     /// <summary>Writes every scene into a folder; returns the names whose files changed.</summary>
     public static List<string> WriteAll(string folder)
