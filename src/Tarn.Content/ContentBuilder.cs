@@ -85,6 +85,7 @@ public sealed class ContentBuilder
         // The editor's blueprints ship as plain files, read from the streaming-assets folder by name.
         foreach (var f in Files("BluePrint", "*.CSV")) _out.Add($"{Shipped}/BluePrint/{Path.GetFileName(f)}", File.ReadAllBytes(f));
         AddEncrypted("information.txt", "information.txt", Encoding.UTF8.GetBytes($"{release.appVersion}*{release.resVersion}*{release.environment}"), "All");
+        BuildHostedMedia();
         var bundles = BuildBundles();
         BuildPacks(release, bundles);
 
@@ -96,6 +97,17 @@ public sealed class ContentBuilder
 
         var (written, removed) = _out.Sync();
         return (_out, written, removed);
+    }
+
+    /// <summary>The files of the download host that the world's screens show: the billboard video.</summary>
+    private void BuildHostedMedia()
+    {
+        if (!BillboardVideo.Ensure(_content, out var problem))
+        {
+            _warnings.Add(BillboardVideo.Source + ": " + problem);
+            return;
+        }
+        _out.Add($"{Hosted}/{BillboardVideo.HostedPath}", File.ReadAllBytes(Path.Combine(_content, BillboardVideo.Source)));
     }
 
     private ReleaseSettings ReadRelease()

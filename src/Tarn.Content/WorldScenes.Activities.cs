@@ -57,6 +57,7 @@ public static partial class WorldScenes
                 add.Add(TransferPoint("SceneTransmission", IslandGround(name, 10, -8)));
                 add.Add(Gate("WarpGate_FreshVillage", "WarpGate_FreshVillage_ToMain_orY_island", IslandGround(name, -10, -8), "#8e7cc3"));
                 add.Add(Advert(IslandGround(name, 22, -12)));
+                add.AddRange(VillagePastimes(name));
                 break;
             case "Y_island":
                 add.Add(TransferPoint("SceneTransmission", IslandGround(name, 10, -8)));

@@ -21,7 +21,10 @@ public static partial class WorldScenes
     /// <summary>Where the avatar is created after joining a room: the landing point of "Main".</summary>
     public static readonly Vector3 MainLanding = new(500, WorldTerrainShape.BaseHeight, 4600);
 
-    public static string Build(string name) => PlaceActivities(name, name switch
+    public static string Build(string name) =>
+        InlineNumberLists(Layout(name).ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+
+    private static JsonObject Layout(string name) => PlaceActivities(name, name switch
     {
         "Main" => MainScene(),
         "FreshVillage" => Island(name, seed: 3, size: 240, height: 14, village: true, extra: s => { Doorway(s); VillageStairs(s, 240, 14, 3); HaidaoGate(s, 240, 14, 3); },
@@ -34,7 +37,16 @@ public static partial class WorldScenes
         "shenhecj" => Plaza(name),
         "SceneEditor" => Tarn.Client.Building.EditorContent.Scene(name),
         _ => Plaza(name),
-    }).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    });
+
+    /// <summary>Puts every list of plain numbers (vectors, colours, positions) on one line: the indented form
+    /// gave each number a line of its own, and the scenes are mostly vectors.</summary>
+    private static string InlineNumberLists(string json) => s_numberList.Replace(json, m =>
+        "[" + string.Join(", ", m.Groups[1].Captures.Select(c => c.Value)) + "]");
+
+    // The indented writer puts a line break after "[" and after each comma only between elements, never inside a text.
+    private static readonly System.Text.RegularExpressions.Regex s_numberList =
+        new(@"\[(?:\r?\n[ ]*(-?[0-9][0-9.eE+\-]*),?)+\r?\n[ ]*\]", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     /// <summary>Writes every scene into a folder; returns the names whose files changed.</summary>
     public static List<string> WriteAll(string folder)
@@ -449,7 +461,7 @@ public static partial class WorldScenes
         var e = VectorMath.ToEuler(VectorMath.LookRotation(lookAt - p));
         return Obj("Main Camera", p, rotation: new Vector3(MathF.Round(e.X, 2), MathF.Round(e.Y, 2), 0), tag: "MainCamera", comps:
             [Comp("Camera", ("fieldOfView", 60), ("farClipPlane", far), ("clearFlags", "SolidColor"), ("backgroundColor", sky),
-                ("cullingMask", ~(1 << MinimapLayer)))]);
+                ("cullingMask", ~((1 << MinimapLayer) | (1 << InvisibleLayer))))]);
     }
 
     private static JsonObject Sun() => Obj("Directional Light", Vector3.Zero, rotation: new Vector3(50, -30, 0), comps: [Comp("Light", ("intensity", 1.0f), ("color", "#fff4e0"))]);
@@ -479,6 +491,8 @@ public static partial class WorldScenes
     }
 
     private const int MinimapLayer = 7;
+    /// <summary>Where other players' avatars go while their invisibility skill is on; the main cameras leave it out.</summary>
+    private const int InvisibleLayer = 9;
 
     private static readonly SceneJson Json = new(3);
 

@@ -42,7 +42,9 @@ public sealed class ShippedContentTests : IDisposable
             MedalTable.ReadFromCSV("_Medal");
             ArchitectureTable.dict.Clear(); ArchitectureTable.nameDict.Clear();
             ArchitectureTable.ReadFromCSV("_Architecture");
-            var icons = MedalTable.dict.Values.Select(m => (m.BundleName, m.AssetName)).Concat(ArchitectureTable.dict.Values.Select(a => (a.ABName, a.IconUrl))).ToList();
+            var icons = MedalTable.dict.Values.Select(m => (m.BundleName, m.AssetName)).Concat(ArchitectureTable.dict.Values.Select(a => (a.ABName, a.IconUrl)))
+                // the capture button's pictures of its three functions
+                .Concat(new[] { "PhotoFrameButton", "gezi", "Treasure" }.Select(n => (CaptureSprites.Bundle, n))).ToList();
             Assert.NotEmpty(icons);
             foreach (var (bundle, asset) in icons)
                 Assert.True(loader.LoadAsset(bundle, asset, typeof(Sprite)) is Sprite { Texture.Width: > 1 }, bundle + "/" + asset);

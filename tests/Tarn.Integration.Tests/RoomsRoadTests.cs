@@ -86,7 +86,8 @@ public sealed class RoomsRoadTests : IAsyncLifetime
 
     public Task InitializeAsync() => Task.CompletedTask;
 
-    private async Task StartAsync(byte playerCap = 0, string? dataFolder = null, int httpPort = 0, int tcpPort = 0, int roomPort = 0)
+    /// <param name="scripts">The game's scripts run too (the scene scripts and the message scripts), as in the app.</param>
+    private async Task StartAsync(byte playerCap = 0, string? dataFolder = null, int httpPort = 0, int tcpPort = 0, int roomPort = 0, bool scripts = false)
     {
         // The shipped pack is current: the road goes straight to the login.
         ClientRoad.HostedCopy(_hosted, ("testResVer", "1.0"), ("resVer", "1.0"));
@@ -96,7 +97,8 @@ public sealed class RoomsRoadTests : IAsyncLifetime
             RoomPlayerCap = playerCap, HttpPort = httpPort, TcpPort = tcpPort, RoomPort = roomPort,
         }, dataFolder);
         var b = Backend.Backend;
-        _client = ClientRoad.Start(Backend, configure: () => ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) });
+        _client = ClientRoad.Start(Backend, configure: () => ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) },
+            services: scripts ? [.. ClientRoad.Services, typeof(LuaSetting)] : null);
         // In place of the dress tool the composition joined: these tests read what the copies are given.
         PlayerPhotonManager.SyncDress = (dress, avatar) => _dressed.Add((dress, avatar));
         foreach (var id in new[] { 1016, 1036, 1110, 1604, 1002 })
@@ -431,6 +433,45 @@ public sealed class RoomsRoadTests : IAsyncLifetime
         Assert.Equal(StartupSettings.WorldScene, PhotonConnect.RoomName);
         Assert.False(PhotonConnect.photonConnect.isQueueing);
         Assert.Equal(0, ((RealtimeRoomService)ClientSeams.Rooms).Client.CurrentRoom!.MaxPlayers);
+    }
+
+    /// <summary>The room events another player receives.</summary>
+    private sealed class EventLog : IRoomCallbacks
+    {
+        public List<RoomEventData> Events { get; } = new();
+        public void OnEvent(RoomEventData e) => Events.Add(e);
+    }
+
+    [Fact]
+    public async Task A_note_played_at_the_village_zither_reaches_another_player_through_the_room_server()
+    {
+        await StartAsync(scripts: true);
+        await LogInAndStartAsync();
+        await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true } && ClientSeams.Rooms.InRoom, "local avatar in the room");
+        var bot = await BotAsync(BackendFixture.PartnerPhone, "演示伙伴");
+        var heard = new EventLog();
+        bot.Service.AddCallbackTarget(heard);
+        bot.Join("频道1");
+        await Until(() => bot.Service.InRoom, "partner in the room");
+        await Until(() => Panel(Vosk.VoskKestTool.LoadedPanel) is not { ActiveInHierarchy: true } && Panel(Vosk.VoskKestTool.TempLoadingPanel) is null, "loading panels gone");
+
+        // The player walks onto the zither spot, sits down at the instrument and shares what it plays.
+        var spot = GameObject.Find("ZitherSpot")!;
+        SceneTransmissionManager.Place(PlayerPhotonManager.LocalPlayerInstance!, spot.Transform.Position);
+        await Until(() => InteractiveScript.Instance.buttonList.Any(b => b.IsAlive), "the zither's button");
+        Pointer.ClickOn(Host, InteractiveScript.Instance.buttonList.First(b => b.IsAlive));
+        await Until(() => Panel(PlayMusicManager.PanelName) is not null, "instrument panel");
+        await Frames(2);
+        var panel = Panel(PlayMusicManager.PanelName)!;
+        Pointer.ClickOn(Host, panel.Transform.Find("Window/Share/Toggle")!.GameObject);
+        Host.Input.MousePosition = Pointer.ScreenCentre(panel.Transform.Find("Window/Keys/中1")!.GameObject);
+        await Until(() => heard.Events.Any(e => e.Code == PhotonConnect.MusicVoice), "the note at the partner");
+
+        var note = heard.Events.Single(e => e.Code == PhotonConnect.MusicVoice);
+        Assert.Equal(GMEVoice.UserId, note.SenderUserId);
+        var fields = Assert.IsAssignableFrom<System.Collections.IDictionary>(note.Payload);
+        Assert.Equal((10001, 7), (Convert.ToInt32(fields["userId"], System.Globalization.CultureInfo.InvariantCulture),
+            Convert.ToInt32(fields["thisScale"], System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     public async Task DisposeAsync()

@@ -19,11 +19,14 @@ public sealed class BubbleTreasure : Singleton<BubbleTreasure>
     public static readonly List<Vector3> bubblePositions = new();
     /// <summary>The bubble whose catch was reported last and is waiting for the server's answer.</summary>
     public static GameObject? pendingBubble;
+    /// <summary>Each bubble's grid slot (0–24), which the catch report names.</summary>
+    private static readonly Dictionary<GameObject, int> s_slots = new();
 
     internal static void ResetState()
     {
         TreasureList.Clear();
         bubblePositions.Clear();
+        s_slots.Clear();
         pendingBubble = null;
     }
 
@@ -51,22 +54,25 @@ public sealed class BubbleTreasure : Singleton<BubbleTreasure>
         var self = Instance;
         self.bubbleTemplate ??= AssetsManage.Instance.LoadAsset<GameObject>(TemplateAddress);
         if (self.bubbleTemplate is { } template)
-            foreach (var p in bubblePositions) TreasureList.Add(EngineObject.Instantiate(template, p, Quaternion.Identity));
-        if (ControlManage.instance?.characterMovement?.captureBtn is { IsAlive: true } button
-            && button.Transform.Find("BG/Image")?.GetComponent<Image>() is { } image
-            && button.Transform.Find("BG/Image/BottomText")?.GetComponent<Text>() is { } text
-            && button.Transform.Find("BG/Image/TopText")?.GetComponent<Text>() is { } prop)
-            function.UpdateButtonView(image, text, prop);
+            for (int i = 0; i < bubblePositions.Count; i++)
+            {
+                var bubble = EngineObject.Instantiate(template, bubblePositions[i], Quaternion.Identity);
+                TreasureList.Add(bubble);
+                s_slots[bubble] = i;
+            }
+        SearchSystem.FillButton(function);
         functions.SetBtnCallback(SendCatch);
     }
 
-    /// <summary>Reports the catch of the bubble the capture button targets now.</summary>
+    /// <summary>Reports the catch of the bubble the capture button targets now, naming its grid slot plus one (the
+    /// server grants each bubble once).</summary>
     private static void SendCatch()
     {
         if (ControlManage.instance?.characterMovement?.searchSystem?.searchObj is not { IsAlive: true } bubble || !TreasureList.Contains(bubble)) return;
         pendingBubble = bubble;
         var tool = MirelEventTool.Instance;
-        new DRET.PostMessage().SendMessage_ThreeParameter(CatchRequest, tool.VehicleOwnerId, tool.VehicleType);
+        var slot = s_slots.TryGetValue(bubble, out var s) ? s + 1 : 0;
+        PacketBuild.DefaultPack().PushPack(PacketBuild.Net(CatchRequest, PacketBuild.VoiceUid(), tool.VehicleOwnerId, tool.VehicleType, slot));
     }
 
     /// <summary>Removes every bubble.</summary>
@@ -76,6 +82,7 @@ public sealed class BubbleTreasure : Singleton<BubbleTreasure>
             if (b.IsAlive) EngineObject.Destroy(b);
         TreasureList.Clear();
         bubblePositions.Clear();
+        s_slots.Clear();
         pendingBubble = null;
     }
 
@@ -84,6 +91,7 @@ public sealed class BubbleTreasure : Singleton<BubbleTreasure>
     {
         if (obj is null) return;
         TreasureList.Remove(obj);
+        s_slots.Remove(obj);
         if (obj == pendingBubble) pendingBubble = null;
         if (obj.IsAlive) EngineObject.Destroy(obj);
     }

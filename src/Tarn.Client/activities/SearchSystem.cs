@@ -19,6 +19,34 @@ public sealed class SearchSystem : MonoBehaviour
 
     private static GameObject? CaptureButton => ControlManage.instance?.characterMovement?.captureBtn is { IsAlive: true } b ? b : null;
 
+    /// <summary>The target the capture button serves now, or none.</summary>
+    public static GameObject? Target => ControlManage.instance?.characterMovement?.searchSystem?.searchObj is { IsAlive: true } t ? t : null;
+
+    /// <summary>Makes <paramref name="function"/> current with <paramref name="callback"/> and shows its sprite and
+    /// texts on the capture button; for the scripts that start a search.</summary>
+    public static void Offer(IFunction function, Action? callback)
+    {
+        FunctionalSystem.Instance.SetCurrentFunction(function, null);
+        FillButton(function);
+        FunctionalSystem.Instance.SetBtnCallback(callback);
+    }
+
+    /// <summary>Drops <paramref name="function"/> when it is the current one, which hides the capture button.</summary>
+    public static void Withdraw(IFunction function)
+    {
+        if (ReferenceEquals(FunctionalSystem.Instance.currentFunciton, function)) FunctionalSystem.Instance.currentFunciton = null;
+    }
+
+    /// <summary>Binds the capture button's image and two texts to the function's view.</summary>
+    public static void FillButton(IFunction function)
+    {
+        if (CaptureButton is { } button
+            && button.Transform.Find("BG/Image")?.GetComponent<Image>() is { } image
+            && button.Transform.Find("BG/Image/BottomText")?.GetComponent<Text>() is { } text
+            && button.Transform.Find("BG/Image/TopText")?.GetComponent<Text>() is { } prop)
+            function.UpdateButtonView(image, text, prop);
+    }
+
     private static CanvasGroup? Group(GameObject button) => button.GetComponent<CanvasGroup>() ?? button.AddComponent<CanvasGroup>();
 
     protected override void Update()

@@ -2,12 +2,14 @@ namespace Tarn.Protocol.Messages;
 
 // Activities, world and shop.
 
-public sealed record CatchBubbleRequest(int Uid, int VehicleOwner, int VehicleType) : IMessage<CatchBubbleRequest>
+/// <summary>A bubble catch. <see cref="Bubble"/> names the bubble's grid slot plus one (1–25); 0, as the block's zero
+/// fill reads where a sender leaves the field out, names none.</summary>
+public sealed record CatchBubbleRequest(int Uid, int VehicleOwner, int VehicleType, int Bubble = 0) : IMessage<CatchBubbleRequest>
 {
     public static int Id => 1031;
     public int MessageId => Id;
-    public void Write(PacketWriter w) => w.WriteInt(Uid).WriteInt(VehicleOwner).WriteInt(VehicleType);
-    public static CatchBubbleRequest Read(PacketReader r) => new(r.ReadInt(), r.ReadInt(), r.ReadInt());
+    public void Write(PacketWriter w) => w.WriteInt(Uid).WriteInt(VehicleOwner).WriteInt(VehicleType).WriteInt(Bubble);
+    public static CatchBubbleRequest Read(PacketReader r) => new(r.ReadInt(), r.ReadInt(), r.ReadInt(), r.Remaining >= 4 ? r.ReadInt() : 0);
 }
 
 public sealed record CatchBubbleReply(int Left) : IReply, IMessage<CatchBubbleReply>

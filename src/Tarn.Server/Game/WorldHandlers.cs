@@ -68,6 +68,9 @@ internal sealed class WorldHandlers : IMessageHandlers
         await c.SendAsync(new MakeBombReply(left));
     }
 
+    /// <summary>Bubbles in the flight channel's grid.</summary>
+    public const int BubbleSlots = 25;
+
     private async ValueTask CatchBubble(GameConnection c, CatchBubbleRequest m)
     {
         if (_store.FindActivity(WorldPushes.TreasureActivity) is not { } a || !_store.IsOpen(a))
@@ -75,8 +78,24 @@ internal sealed class WorldHandlers : IMessageHandlers
             await c.FailAsync(CatchBubbleRequest.Id, Codes.Refused, "活动未开启");
             return;
         }
+        // A named bubble is caught once per player and game day; a catch that names none only counts.
+        string? mark = m.Bubble is >= 1 and <= BubbleSlots
+            ? Counters.CaughtBubble + _store.GameClock.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + "_" + m.Bubble.ToString(CultureInfo.InvariantCulture)
+            : null;
+        if (m.Bubble != 0 && mark is null)
+        {
+            await c.FailAsync(CatchBubbleRequest.Id, Codes.BadRequest, "无效的泡泡");
+            return;
+        }
+        if (mark is not null && !_store.TryMark(c.UserId, mark))
+        {
+            await c.FailAsync(CatchBubbleRequest.Id, Codes.Refused, "已经拾取过了");
+            return;
+        }
         if (_store.AddCounter(c.UserId, Counters.CatchTimes, -1) is not { } left)
         {
+            // No catch was spent: the bubble stays catchable once catches are given again.
+            if (mark is not null) _store.Unmark(c.UserId, mark);
             await c.FailAsync(CatchBubbleRequest.Id, Codes.Refused, "今日次数已用完");
             return;
         }

@@ -36,5 +36,6 @@ internal static class Counters
     public const string GoldenBeans = "golden_beans";
     /// <summary>Prefix of the one-time marks of picked-up items: the item's id follows.</summary>
     public const string PickedItem = "picked_";
+    public const string CaughtBubble = "bubble_";
     public const string Coins = "coins";
 }

@@ -55,8 +55,8 @@ internal static class Seed
         Database.Execute(c, tx, "INSERT INTO activities VALUES ('throwBomb', '投弹活动', '00:00:00', '23:59:59')");
         Database.Execute(c, tx, "INSERT INTO activities VALUES ('treasure', '寻宝活动', '00:00:00', '23:59:59')");
         Database.Execute(c, tx, "INSERT INTO activities VALUES ('butterfly', '捕蝶活动', '00:00:00', '23:59:59')");
-        Database.Execute(c, tx, "INSERT INTO billboards (url, start_time, end_time) VALUES ('billboard/welcome.png', '0:00:00', '23:59:59')");
-        Database.Execute(c, tx, "INSERT INTO commodities VALUES (1, '饮料', 10, 'shop/1.png'), (2, '面包', 20, 'shop/2.png'), (3, '花束', 50, 'shop/3.png')");
+        Database.Execute(c, tx, "INSERT INTO billboards (url, start_time, end_time) VALUES ('billboard/welcome.mp4', '0:00:00', '23:59:59')");
+        Database.Execute(c, tx, "INSERT INTO commodities VALUES (1, '星岛矿泉水', 3, 'shop/1.png'), (2, '椰子糖', 10, 'shop/2.png'), (3, '手工草帽', 39, 'shop/3.png'), (4, '纪念明信片', 15, 'shop/4.png')");
         for (var room = 1; room <= 8; room++)
             Database.Execute(c, tx, "INSERT INTO work_rooms (id) VALUES ($r)", ("$r", room));
 

@@ -171,6 +171,13 @@ internal sealed partial class Store
             ("$u", userId), ("$n", name)) is long;
     }
 
+    /// <summary>Removes a mark set by <see cref="TryMark"/>.</summary>
+    public void Unmark(long userId, string name)
+    {
+        using var c = _db.Open();
+        Database.Execute(c, null, "DELETE FROM counters WHERE user_id = $u AND name = $n", ("$u", userId), ("$n", name));
+    }
+
     /// <summary>Adds delta unless the result would fall below zero; returns the new value, or null when refused.
     /// One statement, so the write lock is held for the shortest time.</summary>
     public int? AddCounter(long userId, string name, int delta)

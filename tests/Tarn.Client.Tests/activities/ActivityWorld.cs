@@ -25,10 +25,13 @@ public sealed class ActivityWorld : IDisposable
         ["Elsewhere"] = new Vector3(0, 0, 0),
     };
 
-    private readonly ClientWorld _world = new();
+    private readonly ClientWorld _world;
 
-    public ActivityWorld(string scene = "Main", string? buttonActive = null)
+    /// <param name="shipped">Scenes whose generated world file (content/scenes) is used instead of the small stand-in,
+    /// with the game's scripts bound (their scene scripts and the message scripts).</param>
+    public ActivityWorld(string scene = "Main", string? buttonActive = null, params string[] shipped)
     {
+        _world = shipped.Length == 0 ? new ClientWorld() : new ClientWorld(() => LuaSetting.ScriptSource = Repo.Script, typeof(LuaSetting));
         ClientSeams.Voice = new LocalVoiceService();
         ClientSeams.Rooms = Room;
         typeof(NetManage).GetProperty(nameof(NetManage.pack))!.SetValue(NetManage.Instance, Pack);
@@ -37,12 +40,13 @@ public sealed class ActivityWorld : IDisposable
         var catalog = new AddressableCatalog { Version = "activities" };
         foreach (var (name, ground) in Grounds)
         {
-            File.WriteAllText(Path.Combine(folder, name + ".scene.json"), SceneText(name, ground));
+            File.WriteAllText(Path.Combine(folder, name + ".scene.json"), shipped.Contains(name) ? Tarn.Content.WorldScenes.Build(name) : SceneText(name, ground));
             catalog.Entries.Add(new CatalogEntry { Key = name + VoskKestTool.SceneEnding, Type = "scene", File = name + ".scene.json", Labels = ["Scenes"] });
         }
         AddressableSystem.Of(Host.Context).AddCatalog(catalog, folder);
         Table("_Interactive", File.ReadAllText(Path.Combine(Repo.Content, "tables", "_Interactive.csv")));
         Table("_ButtonActive", buttonActive ?? File.ReadAllText(Path.Combine(Repo.Content, "tables", "_ButtonActive.csv")));
+        if (shipped.Length > 0) Table("_Supermarket", File.ReadAllText(Path.Combine(Repo.Content, "tables", "_Supermarket.csv")));
         GMEVoice.UserId = "10001";
         Player.userID = "10001";
         // A member whose role list has not been read yet: the account kind is still "no account".

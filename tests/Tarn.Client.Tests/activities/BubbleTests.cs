@@ -57,7 +57,8 @@ public sealed class BubbleTests : IDisposable
 
         Pointer.ClickOn(_w.Host, ControlManage.instance.characterMovement.captureBtn!);
         var sent = Assert.Single(_w.Pack.Pushed, p => p.packHead == BubbleTreasure.CatchRequest);
-        Assert.Equal((10001, 10001, 3), (sent.ReadInt(), sent.ReadInt(), sent.ReadInt()));
+        // The report names the bubble: its grid slot plus one.
+        Assert.Equal((10001, 10001, 3, 1), (sent.ReadInt(), sent.ReadInt(), sent.ReadInt(), sent.ReadInt()));
 
         // Another bubble becomes the target before the answer: the one reported still pops.
         var other = BubbleTreasure.TreasureList[1];

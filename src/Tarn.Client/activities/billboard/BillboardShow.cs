@@ -47,6 +47,8 @@ public sealed class BillboardShow : MonoBehaviour, IVisibilityHandler
         if (videoImage is not { IsAlive: true }) videoImage = videoObj?.GetComponent<RawImage>();
         if (pictureImage is not { IsAlive: true }) pictureImage = imageObj?.GetComponent<RawImage>();
         FinishDownload();
+        // The video image shows the player's picture, as a render texture shared by both would.
+        if (videoImage is not null && videoPlayer?.Texture is { } frame && !ReferenceEquals(videoImage.Texture, frame)) videoImage.Texture = frame;
 
         if (videoPlayer is { IsPlaying: true } playing)
         {

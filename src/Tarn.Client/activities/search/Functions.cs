@@ -9,7 +9,8 @@ namespace Vosk
         public float Length = 10;
         private int _type = (int)FunctionType.Null;
 
-        public override int functionType { get => _type; set => _type = value; }
+        // Its creator (a script) sets the type.
+        [TarnSDK.ScriptWritable] public override int functionType { get => _type; set => _type = value; }
 
         public override GameObject? FiltrateOfObject() => TargetFinder.Find(Length, deep: false);
 

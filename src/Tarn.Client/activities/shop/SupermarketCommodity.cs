@@ -12,6 +12,7 @@ public sealed class SupermarketCommodity : MonoBehaviour
     {
         if (_checked) return;
         _checked = true;
+        SupermarketTable.EnsureRead();
         if (SupermarketTable.GetCommodityData(index) is not { OnState: "1" }) GameObject.SetActive(false);
     }
 
@@ -39,6 +40,7 @@ public sealed class CommodityLargeScreen : MonoBehaviour
 
     protected override void Awake()
     {
+        SupermarketTable.EnsureRead();
         var ids = new StringBuilder();
         foreach (var row in SupermarketTable.dict.Values) ids.Append(row.CommodityId).Append(',');
         commodityIds = ids.ToString();

@@ -39,6 +39,9 @@ public static class ScriptHost
         typeof(DeliveryPointTable), typeof(ReadRevivePointCSV), typeof(ReadTribeInfoCSV), typeof(MenuTable),
         // world activities: work rooms and activity requests
         typeof(DoWorkSystem), typeof(ApplyAdminPanel), typeof(Vosk.ActivitySystem),
+        // world activities: the capture button's searches, the treasure reveal and the compass
+        typeof(FunctionalSystem), typeof(SearchSystem), typeof(TreasureFunction), typeof(Vosk.SearchFunction), typeof(OST.UtilityScript), typeof(ThreeDCanvasRoot),
+        typeof(System.Numerics.Vector3),
     ];
 
     /// <summary>Before the environment is made: registers the host classes and has the message-script object

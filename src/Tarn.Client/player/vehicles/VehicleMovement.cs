@@ -84,7 +84,14 @@ public sealed class VehicleMovement : CharacterMovement
             if (functions.currentFunciton is { } f && functions.icoSprite?.GetComponent<Image>() is { } icon
                 && functions.contentText?.GetComponent<Text>() is { } content && functions.nameText?.GetComponent<Text>() is { } name)
                 f.UpdateButtonView(icon, content, name);
-            captureBtn.GetComponent<Button>()?.OnClick.RemoveAllListeners();
+            // The capture button serves the current function in flight too (the bubbles of the flight channel).
+            searchSystem = GetOrAdd<SearchSystem>(SearchObj ?? captureBtn);
+            var search = searchSystem;
+            if (captureBtn.GetComponent<Button>() is { } capture)
+            {
+                capture.OnClick.RemoveAllListeners();
+                capture.OnClick.AddListener(() => search.SearchActivityItemsEvent());
+            }
         }
         playerRig = vehicle.GetComponent<Rigidbody>();
     }

@@ -79,6 +79,15 @@ public sealed class SupermarketTable : CSVManager
 {
     public static readonly Dictionary<int, CommodityData> dict = new();
 
+    public const string TableName = "_Supermarket";
+
+    /// <summary>Reads the table when it has not been read yet: the stands and screens of the first scene wake before
+    /// the world entry reads it.</summary>
+    public static void EnsureRead()
+    {
+        if (dict.Count == 0) ReadFromCSV(TableName);
+    }
+
     public static void ReadFromCSV(string table) => ForEachRow(table, ReadLocalCsv(table + ".csv"), row =>
     {
         var d = new CommodityData

@@ -15,7 +15,7 @@ public sealed class VehicleWorld : IDisposable
 {
     private readonly ClientWorld _world;
 
-    public VehicleWorld(int role = 10)
+    public VehicleWorld(int role = 10, string room = "频道1")
     {
         _world = new ClientWorld(() =>
         {
@@ -37,7 +37,7 @@ public sealed class VehicleWorld : IDisposable
         });
         SceneManager.LoadScene("Main");
         Host.Step();
-        Room.JoinOrCreateRoom("频道1", new Tarn.Realtime.RoomOptions());
+        Room.JoinOrCreateRoom(room, new Tarn.Realtime.RoomOptions());
         Avatar = Room.Instantiate("Role_Prefab_" + role.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".prefab", new Vector3(0, 0.02f, 0), Quaternion.Identity, 0)
             ?? throw new InvalidOperationException("no avatar template");
         VoskKestTool.Instance.SetRoleControllerInit();
