@@ -461,7 +461,7 @@ public static partial class WorldScenes
         var e = VectorMath.ToEuler(VectorMath.LookRotation(lookAt - p));
         return Obj("Main Camera", p, rotation: new Vector3(MathF.Round(e.X, 2), MathF.Round(e.Y, 2), 0), tag: "MainCamera", comps:
             [Comp("Camera", ("fieldOfView", 60), ("farClipPlane", far), ("clearFlags", "SolidColor"), ("backgroundColor", sky),
-                ("cullingMask", ~(1 << MinimapLayer)))]);
+                ("cullingMask", ~((1 << MinimapLayer) | (1 << InvisibleLayer))))]);
     }
 
     private static JsonObject Sun() => Obj("Directional Light", Vector3.Zero, rotation: new Vector3(50, -30, 0), comps: [Comp("Light", ("intensity", 1.0f), ("color", "#fff4e0"))]);
@@ -491,6 +491,8 @@ public static partial class WorldScenes
     }
 
     private const int MinimapLayer = 7;
+    /// <summary>Where other players' avatars go while their invisibility skill is on; the main cameras leave it out.</summary>
+    private const int InvisibleLayer = 9;
 
     private static readonly SceneJson Json = new(3);
 

@@ -68,8 +68,8 @@ public sealed class DressRoadTests : IAsyncLifetime
     }
 
 
-    /// <summary>Logs the demo account in through the login panel and starts the game as <paramref name="role"/>: the
-    /// role choice stands in for the casting panels, which are not part of this road.</summary>
+    /// <summary>Logs the demo account in through the login panel and starts the game as <paramref name="role"/>
+    /// through the casting panel's Sure; the role is set over the wheel's choice, since the demo bag owns no human.</summary>
     private async Task LogInAndStartAsync(int role)
     {
         await Until(() => ClientRoad.Panel(ConnectLogin.LoginPanel) is not null, "login panel");
@@ -86,8 +86,11 @@ public sealed class DressRoadTests : IAsyncLifetime
         Pointer.ClickOn(Host, login.LoginBtn!.GameObject);
         await Until(() => ClientRoad.Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
         await Step(2);
-        Player.castingRole = role;
         Pointer.ClickOn(Host, ClientRoad.Panel(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!.StartGameBtn!.GameObject);
+        await Until(() => ClientRoad.CastingSure() is not null, "casting wheel");
+        await Step(2);
+        Player.castingRole = role;
+        Pointer.ClickOn(Host, ClientRoad.CastingSure()!);
         await Until(() => SceneManager.GetActiveScene().Name == StartupSettings.WorldScene, "world scene");
         await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true } && PymTool.Instance.isDressing, "the avatar dressed at spawn");
     }

@@ -149,8 +149,9 @@ public sealed class RoomsRoadTests : IAsyncLifetime
         return bot;
     }
 
-    /// <summary>Logs the demo account in through the login panel and starts the game from the login-end panel.</summary>
-    private async Task LogInAndStartAsync(string phone = BackendFixture.DemoPhone)
+    /// <summary>Logs the demo account in through the login panel and starts the game from the login-end panel and
+    /// the casting panel, tapping the role <paramref name="pick"/> on its wheel first when given.</summary>
+    private async Task LogInAndStartAsync(string phone = BackendFixture.DemoPhone, int? pick = null)
     {
         await Until(() => Panel(ConnectLogin.LoginPanel) is not null, "login panel");
         await Frames(2);
@@ -167,6 +168,17 @@ public sealed class RoomsRoadTests : IAsyncLifetime
         await Until(() => Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
         await Frames(2);
         Pointer.ClickOn(Host, Panel(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!.StartGameBtn!.GameObject);
+        // The role choice: the wheel shows the bag, Sure keeps the chosen role (the first one unless tapped) and enters the world.
+        await Until(() => ClientRoad.CastingSure() is not null, "casting wheel");
+        await Frames(2);
+        if (pick is { } role)
+        {
+            var item = Panel(CastingUIPanel.PanelName)!.Transform.Find("RolePanel/Center")!.Children
+                .First(c => c.GameObject.ActiveSelf && c.GetComponent<CastingRoleData>()?.roleDataItem?.type == role);
+            Pointer.ClickOn(Host, item.Find("Ico")!.GameObject);
+            await Frames(2);
+        }
+        Pointer.ClickOn(Host, ClientRoad.CastingSure()!);
         await Until(() => SceneManager.GetActiveScene().Name == StartupSettings.WorldScene, "world scene");
     }
 
@@ -177,12 +189,15 @@ public sealed class RoomsRoadTests : IAsyncLifetime
     public async Task Starting_the_game_joins_channel_1_makes_the_avatar_and_announces_the_player_to_the_game_server()
     {
         await StartAsync();
-        await LogInAndStartAsync();
+        await LogInAndStartAsync(pick: 3);
 
         await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "local avatar");
         var avatar = PlayerPhotonManager.LocalPlayerInstance!;
         Assert.Equal("频道1", PhotonConnect.RoomName);
-        Assert.Equal("Role_Prefab_0", avatar.Name);
+        // The role tapped on the casting wheel is the one played, at its speed from the role table.
+        Assert.Equal(3, Player.castingRole);
+        Assert.Equal("Role_Prefab_3", avatar.Name);
+        Assert.Equal(Vosk.ReadRoleData.GetIpModelData(3)!.SpeedRatio, Player.roleMoveSpeed);
         // Made at the creation point; the controller may already have moved it a hair on the ground below.
         Assert.True(Vector3.Distance(PhotonConnect.playerPos, avatar.Transform.Position) < 0.05f, $"{avatar.Transform.Position} against {PhotonConnect.playerPos}");
         var me = avatar.GetComponent<PlayerPhotonManager>()!;

@@ -480,10 +480,10 @@ public sealed class StartupRoadTests : IAsyncLifetime
         Assert.Null(Panel(CheckGameUpdate.UpdateWin));
     }
 
-    private async Task<UILoginPanel> LoginPanelAsync()
+    private async Task<UILoginPanel> LoginPanelAsync(Action? configure = null)
     {
         Publish(("testResVer", "1.0"), ("resVer", "1.0"));
-        await StartAsync();
+        await StartAsync(configure: configure);
         await Until(() => Panel(ConnectLogin.LoginPanel) is not null, "login panel");
         return Panel(ConnectLogin.LoginPanel)!.GetComponent<UILoginPanel>()!;
     }
@@ -530,7 +530,7 @@ public sealed class StartupRoadTests : IAsyncLifetime
     [Fact]
     public async Task A_visitor_enters_without_a_request_and_register_without_a_session_stays()
     {
-        var panel = await LoginPanelAsync();
+        var panel = await LoginPanelAsync(() => ClientSeams.Rooms = new RealtimeRoomService { Address = (Backend.Backend.Host, Backend.Backend.RoomPort) });
         panel.Register();
         Assert.NotNull(Panel(ConnectLogin.LoginPanel));
         Assert.Null(Panel(ConnectLogin.LoginEndPanel));
@@ -542,6 +542,10 @@ public sealed class StartupRoadTests : IAsyncLifetime
         Assert.Equal(UILoginPanel.VisitorRole, Player.castingRole);
         await Until(() => SceneManager.GetActiveScene().Name == StartupSettings.WorldScene, "world scene");
         Assert.Equal(logins, Backend.Log().Count(l => l.Contains("/app/user/loginNew", StringComparison.Ordinal)));
+        // The visitor's role has an avatar, and with it the entry's loading panel goes.
+        await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "visitor avatar");
+        await Until(() => Panel(Vosk.VoskKestTool.TempLoadingPanel) is null, "the world without its loading panel");
+        Assert.Equal("Role_Prefab_10000", PlayerPhotonManager.LocalPlayerInstance!.Name);
     }
 
     [Fact]

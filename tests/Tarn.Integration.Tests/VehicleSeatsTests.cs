@@ -155,6 +155,8 @@ public sealed class VehicleSeatsTests : IAsyncLifetime
         await Click(login.LoginBtn!.GameObject);
         await Until(() => Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
         await Click(Panel(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!.StartGameBtn!.GameObject);
+        await Until(() => ClientRoad.CastingSure() is not null, "casting wheel");
+        await Click(ClientRoad.CastingSure()!);
         await Until(() => SceneManager.GetActiveScene().Name == "Main" && PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true } && ControlManage.instance is { IsAlive: true }
             && Panel(Vosk.VoskKestTool.TempLoadingPanel) is null && Panel(Vosk.VoskKestTool.LoadedPanel) is null, "avatar in the town");
         await Frames(30);

@@ -61,6 +61,11 @@ public static class ClientRoad
         File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(map));
     }
 
+    /// <summary>The casting panel's Sure button once its wheel shows the bag (a role is then chosen), or null.</summary>
+    public static GameObject? CastingSure() =>
+        Panel(CastingUIPanel.PanelName) is { } panel && panel.Transform.Find("RolePanel/Center") is { ChildCount: > 0 } && Player.castingRole != 0
+            ? panel.Transform.Find("SureButton")?.GameObject : null;
+
     /// <summary>The shown panel of that key, or null.</summary>
     public static GameObject? Panel(string key) => UIManage.form.GetUIForms(key) is { ActiveInHierarchy: true } p ? p : null;
 }

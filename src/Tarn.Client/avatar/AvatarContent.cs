@@ -91,6 +91,12 @@ public static partial class AvatarContent
             yield return (Path.Combine("rooms", $"Role_Prefab_{Inv(role)}.prefab.json"), avatar);
             yield return (Path.Combine("avatar", $"RoleView_Prefab_{Inv(role)}.prefab.json"), View(avatar, $"RoleView_Prefab_{Inv(role)}"));
         }
+        // A visitor plays role 10000, in the body of the first water role.
+        var guest = (JsonObject)bases[0].DeepClone();
+        AddFace(guest, 0);
+        var guestName = PhotonConnect.AvatarPrefix + Inv(TarnSDK.UILoginPanel.VisitorRole);
+        guest["name"] = guestName;
+        yield return (Path.Combine("rooms", guestName + ".prefab.json"), guest);
         foreach (var role in HumanRoles)
         {
             var kind = role == PymTool.WomanRole ? "Woman" : "Man";

@@ -139,7 +139,7 @@ public static partial class AvatarContent
     /// <summary>The skill panel: its child 0 is the invisibility button (icon, then the cooldown cover, then its label),
     /// hidden until a dress with the ability is on.</summary>
     private static JsonObject SkillPanelTemplate() =>
-        Ui(PymTool.SkillPanelName, new Vector2(1, 0), new Vector2(1, 0), new Vector2(160, 160), new Vector2(-380, 120),
+        Ui(PymTool.SkillPanelName, new Vector2(1, 0), new Vector2(1, 0), new Vector2(160, 160), new Vector2(-480, 120),
         [Deploy("Fixation")],
         [Fill("SkillButton", [Img("#2b4058ff"), C("Button"), C("InvisibleBtn")],
         [

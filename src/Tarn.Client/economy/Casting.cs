@@ -104,7 +104,7 @@ public sealed class CastingRoleData : MonoBehaviour
         Player.castingRole = entry.type;
         foreach (var other in rcctrl.roleData.allData) other.isSure = other.lv == entry.lv;
         rcctrl.RoleObjs = VoskKestTool.Instance.SpawnThirdModel(
-            string.Format(CultureInfo.InvariantCulture, "RoleView_Prefab_{0}.prefab", Player.castingRole), viewAnchor?.Position ?? rcctrl.ViewAnchor());
+            string.Format(CultureInfo.InvariantCulture, "RoleView_Prefab_{0}.prefab", Player.castingRole), viewAnchor is null ? rcctrl.ViewAnchor() : PymTool.RoleViewPoint(viewAnchor));
         rcctrl.HighlightOnly(GameObject);
     }
 }
@@ -140,6 +140,8 @@ public sealed class CastingUIPanel : MonoBehaviour
         if (Player.castingRole == 0) return;
         Hide();
         VoskLuaTool.Instance.SureRole();
+        // From the login the choice goes on into the world; in the world the played role just changes.
+        if (SceneManager.GetActiveScene().Name != StartupSettings.WorldScene) WorldEntry.Enter();
     }
 
     public void BackEvent() => Hide();
@@ -193,7 +195,7 @@ public sealed class RoleCompoundFinished : MonoBehaviour
     private void Pick(int role)
     {
         var model = VoskKestTool.Instance.SpawnThirdModel(
-            string.Format(CultureInfo.InvariantCulture, "RoleView_Prefab_{0}.prefab", role), viewAnchor?.Position ?? Vector3.Zero);
+            string.Format(CultureInfo.InvariantCulture, "RoleView_Prefab_{0}.prefab", role), PymTool.RoleViewPoint(viewAnchor));
         if (ctrl is not null) ctrl.RoleObjs = model;
         Player.castingRole = role;
         TakeSpeed();

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Tarn.Client.Avatar;
 using Tarn.Engine;
 using Tarn.Client.World;
+using Vosk;
 using static Tarn.Client.World.UiJson;
 
 namespace Tarn.Client.Economy;
@@ -23,9 +24,9 @@ public static class EconomyContent
     private const string Key = "#e8a23aff";
     private const int Icon = 96;
 
-    /// <summary>Colours of the role icons by type - 1: the nine water roles, the woman and the man.</summary>
+    /// <summary>Colours of the role icons by type - 1: the nine water roles (their models' body colours), the woman and the man.</summary>
     public static readonly string[] RoleColours =
-        ["#3a7bd5", "#8e44ad", "#27ae60", "#5b5fc7", "#4fc3f7", "#ff7043", "#e53935", "#263238", "#fb8c00", "#f48fb1", "#64b5f6"];
+        ["#3aa776", "#3b82f6", "#9b5de5", "#e0b12e", "#e04f3f", "#e8eef2", "#3a3f4b", "#f2d86b", "#b9c7e6", "#f48fb1", "#64b5f6"];
 
     public static IEnumerable<(string path, JsonObject node)> Templates()
     {
@@ -36,6 +37,8 @@ public static class EconomyContent
         yield return (Path.Combine("economy", SureCompoundPanel.PanelName + ".prefab.json"), SurePanelTemplate());
         yield return (Path.Combine("economy", RoleCameraController.CompoundResultPanel + ".prefab.json"), ResultPanelTemplate());
         yield return (Path.Combine("economy", CastingUIPanel.PanelName + ".prefab.json"), CastingPanelTemplate());
+        yield return (Path.Combine("economy", VoskKestTool.RoleSelectLoadingPanel + ".prefab.json"),
+            Fill(VoskKestTool.RoleSelectLoadingPanel, [Img("#0b1118ff"), Deploy("PopUp")], [Label("Text", "正在进入世界……", 40)]));
     }
 
     // ---- template nodes ----
@@ -50,10 +53,11 @@ public static class EconomyContent
     {
         var slots = Enumerable.Range(0, RoleRouletteBase<object>.Slots).Select(i =>
         {
-            // Slot 0 at the top of the arc, the others downward along it.
-            var a = (90 - i * 22f) * MathF.PI / 180;
+            // Slots 10 degrees apart on a circle of radius 640 around "Center" (400 left of the border's left edge),
+            // slot 0 at the top: every icon starts inside the border and leaves it over the left edge past 45 degrees.
+            var a = (30 - i * 10f) * MathF.PI / 180;
             return At("Slot" + i.ToString(CultureInfo.InvariantCulture), new Vector2(0, 0.5f), new Vector2(20, 20),
-                new Vector2(-200 + 560 * MathF.Cos(a) * 0.75f, 320 - i * 107f));
+                new Vector2(-400 + 640 * MathF.Cos(a), 640 * MathF.Sin(a)));
         });
         return Ui("RolePanel", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(560, 900), new Vector2(300, -40), [C(fingers)],
         [

@@ -131,12 +131,8 @@ public abstract class RoleRouletteBase<T> : MonoBehaviour where T : class
     /// <summary>What a wheel does with its first shown entry once the data is shown.</summary>
     protected virtual void FirstShown(T? first) { }
 
-    /// <summary>The world position of the panel's "ThirdCameraView/RawImage".</summary>
-    public Vector3 ViewAnchor()
-    {
-        var panel = Transform.Parent?.Parent;
-        return panel?.Find("ThirdCameraView/RawImage")?.Position ?? Vector3.Zero;
-    }
+    /// <summary>Where the preview model stands: the panel's "ThirdCameraView/RawImage" as the role-view camera sees it.</summary>
+    public Vector3 ViewAnchor() => PymTool.RoleViewPoint(Transform.Parent?.Parent?.Find("ThirdCameraView/RawImage"));
 
     public void DelaySetFirstRoleICoSize()
     {
@@ -331,7 +327,7 @@ public sealed class RoleData : MonoBehaviour
         else rcctrl.roleDataItems[0] = record;
         foreach (var entry in rcctrl.roleWaterData.allData) entry.isSure = entry.id == record.id;
         rcctrl.RoleObjs = VoskKestTool.Instance.SpawnThirdModel(
-            string.Format(CultureInfo.InvariantCulture, "RoleView_Prefab_{0}.prefab", record.type), viewAnchor?.Position ?? Vector3.Zero);
+            string.Format(CultureInfo.InvariantCulture, "RoleView_Prefab_{0}.prefab", record.type), PymTool.RoleViewPoint(viewAnchor));
         wheel?.HighlightOnly(GameObject);
     }
 }

@@ -117,6 +117,9 @@ public sealed class BattleRoadTests : IAsyncLifetime
         await Until(() => Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
         await Frames(2);
         Pointer.ClickOn(Host, Panel(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!.StartGameBtn!.GameObject);
+        await Until(() => ClientRoad.CastingSure() is not null, "casting wheel");
+        await Frames(2);
+        Pointer.ClickOn(Host, ClientRoad.CastingSure()!);
         await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true } && PhotonConnect.RoomName == "频道1", "avatar in 频道1");
         await Until(() => Panel(Vosk.VoskKestTool.LoadedPanel) is null, "landing panel closed");
     }

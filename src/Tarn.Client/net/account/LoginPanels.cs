@@ -86,6 +86,8 @@ public sealed class UILoginPanel : MonoBehaviour
         Player.isTourists = true;
         ConnectLogin.PlayerPos = new Vector3(ConnectLogin.Uniform(-6f, -3f), 1000, ConnectLogin.Uniform(-5f, 7f));
         UIManage.form.DestroyUI(PanelKey);
+        // The role's speed comes from the role table, as after a casting.
+        Vosk.VoskLuaTool.Instance.SureRole();
         WorldEntry.Enter();
     }
 
@@ -149,7 +151,8 @@ public sealed class UILoginEndPanel : MonoBehaviour
     {
         if (!WorldEntry.HasSession) return;
         UIManage.form.DestroyUI(GameObject.Name);
-        WorldEntry.Enter();
+        // The role choice comes first; its Sure enters the world.
+        Vosk.VoskLuaTool.Instance.CreateCastingRolePanel();
     }
 
     /// <summary>Leaves the room service and resets the room, voice and player state (the user id with it), so

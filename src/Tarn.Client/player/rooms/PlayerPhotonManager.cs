@@ -133,13 +133,14 @@ public sealed class PlayerPhotonManager : MonoBehaviour
         {
             GameObject.Layer = 2;
             GameObject.Tag = OtherPlayerTag;
-            if (OwnerProperties.TryGetValue(RoomProperties.Invisible, out var inv) && inv is true) SetLayerRecursively(GameObject, LayerMask.NameToLayer(InvisibleLayer));
             if (GetComponent<Rigidbody>() is { } body) body.Constraints = RigidbodyConstraints.FreezeAll;
         }
         if (GetComponent<IslandBigBattlePlayer101>() is null) GameObject.AddComponent<IslandBigBattlePlayer101>();
         if (Transform.ChildCount > 0 && Transform.GetChild(0) != label) label.SetParent(Transform.GetChild(0), true);
         DontDestroyOnLoad(GameObject);
         AddPlayerMinMapImage();
+        // After the marker is made, so that an invisible player's marker leaves the minimap too.
+        if (!mine && OwnerProperties.TryGetValue(RoomProperties.Invisible, out var inv) && inv is true) SetLayerRecursively(GameObject, LayerMask.NameToLayer(InvisibleLayer));
         GetPlayerDress();
         if (PhotonConnect.RoomName.Contains(PhotonConnect.IslandBattleName, StringComparison.Ordinal) && GetComponent<IslandBigBattlePlayer>() is null)
             GameObject.AddComponent<IslandBigBattlePlayer>();
@@ -209,6 +210,8 @@ public sealed class PlayerPhotonManager : MonoBehaviour
     {
         if (!OwnerProperties.TryGetValue(RoomProperties.Invisible, out var v) || v is not bool invisible) return;
         SetLayerRecursively(GameObject, invisible ? LayerMask.NameToLayer(InvisibleLayer) : 2);
+        // The minimap marker goes back to the minimap's layer, or the player would stay off the minimap.
+        if (!invisible && minMapMarker is { IsAlive: true } marker) SetLayerRecursively(marker, MinMapLayerIndex);
     }
 
     /// <summary>Recolours both name labels when <paramref name="userId"/> is this avatar's owner.</summary>

@@ -352,6 +352,24 @@ public sealed class RoomSessionTests : IDisposable
     }
 
     [Fact]
+    public void Another_players_invisibility_moves_its_avatar_off_the_seen_layers_and_back_with_its_minimap_marker()
+    {
+        _w.Member();
+        Connect();
+        var properties = new Dictionary<string, object?> { [RoomProperties.Invisible] = true };
+        var other = Other("10002", "小红", Vector3.Zero, properties);
+        var hidden = LayerMask.NameToLayer(PlayerPhotonManager.InvisibleLayer);
+        Assert.All(other.GetComponentsInChildren<Transform>(true), t => Assert.Equal(hidden, t.GameObject.Layer));
+
+        properties[RoomProperties.Invisible] = false;
+        _w.Room.ReceiveEvent(new RoomEventData(PhotonConnect.Invisible, "10002", 2, "10002"));
+        _w.Host.Step(2);
+        Assert.Equal(2, other.GameObject.Layer);
+        Assert.Equal(2, other.textMesh!.GameObject.Layer);
+        Assert.Equal(PlayerPhotonManager.MinMapLayerIndex, other.minMapMarker!.Layer);
+    }
+
+    [Fact]
     public void Another_players_dress_reads_its_properties_with_missing_slots_as_0()
     {
         _w.Member();
