@@ -90,7 +90,8 @@ public sealed class RoomsRoadTests : IAsyncLifetime
     public Task InitializeAsync() => Task.CompletedTask;
 
     /// <param name="scripts">The game's scripts run too (the scene scripts and the message scripts), as in the app.</param>
-    private async Task StartAsync(byte playerCap = 0, string? dataFolder = null, int httpPort = 0, int tcpPort = 0, int roomPort = 0, bool scripts = false)
+    /// <param name="world">The world scene the login enters, when not the first village.</param>
+    private async Task StartAsync(byte playerCap = 0, string? dataFolder = null, int httpPort = 0, int tcpPort = 0, int roomPort = 0, bool scripts = false, string? world = null)
     {
         // The shipped pack is current: the road goes straight to the login.
         ClientRoad.HostedCopy(_hosted, ("testResVer", "1.0"), ("resVer", "1.0"));
@@ -100,8 +101,11 @@ public sealed class RoomsRoadTests : IAsyncLifetime
             RoomPlayerCap = playerCap, HttpPort = httpPort, TcpPort = tcpPort, RoomPort = roomPort,
         }, dataFolder);
         var b = Backend.Backend;
-        _client = ClientRoad.Start(Backend, configure: () => ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) },
-            services: scripts ? [.. ClientRoad.Services, typeof(LuaSetting)] : null);
+        _client = ClientRoad.Start(Backend, configure: () =>
+        {
+            ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) };
+            if (world is not null) StartupSettings.WorldScene = world;
+        }, services: scripts ? [.. ClientRoad.Services, typeof(LuaSetting)] : null);
         // In place of the dress tool the composition joined: these tests read what the copies are given.
         PlayerPhotonManager.SyncDress = (dress, avatar) => _dressed.Add((dress, avatar));
         foreach (var id in new[] { 1016, 1036, 1110, 1604, 1002 })
@@ -247,6 +251,71 @@ public sealed class RoomsRoadTests : IAsyncLifetime
 
         bot.Leave();
         await Until(() => !other.IsAlive, "copy removed after the player left");
+    }
+
+    [Fact]
+    public async Task Walking_into_the_hall_opens_the_conference_the_hosts_row_mutes_clears_and_ends_it_and_the_screen_shows_the_live_stream()
+    {
+        await StartAsync(scripts: true, world: "Main");
+        using var log = new LogCapture();
+        await LogInAndStartAsync();   // the demo account is a conference administrator
+        await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "local avatar");
+        var avatar = PlayerPhotonManager.LocalPlayerInstance!;
+        await Until(() => Panel(Vosk.VoskKestTool.LoadedPanel) is null && Panel(Vosk.VoskKestTool.TempLoadingPanel) is null, "loading panels gone");
+        var volume = GameObject.FindWithTag(PymTool.HallTag)!.Transform;
+        var outside = volume.Position + new Vector3(0, -2, -14);
+
+        // Another player of the channel stands in the hall and has joined its conference from its own client.
+        var bot = await BotAsync(BackendFixture.PartnerPhone, "演示伙伴");
+        bot.Join("频道1");
+        await Until(() => bot.Service.InRoom, "partner in the room");
+        bot.SpawnAvatar(volume.Position + new Vector3(4, -2, 0));
+        await Until(() => Others().Any(o => Vector3.Distance(o.Transform.Position, volume.Position + new Vector3(4, -2, 0)) < 0.1f), "partner in the hall");
+        var (partnerLink, partnerId, _) = await Backend.ConnectBoundAsync(BackendFixture.PartnerPhone);
+        await using var partner = partnerLink;
+
+        SceneTransmissionManager.Place(avatar, volume.Position + new Vector3(0, -2, 0));
+        await Until(() => Panel(ConferencePanel.PanelName) is not null, "conference panel");
+        GameObject panel = Panel(ConferencePanel.PanelName)!;
+        var row = panel.Transform.Find("Host")!.GameObject;
+        await Until(() => row.ActiveSelf, "host's row");
+        await partner.SendAsync(new Tarn.Protocol.PacketWriter(2103).WriteInt(partnerId).WriteInt(1).WriteString("频道1"));
+        string Title() => panel.Transform.Find("Title")!.GetComponent<Text>()!.Value;
+        await Until(() => Title() == "会议中（2人）", "two participants");
+
+        var silence = panel.Transform.Find("Host/Silence")!;
+        Pointer.ClickOn(Host, silence.GameObject);
+        await Until(() => silence.Find("Text")!.GetComponent<Text>()!.Value == "解除禁言", "everyone muted");
+        Pointer.ClickOn(Host, silence.GameObject);
+        await Until(() => silence.Find("Text")!.GetComponent<Text>()!.Value == "全体禁言", "mute lifted");
+
+        // Clearing takes the partner's avatar found in the hall out of the conference.
+        Pointer.ClickOn(Host, panel.Transform.Find("Host/Clear")!.GameObject);
+        await Until(() => log.Has("会议清场：1人") && Title() == "会议中（1人）", "hall cleared");
+
+        // Walking out leaves; walking back in makes the host a participant again; ending closes the panel.
+        SceneTransmissionManager.Place(avatar, outside);
+        await Until(() => Panel(ConferencePanel.PanelName) is null, "left the conference");
+        SceneTransmissionManager.Place(avatar, volume.Position + new Vector3(0, -2, 0));
+        await Until(() => Panel(ConferencePanel.PanelName) is not null, "back in the conference");
+        panel = Panel(ConferencePanel.PanelName)!;
+        await Until(() => Title() == "会议中（1人）" && panel.Transform.Find("Host")!.GameObject.ActiveSelf, "host back in");
+        Pointer.ClickOn(Host, panel.Transform.Find("Host/End")!.GameObject);
+        await Until(() => Panel(ConferencePanel.PanelName) is null, "conference ended");
+        SceneTransmissionManager.Place(avatar, outside);
+        await Frames(10);
+        Assert.Null(PopUpText());
+
+        // Before the live screen the stage is shown and the main camera draws nothing; stepping away gives it back.
+        var screen = GameObject.Find("LiveScreen")!.Transform;
+        var mask = Camera.Main!.CullingMask;
+        SceneTransmissionManager.Place(avatar, screen.Position + new Vector3(0, 0.5f, -1.5f));
+        await Until(() => Panel(LivePanel.PanelName) is not null && GameObject.Find(LivePanel.CameraName) is not null, "live panel");
+        Assert.Equal(0, Camera.Main!.CullingMask);
+        SceneTransmissionManager.Place(avatar, screen.Position + new Vector3(0, 0.5f, -12));
+        await Until(() => Panel(LivePanel.PanelName) is null, "live panel closed");
+        Assert.Equal(mask, Camera.Main!.CullingMask);
+        Assert.False(log.Has("Lua脚本错误"), string.Join("\n", log.Lines.Select(l => l.Text).Where(t => t.Contains("Lua", StringComparison.Ordinal))));
     }
 
     [Fact]
