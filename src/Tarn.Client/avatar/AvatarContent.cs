@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tarn.Client.World;
 using Tarn.Engine;
 
 namespace Tarn.Client.Avatar;
@@ -272,9 +273,7 @@ public static partial class AvatarContent
         return at;
     }
 
-    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true, IndentSize = 1, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    private static string Text(JsonObject node) => node.ToJsonString(s_indented) + "\n";
+    private static string Text(JsonObject node) => node.ToJsonString(GeneratedFiles.Indented) + "\n";
 
     /// <summary>Every generated file by its path under the content folder: templates, atlases and pictures.</summary>
     public static IEnumerable<(string path, byte[] bytes)> Files(string content) =>
@@ -282,27 +281,10 @@ public static partial class AvatarContent
             .Concat(AvatarIcons.Files(content));
 
     /// <summary>Writes the generated files; returns those that changed.</summary>
-    public static List<string> WriteAll(string content)
-    {
-        var changed = new List<string>();
-        foreach (var (rel, bytes) in Files(content).ToList())
-        {
-            var file = Path.Combine(content, rel);
-            if (File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            AtomicFile.WriteAllBytes(file, bytes);
-            changed.Add(rel);
-        }
-        return changed;
-    }
+    public static List<string> WriteAll(string content) => GeneratedFiles.WriteAll(content, Files(content));
 
     /// <summary>The generated files whose copy differs from what the generator writes.</summary>
-    public static List<string> Stale(string content) =>
-        Files(content).Where(t =>
-        {
-            var file = Path.Combine(content, t.path);
-            return !File.Exists(file) || !File.ReadAllBytes(file).AsSpan().SequenceEqual(t.bytes);
-        }).Select(t => t.path).ToList();
+    public static List<string> Stale(string content) => GeneratedFiles.Stale(content, Files(content));
 
     private static JsonArray Vec(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
 

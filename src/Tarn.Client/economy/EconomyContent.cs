@@ -191,9 +191,9 @@ public static class EconomyContent
     public static IEnumerable<(string path, byte[] bytes)> Atlases()
     {
         yield return Picture("RoleIco", 9, i => "Role_Texture_big" + Inv(i + 1), out var ico);
-        yield return (Path.Combine("atlases", IcoAtlas + ".json"), Utf8(ico));
+        yield return (Path.Combine("atlases", IcoAtlas + ".json"), GeneratedFiles.Utf8(ico));
         yield return Picture("RoleIcoTextures", RoleColours.Length, i => "Role_Texture_" + Inv(i + 1), out var wheel);
-        yield return (Path.Combine("atlases", WheelAtlas + ".json"), Utf8(wheel));
+        yield return (Path.Combine("atlases", WheelAtlas + ".json"), GeneratedFiles.Utf8(wheel));
     }
 
     private static (string, byte[]) Picture(string texture, int count, Func<int, string> name, out JsonObject atlas)
@@ -229,32 +229,13 @@ public static class EconomyContent
 
     // ---- files ----
 
-    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true, IndentSize = 1, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    private static byte[] Utf8(JsonObject node) => System.Text.Encoding.UTF8.GetBytes(node.ToJsonString(s_indented) + "\n");
-
     /// <summary>Every generated file by its path under the content folder.</summary>
     public static IEnumerable<(string path, byte[] bytes)> Files() =>
-        Templates().Select(t => (Path.Combine("templates", t.path), Utf8(t.node))).Concat(Atlases());
+        Templates().Select(t => (Path.Combine("templates", t.path), GeneratedFiles.Utf8(t.node))).Concat(Atlases());
 
-    public static List<string> WriteAll(string content)
-    {
-        var changed = new List<string>();
-        foreach (var (rel, bytes) in Files().ToList())
-        {
-            var file = Path.Combine(content, rel);
-            if (File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            AtomicFile.WriteAllBytes(file, bytes);
-            changed.Add(rel);
-        }
-        return changed;
-    }
+    /// <summary>Writes the generated files; returns those that changed.</summary>
+    public static List<string> WriteAll(string content) => GeneratedFiles.WriteAll(content, Files());
 
-    public static List<string> Stale(string content) =>
-        Files().Where(t =>
-        {
-            var file = Path.Combine(content, t.path);
-            return !File.Exists(file) || !File.ReadAllBytes(file).AsSpan().SequenceEqual(t.bytes);
-        }).Select(t => t.path).ToList();
+    /// <summary>The generated files whose copy differs from what the generator writes.</summary>
+    public static List<string> Stale(string content) => GeneratedFiles.Stale(content, Files());
 }

@@ -3,7 +3,9 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tarn.Client.Avatar;
+using Tarn.Client.World;
 using Tarn.Engine;
+using static Tarn.Client.World.UiJson;
 
 namespace Tarn.Client.Economy;
 
@@ -16,14 +18,12 @@ public static class MountContent
 {
     public const string MountBundle = "mountuipanel";
     public const string StageBundle = "rolestagecompoundpanel";
-    private const string Light = "#ffffff";
+    private const string Light = UiJson.Light; // not the engine's light
     private const string Dark = "#1b2633";
     private const string Panel = "#141c26ff";
     private const string Slot = "#2b4058ff";
     private const string Key = "#e8a23aff";
     private const int Icon = 96;
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 MountRowSize = new(700, 130);
     private static readonly Vector2 IngredientRowSize = new(1160, 180);
     private static readonly Vector2 StageRowSize = new(1100, 170);
@@ -81,61 +81,21 @@ public static class MountContent
             ["assets"] = new JsonArray([.. names.Select(n => (JsonNode)new JsonObject { ["name"] = n, ["file"] = BundleFile(n).Replace('\\', '/') })]),
         };
         var all = BundleTemplates().Select(t => t.name).ToList();
-        yield return (Path.Combine("bundles", MountBundle + ".bundle.json"), Utf8(Source(all.Where(n => n.StartsWith("Mount", StringComparison.Ordinal) || n.StartsWith("NewMount", StringComparison.Ordinal)))));
-        yield return (Path.Combine("bundles", StageBundle + ".bundle.json"), Utf8(Source(all.Where(n => n.StartsWith("RoleStage", StringComparison.Ordinal)))));
+        yield return (Path.Combine("bundles", MountBundle + ".bundle.json"), GeneratedFiles.Utf8(Source(all.Where(n => n.StartsWith("Mount", StringComparison.Ordinal) || n.StartsWith("NewMount", StringComparison.Ordinal)))));
+        yield return (Path.Combine("bundles", StageBundle + ".bundle.json"), GeneratedFiles.Utf8(Source(all.Where(n => n.StartsWith("RoleStage", StringComparison.Ordinal)))));
     }
 
     // ---- template nodes ----
-
-    private static JsonObject Ui(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 at, JsonObject[]? comps = null,
-        IEnumerable<JsonObject>? children = null, Vector2? pivot = null, bool active = true)
-    {
-        var rect = new JsonObject
-        {
-            ["type"] = "RectTransform",
-            ["anchorMin"] = V2(anchorMin), ["anchorMax"] = V2(anchorMax), ["sizeDelta"] = V2(size), ["anchoredPosition"] = V2(at),
-        };
-        if (pivot is { } p) rect["pivot"] = V2(p);
-        var o = new JsonObject { ["name"] = name, ["rect"] = true, ["layer"] = "UI" };
-        if (!active) o["active"] = false;
-        o["components"] = new JsonArray([rect, .. (comps ?? [])]);
-        var kids = children?.ToArray();
-        if (kids is { Length: > 0 }) o["children"] = new JsonArray([.. kids]);
-        return o;
-    }
-
-    private static JsonObject At(string name, Vector2 anchor, Vector2 size, Vector2 at, JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null, bool active = true) =>
-        Ui(name, anchor, anchor, size, at, comps, children, active: active);
-
-    private static JsonObject Fill(string name, JsonObject[]? comps = null, IEnumerable<JsonObject>? children = null, bool active = true) =>
-        Ui(name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, comps, children, active: active);
-
-    private static JsonObject C(string type, params (string key, JsonNode? value)[] fields)
-    {
-        var c = new JsonObject { ["type"] = type };
-        foreach (var (k, v) in fields) c[k] = v;
-        return c;
-    }
-
-    private static JsonObject Img(string color) => C("Image", ("color", color));
 
     private static JsonObject Txt(string text, int size, string color = Light) =>
         C("Text", ("text", text), ("fontSize", size), ("alignment", "MiddleCenter"), ("color", color), ("raycastTarget", false));
 
     private static JsonObject Label(string name, string text, int size, string color = Light) => Fill(name, [Txt(text, size, color)]);
 
-    private static JsonObject RefTo(string path, string component) => new() { ["ref"] = path, ["component"] = component };
-
     private static JsonObject ButtonNode(string name, string text, Vector2 anchor, Vector2 size, Vector2 at, string color = Slot) =>
         At(name, anchor, size, at, [Img(color), C("Button")], [Label("Text", text, 32)]);
 
-    private static JsonObject Deploy(string type) => C("UIDeploy", ("formsType", type), ("loadType", "Default"), ("isDynamic", false));
-
-    private static JsonArray V2(Vector2 v) => new(R(v.X), R(v.Y));
-
     private static JsonArray V3(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
-
-    private static JsonNode R(float v) => JsonValue.Create(MathF.Round(v, 4))!;
 
     private static JsonObject Title(string text) => At("Title", new Vector2(0.5f, 1), new Vector2(900, 90), new Vector2(0, -55), [Txt(text, 48)]);
 
@@ -408,7 +368,7 @@ public static class MountContent
         var texture = name + "_tex";
         var atlas = new JsonObject { ["texture"] = texture, ["pixelsPerUnit"] = 100, ["sprites"] = sprites };
         yield return (Path.Combine(folder, name + "_tex.png"), canvas.Png());
-        yield return (Path.Combine(folder, name + ".spriteatlas.json"), Utf8(atlas));
+        yield return (Path.Combine(folder, name + ".spriteatlas.json"), GeneratedFiles.Utf8(atlas));
     }
 
     private static uint Rgba(string hex) => uint.Parse(hex[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture) << 8 | 0xff;
@@ -455,32 +415,13 @@ public static class MountContent
 
     // ---- files ----
 
-    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true, IndentSize = 1, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    private static byte[] Utf8(JsonObject node) => System.Text.Encoding.UTF8.GetBytes(node.ToJsonString(s_indented) + "\n");
-
     /// <summary>Every generated file by its path under the content folder.</summary>
     public static IEnumerable<(string path, byte[] bytes)> Files() =>
-        Templates().Select(t => (t.path, Utf8(t.node))).Concat(Bundles()).Concat(Atlases());
+        Templates().Select(t => (t.path, GeneratedFiles.Utf8(t.node))).Concat(Bundles()).Concat(Atlases());
 
-    public static List<string> WriteAll(string content)
-    {
-        var changed = new List<string>();
-        foreach (var (rel, bytes) in Files().ToList())
-        {
-            var file = Path.Combine(content, rel);
-            if (File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes)) continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            AtomicFile.WriteAllBytes(file, bytes);
-            changed.Add(rel);
-        }
-        return changed;
-    }
+    /// <summary>Writes the generated files; returns those that changed.</summary>
+    public static List<string> WriteAll(string content) => GeneratedFiles.WriteAll(content, Files());
 
-    public static List<string> Stale(string content) =>
-        Files().Where(t =>
-        {
-            var file = Path.Combine(content, t.path);
-            return !File.Exists(file) || !File.ReadAllBytes(file).AsSpan().SequenceEqual(t.bytes);
-        }).Select(t => t.path).ToList();
+    /// <summary>The generated files whose copy differs from what the generator writes.</summary>
+    public static List<string> Stale(string content) => GeneratedFiles.Stale(content, Files());
 }
