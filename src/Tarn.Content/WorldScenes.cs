@@ -218,12 +218,32 @@ public static partial class WorldScenes
         Obj("Label", new Vector3(0, 4.2f, 0), comps: [Comp("TextMesh", ("text", "商店"), ("fontSize", 40), ("characterSize", 0.03f), ("color", "#ffffff"))]),
     ]);
 
+    /// <summary>The conference hall: walls round an inner volume with a door gap, the volume tagged
+    /// "ConferenceTrigger" (walking in opens or joins the channel's conference), a stage at the back and, outside,
+    /// the screen where the channel's live stream is watched.</summary>
     private static JsonObject HallObject(Vector3 p) => Obj("ConferenceHall", p,
         comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, -7.5f)), ("size", Vec(5, 3, 4))),
                 Comp("OpenTheDoor", ("door_1", Ref("DoorL")), ("door_2", Ref("DoorR")), ("openType", "Rotate"))],
         children:
         [
-            Solid("Walls", PrimitiveType.Cube, "#e8e2d0", new Vector3(0, 4, 0), new Vector3(20, 8, 14)),
+            Solid("WallBack", PrimitiveType.Cube, "#e8e2d0", new Vector3(0, 4, 6.75f), new Vector3(20, 8, 0.5f)),
+            Solid("WallLeft", PrimitiveType.Cube, "#e8e2d0", new Vector3(-9.75f, 4, 0), new Vector3(0.5f, 8, 14)),
+            Solid("WallRight", PrimitiveType.Cube, "#e8e2d0", new Vector3(9.75f, 4, 0), new Vector3(0.5f, 8, 14)),
+            Solid("WallFrontL", PrimitiveType.Cube, "#e8e2d0", new Vector3(-5.75f, 4, -6.75f), new Vector3(8.5f, 8, 0.5f)),
+            Solid("WallFrontR", PrimitiveType.Cube, "#e8e2d0", new Vector3(5.75f, 4, -6.75f), new Vector3(8.5f, 8, 0.5f)),
+            Solid("Lintel", PrimitiveType.Cube, "#e8e2d0", new Vector3(0, 5.5f, -6.75f), new Vector3(3, 5, 0.5f)),
+            Prim("Stage", PrimitiveType.Cube, "#8a4b3c", new Vector3(0, 0.05f, 4.5f), new Vector3(12, 0.1f, 3.5f)),
+            Obj("HallVolume", new Vector3(0, 3, 0), scale: new Vector3(19, 6, 13), tag: "ConferenceTrigger",
+                comps: [Comp("BoxCollider", ("isTrigger", true)), Comp("LuaBindVell", ("luaFile", "ConferenceHall"))]),
+            Obj("LiveScreen", new Vector3(14, 0, -10),
+                comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 1.5f, -1.5f)), ("size", Vec(4, 3, 3))),
+                        Comp("LuaBindVell", ("luaFile", "ConferenceLive"))],
+                children:
+                [
+                    Solid("Post", PrimitiveType.Cube, "#444444", new Vector3(0, 1.5f, 0.3f), new Vector3(0.3f, 3, 0.3f)),
+                    Prim("Screen", PrimitiveType.Cube, "#1d2a3a", new Vector3(0, 3.6f, 0.2f), new Vector3(4, 2.4f, 0.2f)),
+                    Obj("Label", new Vector3(0, 5.3f, 0), comps: [Comp("TextMesh", ("text", "直播"), ("fontSize", 48), ("characterSize", 0.04f), ("color", "#ffffff"))]),
+                ]),
             Solid("Roof", PrimitiveType.Cube, "#6f6a8a", new Vector3(0, 8.5f, 0), new Vector3(21, 1, 15)),
             Obj("DoorL", new Vector3(-1.5f, 0, -7.05f), children: [Solid("Leaf", PrimitiveType.Cube, "#5b3d28", new Vector3(0.75f, 1.5f, 0), new Vector3(1.5f, 3, 0.1f))]),
             Obj("DoorR", new Vector3(1.5f, 0, -7.05f), children: [Solid("Leaf", PrimitiveType.Cube, "#5b3d28", new Vector3(-0.75f, 1.5f, 0), new Vector3(1.5f, 3, 0.1f))]),

@@ -89,8 +89,10 @@ public sealed unsafe partial class RaylibRenderer
                 }
                 else if (scissor) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); scissor = false; }
             }
-            // Each command starts on an empty batch: a batch that fills up in the middle of a command of another
-            // primitive kind loses the rest of that command (and garbles the glyphs after it).
+            // Each command starts on an empty batch. A batch that runs out of draw calls at a texture change is
+            // drawn and its next draw starts in quads mode: two triangle commands of different textures across
+            // that point drew the second as quads and shifted every later quad (smeared labels, images missing a
+            // corner).
             Rlgl.DrawRenderBatchActive();
             if (cmd.Kind == UiDrawKind.Triangles) DrawTriangles(cmd);
             else DrawGlyphs(cmd);

@@ -16,7 +16,8 @@ public sealed class WorldScenesTests
             var file = Path.Combine(folder, name + ".scene.json");
             Assert.True(File.Exists(file) && File.ReadAllText(file) == WorldScenes.Build(name) + "\n",
                 $"{name}.scene.json is stale: run the content tests once with TARN_WRITE_SCENES=1");
-            Assert.True(new FileInfo(file).Length < 200_000, $"{name}.scene.json is too large");
+            // Layouts only: a terrain or mesh written out inline would pass this at once.
+            Assert.True(new FileInfo(file).Length < 256_000, $"{name}.scene.json is too large");
         }
     }
 

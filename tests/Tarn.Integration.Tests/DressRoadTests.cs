@@ -19,6 +19,12 @@ public sealed class DressRoadTests : IAsyncLifetime
     private BackendFixture? _backend;
     private ClientFixture? _client;
     private readonly List<(HeadlessHost Host, RealtimeRoomService Service, List<string> Spawned)> _others = new();
+    private readonly RoomRoad _road;
+
+    public DressRoadTests() => _road = new RoomRoad(() => Host, () => Backend, () =>
+    {
+        foreach (var (host, service, _) in _others) { host.Context.MakeCurrent(); service.Poll(); host.Step(); }
+    });
 
     private HeadlessHost Host => _client!.Host;
     private BackendFixture Backend => _backend!;
@@ -53,59 +59,21 @@ public sealed class DressRoadTests : IAsyncLifetime
         await LogInAndStartAsync(role);
     }
 
-    private async Task Until(Func<bool> condition, string what, int maxFrames = 3000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            Host.Context.MakeCurrent();
-            if (condition()) return;
-            Host.Step();
-            foreach (var (host, service, _) in _others) { host.Context.MakeCurrent(); service.Poll(); host.Step(); }
-            await Task.Delay(1);
-        }
-        Host.Context.MakeCurrent();
-        Assert.True(condition(), $"{what} not reached; backend:\n" + string.Join("\n", Backend.Log().TakeLast(8)));
-    }
+    private Task Until(Func<bool> condition, string what, int maxFrames = 3000) => _road.Until(condition, what, maxFrames);
 
 
     /// <summary>Logs the demo account in through the login panel and starts the game as <paramref name="role"/>
     /// through the casting panel's Sure; the role is set over the wheel's choice, since the demo bag owns no human.</summary>
     private async Task LogInAndStartAsync(int role)
     {
-        await Until(() => ClientRoad.Panel(ConnectLogin.LoginPanel) is not null, "login panel");
-        await Step(2);
-        if (ClientRoad.Panel(ConnectLogin.PrivacyPanel) is { } privacy)
-        {
-            Pointer.ClickOn(Host, privacy.Transform.Find("AgreeBtn")!.GameObject);
-            await Step(2);
-        }
-        var login = ClientRoad.Panel(ConnectLogin.LoginPanel)!.GetComponent<UILoginPanel>()!;
-        login.Account!.Text = BackendFixture.DemoPhone;
-        login.Password!.Text = BackendFixture.DemoPassword;
-        await Step(2);
-        Pointer.ClickOn(Host, login.LoginBtn!.GameObject);
-        await Until(() => ClientRoad.Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
-        await Step(2);
-        Pointer.ClickOn(Host, ClientRoad.Panel(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!.StartGameBtn!.GameObject);
-        await Until(() => ClientRoad.CastingSure() is not null, "casting wheel");
-        await Step(2);
+        await _road.LogInToRoleChoiceAsync();
         Player.castingRole = role;
-        Pointer.ClickOn(Host, ClientRoad.CastingSure()!);
+        await _road.SureRoleAsync();
         await Until(() => SceneManager.GetActiveScene().Name == StartupSettings.WorldScene, "world scene");
         await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true } && PymTool.Instance.isDressing, "the avatar dressed at spawn");
     }
 
-    private async Task Step(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            Host.Context.MakeCurrent();
-            Host.Step();
-            foreach (var (host, service, _) in _others) { host.Context.MakeCurrent(); service.Poll(); host.Step(); }
-            await Task.Delay(1);
-        }
-        Host.Context.MakeCurrent();
-    }
+    private Task Step(int n) => _road.Frames(n);
 
     private async Task<OutfitPanel> OpenPanelAsync()
     {

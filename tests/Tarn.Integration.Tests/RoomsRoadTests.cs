@@ -79,6 +79,9 @@ public sealed class RoomsRoadTests : IAsyncLifetime
     private readonly List<BackendFixture> _retired = new();
     private readonly List<int> _replies = new();
     private readonly List<(List<int> Dress, GameObject Avatar)> _dressed = new();
+    private readonly RoomRoad _road;
+
+    public RoomsRoadTests() => _road = new RoomRoad(() => Host, () => Backend, _bots);
 
     private HeadlessHost Host => _client?.Host ?? throw new InvalidOperationException("client not started");
     private BackendFixture Backend => _backend ?? throw new InvalidOperationException("backend not started");
@@ -87,7 +90,8 @@ public sealed class RoomsRoadTests : IAsyncLifetime
     public Task InitializeAsync() => Task.CompletedTask;
 
     /// <param name="scripts">The game's scripts run too (the scene scripts and the message scripts), as in the app.</param>
-    private async Task StartAsync(byte playerCap = 0, string? dataFolder = null, int httpPort = 0, int tcpPort = 0, int roomPort = 0, bool scripts = false)
+    /// <param name="world">The world scene the login enters, when not the first village.</param>
+    private async Task StartAsync(byte playerCap = 0, string? dataFolder = null, int httpPort = 0, int tcpPort = 0, int roomPort = 0, bool scripts = false, string? world = null)
     {
         // The shipped pack is current: the road goes straight to the login.
         ClientRoad.HostedCopy(_hosted, ("testResVer", "1.0"), ("resVer", "1.0"));
@@ -97,42 +101,20 @@ public sealed class RoomsRoadTests : IAsyncLifetime
             RoomPlayerCap = playerCap, HttpPort = httpPort, TcpPort = tcpPort, RoomPort = roomPort,
         }, dataFolder);
         var b = Backend.Backend;
-        _client = ClientRoad.Start(Backend, configure: () => ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) },
-            services: scripts ? [.. ClientRoad.Services, typeof(LuaSetting)] : null);
+        _client = ClientRoad.Start(Backend, configure: () =>
+        {
+            ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) };
+            if (world is not null) StartupSettings.WorldScene = world;
+        }, services: scripts ? [.. ClientRoad.Services, typeof(LuaSetting)] : null);
         // In place of the dress tool the composition joined: these tests read what the copies are given.
         PlayerPhotonManager.SyncDress = (dress, avatar) => _dressed.Add((dress, avatar));
         foreach (var id in new[] { 1016, 1036, 1110, 1604, 1002 })
             NetManage.Instance.message.AddMessageListener(id, p => _replies.Add(p.packHead));
     }
 
-    /// <summary>Steps the client and every bot, with a moment for the sockets, until the condition holds.</summary>
-    private async Task Until(Func<bool> condition, string what, int maxFrames = 3000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            Host.Context.MakeCurrent();
-            if (condition()) return;
-            Host.Step();
-            foreach (var bot in _bots) bot.Step();
-            await Task.Delay(1);
-        }
-        Host.Context.MakeCurrent();
-        Assert.True(condition(), $"{what} not reached in {SceneManager.GetActiveScene().Name}; room {PhotonConnect.RoomName}; shown: "
-            + string.Join(",", UIManage.form.GetShowUIS().Select(g => g.Name)) + "; backend:\n" + string.Join("\n", Backend.Log().TakeLast(8)));
-    }
+    private Task Until(Func<bool> condition, string what, int maxFrames = 3000) => _road.Until(condition, what, maxFrames);
 
-    /// <summary>Steps a fixed number of frames (client and bots).</summary>
-    private async Task Frames(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            Host.Context.MakeCurrent();
-            Host.Step();
-            foreach (var bot in _bots) bot.Step();
-            await Task.Delay(1);
-        }
-        Host.Context.MakeCurrent();
-    }
+    private Task Frames(int n) => _road.Frames(n);
 
     private static GameObject? Panel(string key) => ClientRoad.Panel(key);
 
@@ -153,24 +135,8 @@ public sealed class RoomsRoadTests : IAsyncLifetime
     /// the casting panel, tapping the role <paramref name="pick"/> on its wheel first when given.</summary>
     private async Task LogInAndStartAsync(string phone = BackendFixture.DemoPhone, int? pick = null)
     {
-        await Until(() => Panel(ConnectLogin.LoginPanel) is not null, "login panel");
-        await Frames(2);
-        if (Panel(ConnectLogin.PrivacyPanel) is { } privacy)
-        {
-            Pointer.ClickOn(Host, privacy.Transform.Find("AgreeBtn")!.GameObject);
-            await Frames(2);
-        }
-        var login = Panel(ConnectLogin.LoginPanel)!.GetComponent<UILoginPanel>()!;
-        login.Account!.Text = phone;
-        login.Password!.Text = BackendFixture.DemoPassword;
-        await Frames(2);
-        Pointer.ClickOn(Host, login.LoginBtn!.GameObject);
-        await Until(() => Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
-        await Frames(2);
-        Pointer.ClickOn(Host, Panel(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!.StartGameBtn!.GameObject);
+        await _road.LogInToRoleChoiceAsync(phone);
         // The role choice: the wheel shows the bag, Sure keeps the chosen role (the first one unless tapped) and enters the world.
-        await Until(() => ClientRoad.CastingSure() is not null, "casting wheel");
-        await Frames(2);
         if (pick is { } role)
         {
             var item = Panel(CastingUIPanel.PanelName)!.Transform.Find("RolePanel/Center")!.Children
@@ -178,7 +144,7 @@ public sealed class RoomsRoadTests : IAsyncLifetime
             Pointer.ClickOn(Host, item.Find("Ico")!.GameObject);
             await Frames(2);
         }
-        Pointer.ClickOn(Host, ClientRoad.CastingSure()!);
+        await _road.SureRoleAsync();
         await Until(() => SceneManager.GetActiveScene().Name == StartupSettings.WorldScene, "world scene");
     }
 
@@ -285,6 +251,71 @@ public sealed class RoomsRoadTests : IAsyncLifetime
 
         bot.Leave();
         await Until(() => !other.IsAlive, "copy removed after the player left");
+    }
+
+    [Fact]
+    public async Task Walking_into_the_hall_opens_the_conference_the_hosts_row_mutes_clears_and_ends_it_and_the_screen_shows_the_live_stream()
+    {
+        await StartAsync(scripts: true, world: "Main");
+        using var log = new LogCapture();
+        await LogInAndStartAsync();   // the demo account is a conference administrator
+        await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true }, "local avatar");
+        var avatar = PlayerPhotonManager.LocalPlayerInstance!;
+        await Until(() => Panel(Vosk.VoskKestTool.LoadedPanel) is null && Panel(Vosk.VoskKestTool.TempLoadingPanel) is null, "loading panels gone");
+        var volume = GameObject.FindWithTag(PymTool.HallTag)!.Transform;
+        var outside = volume.Position + new Vector3(0, -2, -14);
+
+        // Another player of the channel stands in the hall and has joined its conference from its own client.
+        var bot = await BotAsync(BackendFixture.PartnerPhone, "演示伙伴");
+        bot.Join("频道1");
+        await Until(() => bot.Service.InRoom, "partner in the room");
+        bot.SpawnAvatar(volume.Position + new Vector3(4, -2, 0));
+        await Until(() => Others().Any(o => Vector3.Distance(o.Transform.Position, volume.Position + new Vector3(4, -2, 0)) < 0.1f), "partner in the hall");
+        var (partnerLink, partnerId, _) = await Backend.ConnectBoundAsync(BackendFixture.PartnerPhone);
+        await using var partner = partnerLink;
+
+        SceneTransmissionManager.Place(avatar, volume.Position + new Vector3(0, -2, 0));
+        await Until(() => Panel(ConferencePanel.PanelName) is not null, "conference panel");
+        GameObject panel = Panel(ConferencePanel.PanelName)!;
+        var row = panel.Transform.Find("Host")!.GameObject;
+        await Until(() => row.ActiveSelf, "host's row");
+        await partner.SendAsync(new Tarn.Protocol.PacketWriter(2103).WriteInt(partnerId).WriteInt(1).WriteString("频道1"));
+        string Title() => panel.Transform.Find("Title")!.GetComponent<Text>()!.Value;
+        await Until(() => Title() == "会议中（2人）", "two participants");
+
+        var silence = panel.Transform.Find("Host/Silence")!;
+        Pointer.ClickOn(Host, silence.GameObject);
+        await Until(() => silence.Find("Text")!.GetComponent<Text>()!.Value == "解除禁言", "everyone muted");
+        Pointer.ClickOn(Host, silence.GameObject);
+        await Until(() => silence.Find("Text")!.GetComponent<Text>()!.Value == "全体禁言", "mute lifted");
+
+        // Clearing takes the partner's avatar found in the hall out of the conference.
+        Pointer.ClickOn(Host, panel.Transform.Find("Host/Clear")!.GameObject);
+        await Until(() => log.Has("会议清场：1人") && Title() == "会议中（1人）", "hall cleared");
+
+        // Walking out leaves; walking back in makes the host a participant again; ending closes the panel.
+        SceneTransmissionManager.Place(avatar, outside);
+        await Until(() => Panel(ConferencePanel.PanelName) is null, "left the conference");
+        SceneTransmissionManager.Place(avatar, volume.Position + new Vector3(0, -2, 0));
+        await Until(() => Panel(ConferencePanel.PanelName) is not null, "back in the conference");
+        panel = Panel(ConferencePanel.PanelName)!;
+        await Until(() => Title() == "会议中（1人）" && panel.Transform.Find("Host")!.GameObject.ActiveSelf, "host back in");
+        Pointer.ClickOn(Host, panel.Transform.Find("Host/End")!.GameObject);
+        await Until(() => Panel(ConferencePanel.PanelName) is null, "conference ended");
+        SceneTransmissionManager.Place(avatar, outside);
+        await Frames(10);
+        Assert.Null(PopUpText());
+
+        // Before the live screen the stage is shown and the main camera draws nothing; stepping away gives it back.
+        var screen = GameObject.Find("LiveScreen")!.Transform;
+        var mask = Camera.Main!.CullingMask;
+        SceneTransmissionManager.Place(avatar, screen.Position + new Vector3(0, 0.5f, -1.5f));
+        await Until(() => Panel(LivePanel.PanelName) is not null && GameObject.Find(LivePanel.CameraName) is not null, "live panel");
+        Assert.Equal(0, Camera.Main!.CullingMask);
+        SceneTransmissionManager.Place(avatar, screen.Position + new Vector3(0, 0.5f, -12));
+        await Until(() => Panel(LivePanel.PanelName) is null, "live panel closed");
+        Assert.Equal(mask, Camera.Main!.CullingMask);
+        Assert.False(log.Has("Lua脚本错误"), string.Join("\n", log.Lines.Select(l => l.Text).Where(t => t.Contains("Lua", StringComparison.Ordinal))));
     }
 
     [Fact]

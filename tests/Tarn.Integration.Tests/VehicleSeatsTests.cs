@@ -26,6 +26,9 @@ public sealed class VehicleSeatsTests : IAsyncLifetime
     private BackendFixture? _backend;
     private ClientFixture? _client;
     private readonly List<RoomBot> _bots = new();
+    private readonly RoomRoad _road;
+
+    public VehicleSeatsTests() => _road = new RoomRoad(() => Host, () => Backend, _bots);
 
     private readonly Func<string, byte[]?> _scriptSource = LuaSetting.ScriptSource;
 
@@ -85,32 +88,9 @@ public sealed class VehicleSeatsTests : IAsyncLifetime
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
     }
 
-    private async Task Until(Func<bool> condition, string what, int maxFrames = 3000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            Host.Context.MakeCurrent();
-            if (condition()) return;
-            Host.Step();
-            foreach (var bot in _bots) bot.Step();
-            await Task.Delay(1);
-        }
-        Host.Context.MakeCurrent();
-        Assert.True(condition(), $"{what} not reached in {SceneManager.GetActiveScene().Name}; room {PhotonConnect.RoomName}; shown: "
-            + string.Join(",", UIManage.form.GetShowUIS().Select(g => g.Name)) + "; backend:\n" + string.Join("\n", Backend.Log().TakeLast(8)));
-    }
+    private Task Until(Func<bool> condition, string what, int maxFrames = 3000) => _road.Until(condition, what, maxFrames);
 
-    private async Task Frames(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            Host.Context.MakeCurrent();
-            Host.Step();
-            foreach (var bot in _bots) bot.Step();
-            await Task.Delay(1);
-        }
-        Host.Context.MakeCurrent();
-    }
+    private Task Frames(int n) => _road.Frames(n);
 
     private const string MenuPanel = "Menu_Prefab_MenuPanel.prefab";
 
@@ -121,12 +101,7 @@ public sealed class VehicleSeatsTests : IAsyncLifetime
     private static GameObject Controls(string path) =>
         ControlManage.instance!.Transform.Find(path)?.GameObject ?? throw new InvalidOperationException("no control " + path);
 
-    private async Task Click(GameObject target)
-    {
-        await Frames(2);
-        Pointer.ClickOn(Host, target);
-        await Frames(1);
-    }
+    private Task Click(GameObject target) => _road.Click(target);
 
     private async Task<(RoomBot Bot, EventRecorder Heard)> PartnerAsync()
     {
@@ -146,17 +121,8 @@ public sealed class VehicleSeatsTests : IAsyncLifetime
     /// <summary>Logs the demo account in and enters the town through the login panels.</summary>
     private async Task EnterTownAsync()
     {
-        await Until(() => Panel(ConnectLogin.LoginPanel) is not null, "login panel");
-        await Frames(2);
-        if (Panel(ConnectLogin.PrivacyPanel) is { } privacy) await Click(privacy.Transform.Find("AgreeBtn")!.GameObject);
-        var login = Panel(ConnectLogin.LoginPanel)!.GetComponent<UILoginPanel>()!;
-        login.Account!.Text = BackendFixture.DemoPhone;
-        login.Password!.Text = BackendFixture.DemoPassword;
-        await Click(login.LoginBtn!.GameObject);
-        await Until(() => Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
-        await Click(Panel(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!.StartGameBtn!.GameObject);
-        await Until(() => ClientRoad.CastingSure() is not null, "casting wheel");
-        await Click(ClientRoad.CastingSure()!);
+        await _road.LogInToRoleChoiceAsync();
+        await _road.SureRoleAsync();
         await Until(() => SceneManager.GetActiveScene().Name == "Main" && PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true } && ControlManage.instance is { IsAlive: true }
             && Panel(Vosk.VoskKestTool.TempLoadingPanel) is null && Panel(Vosk.VoskKestTool.LoadedPanel) is null, "avatar in the town");
         await Frames(30);

@@ -48,7 +48,13 @@ internal sealed class ConferenceHandlers : IMessageHandlers
         var conference = _world.Locked(w =>
         {
             var existing = w.ConferenceIn(room);
-            if (existing is not null) return existing.Host == c.UserId ? existing : null;
+            if (existing is not null)
+            {
+                // The host walking back into the hall takes part again.
+                if (existing.Host != c.UserId) return null;
+                existing.Participants.TryAdd(c.UserId, false);
+                return existing;
+            }
             var made = new Conference { Room = room, Host = c.UserId };
             made.Participants[c.UserId] = false;
             w.Add(made);
@@ -60,6 +66,7 @@ internal sealed class ConferenceHandlers : IMessageHandlers
             return;
         }
         await c.SendAsync(new StartConferenceReply(room, (int)conference.Host));
+        await PushConferenceAsync(room);
     }
 
     private async ValueTask JoinOrQuitConference(GameConnection c, JoinConferenceRequest m)

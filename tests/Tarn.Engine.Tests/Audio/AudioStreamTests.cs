@@ -54,8 +54,8 @@ public sealed class AudioStreamTests
     [Fact]
     public void Without_a_streaming_device_streams_are_silent_and_say_so_once()
     {
-        using var log = new LogCapture();
         using var host = new AudioHost(new FakeAudioDevice());
+        using var log = new LogCapture(); // the host's context only: other tests log the same line
         using var a = AudioStream.Open(48000);
         using var b = AudioStream.Open(48000);
         a.Write([1, 2]);

@@ -18,6 +18,9 @@ public sealed class BattleRoadTests : IAsyncLifetime
     private BackendFixture? _backend;
     private ClientFixture? _client;
     private readonly List<RoomBot> _bots = new();
+    private readonly RoomRoad _road;
+
+    public BattleRoadTests() => _road = new RoomRoad(() => Host, () => Backend, _bots);
 
     private HeadlessHost Host => _client?.Host ?? throw new InvalidOperationException("client not started");
     private BackendFixture Backend => _backend ?? throw new InvalidOperationException("backend not started");
@@ -52,33 +55,10 @@ public sealed class BattleRoadTests : IAsyncLifetime
         try { Directory.Delete(_hosted, true); } catch (DirectoryNotFoundException) { }
     }
 
-    /// <summary>Steps the client and every bot, with a moment for the sockets, until the condition holds.</summary>
-    private async Task Until(Func<bool> condition, string what, int maxFrames = 3000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            Host.Context.MakeCurrent();
-            if (condition()) return;
-            await Frame();
-        }
-        Host.Context.MakeCurrent();
-        Assert.True(condition(), $"{what} not reached in {SceneManager.GetActiveScene().Name}; room {PhotonConnect.RoomName}; shown: "
-            + string.Join(",", UIManage.form.GetShowUIS().Select(g => g.Name)) + "; backend:\n" + string.Join("\n", Backend.Log().TakeLast(8)));
-    }
+    private Task Until(Func<bool> condition, string what, int maxFrames = 3000) => _road.Until(condition, what, maxFrames);
 
-    private async Task Frames(int n)
-    {
-        for (var i = 0; i < n; i++) await Frame();
-        Host.Context.MakeCurrent();
-    }
+    private Task Frames(int n) => _road.Frames(n);
 
-    private async Task Frame()
-    {
-        Host.Context.MakeCurrent();
-        Host.Step();
-        foreach (var bot in _bots) bot.Step();
-        await Task.Delay(1);
-    }
 
     private static GameObject? Panel(string key) => ClientRoad.Panel(key);
 
@@ -102,24 +82,8 @@ public sealed class BattleRoadTests : IAsyncLifetime
 
     private async Task LogInAndStartAsync()
     {
-        await Until(() => Panel(ConnectLogin.LoginPanel) is not null, "login panel");
-        await Frames(2);
-        if (Panel(ConnectLogin.PrivacyPanel) is { } privacy)
-        {
-            Pointer.ClickOn(Host, privacy.Transform.Find("AgreeBtn")!.GameObject);
-            await Frames(2);
-        }
-        var login = Panel(ConnectLogin.LoginPanel)!.GetComponent<UILoginPanel>()!;
-        login.Account!.Text = BackendFixture.DemoPhone;
-        login.Password!.Text = BackendFixture.DemoPassword;
-        await Frames(2);
-        Pointer.ClickOn(Host, login.LoginBtn!.GameObject);
-        await Until(() => Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
-        await Frames(2);
-        Pointer.ClickOn(Host, Panel(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!.StartGameBtn!.GameObject);
-        await Until(() => ClientRoad.CastingSure() is not null, "casting wheel");
-        await Frames(2);
-        Pointer.ClickOn(Host, ClientRoad.CastingSure()!);
+        await _road.LogInToRoleChoiceAsync();
+        await _road.SureRoleAsync();
         await Until(() => PlayerPhotonManager.LocalPlayerInstance is { IsAlive: true } && PhotonConnect.RoomName == "频道1", "avatar in 频道1");
         await Until(() => Panel(Vosk.VoskKestTool.LoadedPanel) is null, "landing panel closed");
     }

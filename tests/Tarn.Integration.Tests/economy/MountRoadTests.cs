@@ -115,8 +115,9 @@ public sealed class MountRoadTests : IAsyncLifetime
         Assert.False(list.ActiveInHierarchy);
         // Level 1 with the 24 ingredients owned reaches stage 4, never 5.
         Button StageButton(int k) => stage.Transform.Find("Stage/" + k.ToString(CultureInfo.InvariantCulture))!.GetComponent<Button>()!;
-        await Until(() => !StageButton(1).Interactable);
-        Assert.Equal([false, true, true, true, false], Enumerable.Range(1, 5).Select(k => StageButton(k).Interactable));
+        bool[] Stages() => Enumerable.Range(1, 5).Select(k => StageButton(k).Interactable).ToArray();
+        // The buttons are set when the server's stage count arrives; wait for the counted pattern, not a first change.
+        await Until(() => Stages().SequenceEqual([false, true, true, true, false]));
 
         // Stage 1 at first: mount 10, no Next or Last.
         Assert.Equal(10, hub.currentMountCompoundNum);

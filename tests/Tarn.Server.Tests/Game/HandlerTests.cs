@@ -275,6 +275,9 @@ public sealed class HandlerTests : IAsyncLifetime
         // Only a conference administrator opens one.
         await other.SendAsync(new PacketWriter(2101).WriteInt(partner.UserId).WriteString("频道1"));
         Assert.Equal(403, (await other.ReceiveAsync(2102)).ReadInt());
+        // The body's uid is not the sender: naming the administrator changes nothing.
+        await other.SendAsync(new PacketWriter(2101).WriteInt(_user).WriteString("频道1"));
+        Assert.Equal(403, (await other.ReceiveAsync(2102)).ReadInt());
 
         await _link.SendAsync(new PacketWriter(2101).WriteInt(_user).WriteString("频道1"));
         Assert.Equal(0, (await _link.ReceiveAsync(2102)).ReadInt());
@@ -305,6 +308,15 @@ public sealed class HandlerTests : IAsyncLifetime
         var kicked = await _link.ReceiveAsync(2118);
         Assert.Equal(0, kicked.ReadInt());
         Assert.Equal(1, kicked.ReadInt());
+
+        // The host walking out and back in takes part again.
+        await _link.SendAsync(new PacketWriter(2103).WriteInt(_user).WriteInt(0).WriteString("频道1"));
+        var left = await _link.ReceiveAsync(2104);
+        Assert.Equal((0, 0, "频道1", 0), (left.ReadInt(), left.ReadInt(), left.ReadString(), left.ReadInt()));
+        await _link.SendAsync(new PacketWriter(2101).WriteInt(_user).WriteString("频道1"));
+        Assert.Equal(0, (await _link.ReceiveAsync(2102)).ReadInt());
+        var back = await _link.ReceiveAsync(2120);
+        Assert.Equal(("频道1", _user, 1, 1), (back.ReadString(), back.ReadInt(), back.ReadInt(), back.ReadInt()));
 
         await _link.SendAsync(new PacketWriter(2107).WriteInt(_user));
         Assert.Equal(0, (await _link.ReceiveAsync(2108)).ReadInt());

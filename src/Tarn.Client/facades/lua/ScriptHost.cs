@@ -19,7 +19,7 @@ public static class ScriptHost
         // facades
         typeof(Vosk.VoskLuaTool), typeof(MirelEventTool), typeof(Vosk.PopUpWindowTool), typeof(Vosk.VoskKestTool),
         typeof(SingleManager), typeof(DRET.LimitedName), typeof(Utility), typeof(UtilityPym), typeof(InteractiveScript), typeof(PlayMusicManager), typeof(GoldenBean), typeof(Vosk.ToviEventTool),
-        typeof(PopCreat), typeof(GMEVoice),
+        typeof(PopCreat), typeof(GMEVoice), typeof(PhotonConnect),
         // the island bomb battle and the open-world bombs
         typeof(IslandBaseInfo), typeof(IslandBigBattlePlayer), typeof(IslandControlPanel), typeof(ActivityManager), typeof(IsInActivityTime),
         typeof(IslandBigBattlePlayer101), typeof(IslandBombInfo101), typeof(InvisibleBtn),

@@ -1,0 +1,75 @@
+using Tarn.Client.Rooms;
+using Tarn.Engine;
+using Tarn.Testing;
+using TarnSDK;
+
+namespace Tarn.Integration.Tests;
+
+/// <summary>
+/// The client under test and the other players of the process, stepped together with a moment for the sockets each
+/// frame; and the login road from the login panel through the role choice.
+/// </summary>
+internal sealed class RoomRoad(Func<HeadlessHost> host, Func<BackendFixture> backend, Action stepOthers)
+{
+    public RoomRoad(Func<HeadlessHost> host, Func<BackendFixture> backend, IEnumerable<RoomBot> bots)
+        : this(host, backend, () => { foreach (var bot in bots) bot.Step(); }) { }
+
+    private HeadlessHost Host => host();
+
+    /// <summary>Steps until the condition holds; past the bound, fails naming the scene, room, panels and backend log.</summary>
+    public async Task Until(Func<bool> condition, string what, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            Host.Context.MakeCurrent();
+            if (condition()) return;
+            await Frame();
+        }
+        Host.Context.MakeCurrent();
+        Assert.True(condition(), $"{what} not reached in {SceneManager.GetActiveScene().Name}; room {PhotonConnect.RoomName}; shown: "
+            + string.Join(",", UIManage.form.GetShowUIS().Select(g => g.Name)) + "; backend:\n" + string.Join("\n", backend().Log().TakeLast(8)));
+    }
+
+    /// <summary>Steps a fixed number of frames.</summary>
+    public async Task Frames(int n)
+    {
+        for (var i = 0; i < n; i++) await Frame();
+        Host.Context.MakeCurrent();
+    }
+
+    private async Task Frame()
+    {
+        Host.Context.MakeCurrent();
+        Host.Step();
+        stepOthers();
+        await Task.Delay(1);
+    }
+
+    /// <summary>Pointer down and up on the target, a moment after the last frame.</summary>
+    public async Task Click(GameObject target)
+    {
+        await Frames(2);
+        Pointer.ClickOn(Host, target);
+        await Frames(1);
+    }
+
+    /// <summary>Logs the account in through the login panel (agreeing to the privacy panel when it shows) and starts
+    /// from the login-end panel; returns once the casting wheel shows the bag.</summary>
+    public async Task LogInToRoleChoiceAsync(string phone = BackendFixture.DemoPhone)
+    {
+        await Until(() => ClientRoad.Panel(ConnectLogin.LoginPanel) is not null, "login panel");
+        await Frames(2);
+        if (ClientRoad.Panel(ConnectLogin.PrivacyPanel) is { } privacy) await Click(privacy.Transform.Find("AgreeBtn")!.GameObject);
+        var login = ClientRoad.Panel(ConnectLogin.LoginPanel)!.GetComponent<UILoginPanel>()!;
+        login.Account!.Text = phone;
+        login.Password!.Text = BackendFixture.DemoPassword;
+        await Click(login.LoginBtn!.GameObject);
+        await Until(() => ClientRoad.Panel(ConnectLogin.LoginEndPanel) is not null, "login-end panel");
+        await Click(ClientRoad.Panel(ConnectLogin.LoginEndPanel)!.GetComponent<UILoginEndPanel>()!.StartGameBtn!.GameObject);
+        await Until(() => ClientRoad.CastingSure() is not null, "casting wheel");
+        await Frames(2);
+    }
+
+    /// <summary>The casting panel's Sure: the chosen role is played and the world entered.</summary>
+    public Task SureRoleAsync() => Click(ClientRoad.CastingSure()!);
+}
