@@ -66,6 +66,9 @@ public static partial class WorldScenes
                 add.AddRange(OrchardField());
                 break;
             case "SY_island":
+                add.Add(TransferPoint("SceneTransmission", IslandGround(name, 10, -8)));
+                add.AddRange(BallField());
+                break;
             case "XZ_island":
                 add.Add(TransferPoint("SceneTransmission", IslandGround(name, 10, -8)));
                 break;

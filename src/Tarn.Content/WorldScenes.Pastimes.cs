@@ -183,6 +183,45 @@ public static partial class WorldScenes
 
     /// <summary>Puts a volume on the "Ignore Raycast" layer: the capture button's line of sight and the pointer's
     /// ground picks pass through it (its children keep their own layers).</summary>
+    /// <summary>The ball's field on "SY_island": the ball returns to a fixed point, and the island's shore lies 20 m
+    /// under it, so the pitch is a raised block whose top is level with the island's centre, reached along a
+    /// causeway from the ground west of the landing point. The "BallBorder" volume stands on the pitch, inside its
+    /// edge: a ball kicked over the edge leaves it and comes back.</summary>
+    private static IEnumerable<JsonObject> BallField()
+    {
+        var c = new Vector3(Ball.Restart.X, 0, Ball.Restart.Z);
+        const float w = 36, d = 26, depth = 22, border = 30, borderDepth = 20;
+        var lines = new List<JsonObject>
+        {
+            Prim("Turf", PrimitiveType.Cube, "#4f9a4a", new Vector3(0, 0.01f, 0), new Vector3(border, 0.02f, borderDepth)),
+            Prim("HalfwayLine", PrimitiveType.Cube, "#f4f4f4", new Vector3(0, 0.03f, 0), new Vector3(0.2f, 0.02f, borderDepth)),
+            Prim("CentreSpot", PrimitiveType.Cylinder, "#f4f4f4", new Vector3(0, 0.03f, 0), new Vector3(1.2f, 0.02f, 1.2f)),
+        };
+        foreach (var side in new[] { -1, 1 })
+        {
+            var x = side * (border / 2 - 1);
+            var n = side < 0 ? "W" : "E";
+            lines.Add(Prim("GoalPostL_" + n, PrimitiveType.Cube, "#ffffff", new Vector3(x, 1, -2), new Vector3(0.15f, 2, 0.15f)));
+            lines.Add(Prim("GoalPostR_" + n, PrimitiveType.Cube, "#ffffff", new Vector3(x, 1, 2), new Vector3(0.15f, 2, 0.15f)));
+            lines.Add(Prim("GoalBar_" + n, PrimitiveType.Cube, "#ffffff", new Vector3(x, 2, 0), new Vector3(0.15f, 0.15f, 4.15f)));
+        }
+        lines.Add(Obj("Label", new Vector3(0, 5, borderDepth / 2), comps: [Comp("TextMesh", ("text", "足球场"), ("fontSize", 48), ("characterSize", 0.05f), ("color", "#fff6c8"))]));
+        yield return Obj("BallPitch", c, children:
+        [
+            Solid("Pitch", PrimitiveType.Cube, "#8f8a7a", new Vector3(0, -depth / 2, 0), new Vector3(w, depth, d)),
+            // From the pitch's north edge to the island's ground, which is level with the pitch there.
+            Solid("Causeway", PrimitiveType.Cube, "#b9a98a", new Vector3(0, -depth / 2, d / 2 + 67 / 2f), new Vector3(8, depth, 67)),
+            .. lines,
+        ]);
+        yield return Volume(Obj(Ball.Border, c, comps: [Comp("BoxCollider", ("isTrigger", true), ("center", Vec(0, 3, 0)), ("size", Vec(border, 6, borderDepth)))]));
+        yield return Obj("Ball", Ball.Restart, comps:
+        [
+            Comp("MeshFilter", ("mesh", "primitive:Sphere")), Comp("MeshRenderer", ("materials", new JsonArray("#f8f8f8"))),
+            Comp("SphereCollider", ("radius", 0.5f)), Comp("Rigidbody", ("mass", 0.45f), ("drag", 0.3f), ("angularDrag", 0.5f)),
+            Comp("Ball", ("speed", 8f)),
+        ], scale: new Vector3(0.7f, 0.7f, 0.7f));
+    }
+
     private static JsonObject Volume(JsonObject o)
     {
         o["layer"] = 2;
