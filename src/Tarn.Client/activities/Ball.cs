@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarn.Engine;
 
 /// <summary>The field's ball: a player running at it within 35° of their heading kicks it away; leaving the
-/// "BallBorder" volume puts it back on the field, at rest.</summary>
+/// "BallBorder" volume puts it back on the field, rolling on as it was.</summary>
 public sealed class Ball : MonoBehaviour
 {
     public const string Border = "BallBorder";
@@ -41,10 +41,5 @@ public sealed class Ball : MonoBehaviour
         if (other.GameObject.Name != Border) return;
         Transform.Position = Restart;
         Transform.Rotation = Quaternion.Identity;
-        // Put back at rest: kept, the speed that carried it out rolled it straight out again.
-        _body ??= GetComponent<Rigidbody>();
-        if (_body is null) return;
-        _body.Velocity = Vector3.Zero;
-        _body.AngularVelocity = Vector3.Zero;
     }
 }

@@ -5,7 +5,7 @@ using Tarn.Engine;
 namespace Tarn.Client.Tests.Activities;
 
 /// <summary>The ball's field on "SY_island" as shipped: the ball lies on the pitch inside "BallBorder", and a ball
-/// kicked over the edge comes back to its spot and stays there.</summary>
+/// kicked over the edge comes back to its spot still rolling.</summary>
 [Collection(FrameCollection.Name)]
 public sealed class BallFieldTests : IDisposable
 {
@@ -24,7 +24,7 @@ public sealed class BallFieldTests : IDisposable
     }
 
     [Fact]
-    public void The_ball_rests_on_the_pitch_inside_its_border_and_comes_back_there_after_leaving_it()
+    public void The_ball_rests_on_the_pitch_inside_its_border_and_comes_back_there_rolling_after_leaving_it()
     {
         var ball = Find("Ball");
         Assert.True(InBorder(Ball.Restart), "the return point lies outside the border");
@@ -34,18 +34,18 @@ public sealed class BallFieldTests : IDisposable
         var rest = ball.Transform.Position;
         Assert.True(InBorder(rest) && rest.Y is > 0 and < 1, "the ball does not lie on the pitch: " + rest);
 
-        // Rolled east over the edge of the border: it is put back on its spot and lies still there.
+        // Rolled east over the edge of the border: it is put back on its spot and keeps rolling with the speed it had.
         var body = ball.GetComponent<Rigidbody>()!;
         body.Velocity = new Vector3(12, 0, 0);
-        var farthest = 0f;
-        for (int i = 0; i < 240; i++)
+        Vector3? back = null;
+        var speedOut = 0f;
+        for (int i = 0; i < 240 && back is null; i++)
         {
+            var (was, speed) = (ball.Transform.Position, body.Velocity.X);
             _w.Host.Step();
-            farthest = MathF.Max(farthest, ball.Transform.Position.X - Ball.Restart.X);
+            if (ball.Transform.Position.X < was.X - 5) (back, speedOut) = (ball.Transform.Position, speed);
         }
-        Assert.True(farthest > 10, "the ball did not roll: " + farthest);
-        var back = ball.Transform.Position;
-        Assert.True(Vector2.Distance(new(back.X, back.Z), new(Ball.Restart.X, Ball.Restart.Z)) < 1 && back.Y is > 0 and < 1.5f && body.Velocity.Length() < 1,
-            "the ball is not back on its spot: " + back + ", moving at " + body.Velocity);
+        Assert.True(back is { } b && Vector2.Distance(new(b.X, b.Z), new(Ball.Restart.X, Ball.Restart.Z)) < 1.5f, "the ball was not put back on its spot: " + back);
+        Assert.True(speedOut > 1 && body.Velocity.X > speedOut * 0.8f, $"left at {speedOut}, back at {body.Velocity}");
     }
 }
