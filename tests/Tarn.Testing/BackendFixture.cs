@@ -17,7 +17,7 @@ public sealed class BackendFixture : IAsyncDisposable
         _lines = lines;
         Backend = backend;
         DataFolder = folder;
-        Http = new HttpClient { BaseAddress = new Uri(backend.BaseAddress) };
+        Http = new HttpClient(new SocketsHttpHandler { Expect100ContinueTimeout = TarnSDK.SystemWebTransport.FormContinueTimeout }) { BaseAddress = new Uri(backend.BaseAddress) };
     }
 
     public LocalBackend Backend { get; }
@@ -84,6 +84,8 @@ public sealed class BackendFixture : IAsyncDisposable
         if (fileName is null) form.Add(part, "file");
         else form.Add(part, "file", fileName);
         using var request = new HttpRequestMessage(HttpMethod.Post, "/app/user/upload") { Content = form };
+        // As the game's transport sends a form: one refused unread is answered before its bytes go out.
+        request.Headers.ExpectContinue = true;
         if (token is not null) request.Headers.TryAddWithoutValidation("token", token);
         using var response = await Http.SendAsync(request);
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!;

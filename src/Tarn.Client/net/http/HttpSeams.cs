@@ -35,7 +35,13 @@ public interface IWebTransport
 /// <summary>Posts through <see cref="HttpClient"/> with its default time-outs.</summary>
 public sealed class SystemWebTransport : IWebTransport, IDisposable
 {
-    private readonly HttpClient _http = new();
+    private readonly HttpClient _http = new(new SocketsHttpHandler { Expect100ContinueTimeout = FormContinueTimeout });
+
+    /// <summary>
+    /// How long a form waits for the server's go-ahead before sending its bytes anyway. A server that refuses a
+    /// form unread (too large) answers at once, and the refusal is read instead of a reset connection.
+    /// </summary>
+    public static readonly TimeSpan FormContinueTimeout = TimeSpan.FromSeconds(10);
 
     public async Task<WebPostReply> PostAsync(WebPostRequest request)
     {
@@ -49,6 +55,7 @@ public sealed class SystemWebTransport : IWebTransport, IDisposable
             if (form.FileName is null) multipart.Add(file, form.FieldName);
             else multipart.Add(file, form.FieldName, form.FileName);
             content = multipart;
+            message.Headers.ExpectContinue = true;
         }
         else
         {
