@@ -247,7 +247,19 @@ public sealed class SureCompoundPanel : MonoBehaviour
 
     public void CancleEvent() => UIManage.form.DestroyUI(PanelName);
 
-    public void ParsingCompoundData(string? reply, Action<bool, string> callback)
+    /// <summary>Code "0" is success; another code destroys the confirmation first; a bad reply only pops up.</summary>
+    public void ParsingCompoundData(string? reply, Action<bool, string> callback) =>
+        CompoundReply.Read(reply, () => UIManage.form.DestroyUI(PanelName), callback);
+}
+
+/// <summary>The reply of a compound request: an object with "code" and "msg", each a text or a number.</summary>
+public static class CompoundReply
+{
+    /// <summary>
+    /// Code "0" calls back success with the message; another code runs <paramref name="refused"/> (the confirmation
+    /// closing), then calls back failure with the message; a reply that cannot be read pops up the reply fault only.
+    /// </summary>
+    public static void Read(string? reply, Action refused, Action<bool, string> callback)
     {
         string code, msg;
         try
@@ -262,7 +274,7 @@ public sealed class SureCompoundPanel : MonoBehaviour
             return;
         }
         if (code == "0") { callback(true, msg); return; }
-        UIManage.form.DestroyUI(PanelName);
+        refused();
         callback(false, msg);
     }
 
