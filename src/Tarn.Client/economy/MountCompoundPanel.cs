@@ -20,9 +20,6 @@ public sealed class MountProductData
 /// <summary>The mount compound: the ingredients the backend offers for the chosen merge id, picked by hand or with Auto.</summary>
 public sealed class MountCompoundPanel : MonoBehaviour
 {
-    /// <summary>A panel shown again comes in front of the panels opened since it was hidden.</summary>
-    protected override void OnEnable() => Transform.SetAsLastSibling();
-
     public const string PanelName = "MountUIPanel_Prefab_MountCompoundPanel";
 
     public Button? AutoButton;
@@ -176,9 +173,6 @@ public sealed class MountCompoundScrollView : RecycledGrid<MountRowData>
 /// <summary>The mount merge's confirmation: sends the chosen ingredients and opens the result.</summary>
 public sealed class MountSureCompoundPanel : MonoBehaviour
 {
-    /// <summary>A panel shown again comes in front of the panels opened since it was hidden.</summary>
-    protected override void OnEnable() => Transform.SetAsLastSibling();
-
     public const string PanelName = "MountUIPanel_Prefab_MountSureCompoundPanel";
 
     public RoleCameraController? ctrl;
@@ -250,7 +244,6 @@ public sealed class MountCompoundResultPanel : MonoBehaviour
     /// <summary>Each showing comes in front and shows the mount just merged.</summary>
     protected override void OnEnable()
     {
-        Transform.SetAsLastSibling();
         ctrl = RoleCameraController.FindOrCreate();
         ctrl.roleRoot = MountStagePanel.RoleRoot();
         RecycledGrid<MountRowData>.Clear(ctrl.roleRoot);
