@@ -211,11 +211,8 @@ public sealed class SureCompoundPanel : MonoBehaviour
         ctrl.SureCompoundPanel = GameObject;
     }
 
-    protected override void Start()
-    {
-        Transform.Find("TopUp/Button/Consent")?.GetComponent<Button>()?.OnClick.AddListener(SureEvent);
-        Transform.Find("TopUp/Button/Close")?.GetComponent<Button>()?.OnClick.AddListener(CancleEvent);
-    }
+    /// <summary>Registers when enabled, unlike the other confirmations; starting only binds the buttons.</summary>
+    protected override void Start() => ConfirmPanel.BindButtons(Transform, SureEvent, CancleEvent);
 
     /// <summary>The request body; an id chosen twice (both roles of one entry) is sent once.</summary>
     public static string RequestBody(IEnumerable<WaterItemData> chosen)

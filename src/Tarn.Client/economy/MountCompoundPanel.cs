@@ -171,25 +171,11 @@ public sealed class MountCompoundScrollView : RecycledGrid<MountRowData>
 }
 
 /// <summary>The mount merge's confirmation: sends the chosen ingredients and opens the result.</summary>
-public sealed class MountSureCompoundPanel : MonoBehaviour
+public sealed class MountSureCompoundPanel : ConfirmPanel
 {
     public const string PanelName = "MountUIPanel_Prefab_MountSureCompoundPanel";
 
-    public RoleCameraController? ctrl;
-    public Button? sureBtn;
-    public Button? cancleBtn;
-
-    protected override void Start() => Init();
-
-    public void Init()
-    {
-        ctrl = RoleCameraController.FindOrCreate();
-        ctrl.MountSureCompoundPanel = GameObject;
-        sureBtn = Transform.Find("TopUp/Button/Consent")?.GetComponent<Button>();
-        cancleBtn = Transform.Find("TopUp/Button/Close")?.GetComponent<Button>();
-        sureBtn?.OnClick.AddListener(SureEvent);
-        cancleBtn?.OnClick.AddListener(CancleEvent);
-    }
+    protected override void Register(RoleCameraController hub) => hub.MountSureCompoundPanel = GameObject;
 
     /// <summary>{"productIds":["31","32"],"mergeId":11,"group":1}: the ids in choosing order, as texts.</summary>
     public static string RequestBody(RoleCameraController hub)
@@ -202,7 +188,7 @@ public sealed class MountSureCompoundPanel : MonoBehaviour
         });
     }
 
-    public void SureEvent()
+    public override void SureEvent()
     {
         if (ctrl is null) return;
         PostManage.NetSendJson(VoskLuaTool.MergePath, RequestBody(ctrl), reply => ParsingCompoundData(reply, Finished));
@@ -225,7 +211,7 @@ public sealed class MountSureCompoundPanel : MonoBehaviour
         UIManage.form.HideUI(PanelName);
     }
 
-    public void CancleEvent() => UIManage.form.HideUI(PanelName);
+    public override void CancleEvent() => UIManage.form.HideUI(PanelName);
 
     /// <summary>Code "0" (text or number) is success; another code hides the confirmation first; a bad reply only pops up.</summary>
     public void ParsingCompoundData(string? reply, Action<bool, string> callback) =>

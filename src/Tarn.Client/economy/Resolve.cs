@@ -150,27 +150,13 @@ public sealed class ResloveScrollView : RecycledGrid<WaterRowData>
 }
 
 /// <summary>The role resolve's confirmation.</summary>
-public sealed class SureResolvePanel : MonoBehaviour
+public sealed class SureResolvePanel : ConfirmPanel
 {
     public const string PanelName = WaterPanel.SureReslovePanelName;
 
-    public RoleCameraController? ctrl;
-    public Button? sureBtn;
-    public Button? cancleBtn;
+    protected override void Register(RoleCameraController hub) => hub.SureCompoundPanel = GameObject;
 
-    protected override void Start() => Init();
-
-    public void Init()
-    {
-        ctrl = RoleCameraController.FindOrCreate();
-        ctrl.SureCompoundPanel = GameObject;
-        sureBtn = Transform.Find("TopUp/Button/Consent")?.GetComponent<Button>();
-        cancleBtn = Transform.Find("TopUp/Button/Close")?.GetComponent<Button>();
-        sureBtn?.OnClick.AddListener(SureEvent);
-        cancleBtn?.OnClick.AddListener(CancleEvent);
-    }
-
-    public void SureEvent()
+    public override void SureEvent()
     {
         UIManage.form.DestroyUI(WaterPanel.PanelName);
         ctrl?.ResloveStageEffects();
@@ -179,7 +165,7 @@ public sealed class SureResolvePanel : MonoBehaviour
         UIManage.form.DestroyUI(PanelName);
     }
 
-    public void CancleEvent()
+    public override void CancleEvent()
     {
         VoskKestTool.Instance.AddUICameraRoleTypeLayer();
         UIManage.form.DestroyUI(PanelName);
@@ -288,27 +274,13 @@ public sealed class MountResloveScrollView : RecycledGrid<MountRowData>
 }
 
 /// <summary>The mount resolve's confirmation. No resolve is sent for mounts, so the choice is kept.</summary>
-public sealed class MountSureReslovePanel : MonoBehaviour
+public sealed class MountSureReslovePanel : ConfirmPanel
 {
     public const string PanelName = "MountUIPanel_Prefab_MountSureReslovePanel";
 
-    public RoleCameraController? ctrl;
-    public Button? sureBtn;
-    public Button? cancleBtn;
+    protected override void Register(RoleCameraController hub) => hub.MountSureCompoundPanel = GameObject;
 
-    protected override void Start() => Init();
-
-    public void Init()
-    {
-        ctrl = RoleCameraController.FindOrCreate();
-        ctrl.MountSureCompoundPanel = GameObject;
-        sureBtn = Transform.Find("TopUp/Button/Consent")?.GetComponent<Button>();
-        cancleBtn = Transform.Find("TopUp/Button/Close")?.GetComponent<Button>();
-        sureBtn?.OnClick.AddListener(SureEvent);
-        cancleBtn?.OnClick.AddListener(CancleEvent);
-    }
-
-    public void SureEvent()
+    public override void SureEvent()
     {
         UIManage.form.HideUI(MountReslovePanel.PanelName);
         ctrl?.roleRoot?.GameObject.SetActive(true);
@@ -316,5 +288,5 @@ public sealed class MountSureReslovePanel : MonoBehaviour
         UIManage.form.HideUI(PanelName);
     }
 
-    public void CancleEvent() => UIManage.form.HideUI(PanelName);
+    public override void CancleEvent() => UIManage.form.HideUI(PanelName);
 }
