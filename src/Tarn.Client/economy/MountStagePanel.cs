@@ -283,36 +283,10 @@ public sealed class MountCompoundPanelData
     public void GetCompundStageNum(RoleCameraController hub, int level, Action<int> callback) =>
         GetBackpackMountItemData("", "", list => callback(Reachable(hub, level, list.Count)));
 
-    public int Reachable(RoleCameraController hub, int level, int n)
-    {
-        int a = hub.oneToThreeNeedMaxNum, b = hub.threeToFourNeedMaxNum, c = hub.fourToFiveNeedMaxNum;
-        int card = HaveCompoundCard() ? 5 : 4;
-        if (n < a) return 0;
-        return level switch
-        {
-            1 => n >= 2 * a + b + c ? card : n >= 2 * a + b ? 4 : n >= 2 * a ? 3 : 2,
-            2 => n >= a + b + c ? card : n >= a + b ? 4 : 3,
-            3 => n < b ? 0 : n >= b + c ? card : 4,
-            4 => n < c ? 0 : HaveCompoundCard() ? 5 : 0,
-            _ => 0,
-        };
-    }
+    public int Reachable(RoleCameraController hub, int level, int n) => CompoundStages.Reachable(hub, level, n, HaveCompoundCard());
 
     /// <summary>Ingredients from level <c>currentMountlv</c> to target stage <c>currentMountCompoundNum</c>.</summary>
-    public int NeedCompoundNum(RoleCameraController hub) => (hub.currentMountCompoundNum, hub.currentMountlv) switch
-    {
-        (2, _) => 4,
-        (3, 1) => 8,
-        (3, 2) => 4,
-        (4, 1) => 16,
-        (4, 2) => 12,
-        (4, 3) => 8,
-        (5, 1) => 32,
-        (5, 2) => 28,
-        (5, 3) => 24,
-        (5, 4) => 16,
-        _ => 0,
-    };
+    public int NeedCompoundNum(RoleCameraController hub) => CompoundStages.Needed(hub.currentMountCompoundNum, hub.currentMountlv);
 }
 
 /// <summary>
