@@ -131,8 +131,11 @@ public sealed class WaterScrollView : MonoBehaviour
     }
 }
 
-/// <summary>Watches a row of a vertical list and asks for rows at either end as it crosses the viewport.</summary>
-public abstract class VerticalRowWatcher : MonoBehaviour
+/// <summary>
+/// Watches an item of a recycled list every frame and asks for items at either end as it crosses the viewport's
+/// edges: the first active item tests the head edge, the last (still alive and active after that) the tail edge.
+/// </summary>
+public abstract class ListEdgeWatcher : MonoBehaviour
 {
     public RectTransform? rowRect;
     public RectTransform? viewportRect;
@@ -156,17 +159,30 @@ public abstract class VerticalRowWatcher : MonoBehaviour
         if (rowRect is null || viewportRect is null) return;
         rowRect.GetWorldCorners(rowCorners);
         viewportRect.GetWorldCorners(viewportCorners);
-        float rowBottom = rowCorners[0].Y, rowTop = rowCorners[1].Y, viewBottom = viewportCorners[0].Y, viewTop = viewportCorners[1].Y;
-        if (IsFirst())
-        {
-            if (rowBottom > viewTop) onRemoveHead?.Invoke();
-            else if (rowTop < viewTop) onAddHead?.Invoke();
-        }
-        if (IsAlive && GameObject.ActiveSelf && IsLast())
-        {
-            if (rowBottom > viewBottom) onAddLast?.Invoke();
-            else if (rowTop < viewBottom) onRemoveLast?.Invoke();
-        }
+        if (IsFirst()) AtHead();
+        if (IsAlive && GameObject.ActiveSelf && IsLast()) AtTail();
+    }
+
+    /// <summary>The first item's test against the viewport's head edge, on fresh corners.</summary>
+    protected abstract void AtHead();
+
+    /// <summary>The last item's test against the viewport's tail edge, on fresh corners.</summary>
+    protected abstract void AtTail();
+}
+
+/// <summary>Watches a row of a vertical list against the viewport's top and bottom (world y); one step an edge a frame.</summary>
+public abstract class VerticalRowWatcher : ListEdgeWatcher
+{
+    protected override void AtHead()
+    {
+        if (rowCorners[0].Y > viewportCorners[1].Y) onRemoveHead?.Invoke();
+        else if (rowCorners[1].Y < viewportCorners[1].Y) onAddHead?.Invoke();
+    }
+
+    protected override void AtTail()
+    {
+        if (rowCorners[0].Y > viewportCorners[0].Y) onAddLast?.Invoke();
+        else if (rowCorners[1].Y < viewportCorners[0].Y) onRemoveLast?.Invoke();
     }
 }
 
@@ -177,19 +193,10 @@ public sealed class WaterRow : VerticalRowWatcher { }
 public sealed class RoleRow : VerticalRowWatcher { }
 
 /// <summary>A role button of a horizontal list: watches its edges and, clicked, chooses its role.</summary>
-public sealed class RoleBtnItem : MonoBehaviour
+public sealed class RoleBtnItem : ListEdgeWatcher
 {
-    public RectTransform? rowRect;
-    public RectTransform? viewportRect;
-    public Vector3[] rowCorners = new Vector3[4];
-    public Vector3[] viewportCorners = new Vector3[4];
-    public RoleCameraController? comCtrl;
     public RoleDataItem? RoleData;
     public Button? button;
-    public Action? onAddHead;
-    public Action? onRemoveHead;
-    public Action? onAddLast;
-    public Action? onRemoveLast;
 
     protected override void Start()
     {
@@ -198,28 +205,18 @@ public sealed class RoleBtnItem : MonoBehaviour
         button?.OnClick.AddListener(OnClickEvent);
     }
 
-    public bool IsFirst() => Transform.Parent?.Children.FirstOrDefault(c => c.GameObject.ActiveSelf) == Transform;
-
-    public bool IsLast() => Transform.Parent?.Children.LastOrDefault(c => c.GameObject.ActiveSelf) == Transform;
-
-    protected override void Update() => ListenConrners();
-
-    public void ListenConrners()
+    /// <summary>Against the viewport's left edge (world x); both tests run.</summary>
+    protected override void AtHead()
     {
-        rowRect ??= GetComponent<RectTransform>();
-        if (rowRect is null || viewportRect is null) return;
-        rowRect.GetWorldCorners(rowCorners);
-        viewportRect.GetWorldCorners(viewportCorners);
-        if (IsFirst())
-        {
-            if (rowCorners[3].X < viewportCorners[0].X) onRemoveHead?.Invoke();
-            if (rowCorners[0].X > viewportCorners[0].X) onAddHead?.Invoke();
-        }
-        if (IsAlive && GameObject.ActiveSelf && IsLast())
-        {
-            if (rowCorners[3].X < viewportCorners[3].X) onAddLast?.Invoke();
-            if (rowCorners[0].X > viewportCorners[3].X) onRemoveLast?.Invoke();
-        }
+        if (rowCorners[3].X < viewportCorners[0].X) onRemoveHead?.Invoke();
+        if (rowCorners[0].X > viewportCorners[0].X) onAddHead?.Invoke();
+    }
+
+    /// <summary>Against the viewport's right edge (world x); both tests run.</summary>
+    protected override void AtTail()
+    {
+        if (rowCorners[3].X < viewportCorners[3].X) onAddLast?.Invoke();
+        if (rowCorners[0].X > viewportCorners[3].X) onRemoveLast?.Invoke();
     }
 
     public void OnClickEvent()

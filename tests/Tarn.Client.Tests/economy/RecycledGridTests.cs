@@ -5,7 +5,7 @@ using TarnSDK;
 
 namespace Tarn.Client.Tests.Economy;
 
-/// <summary>How the recycled grids switch their first-fill layout on and off, by each rule a grid can take.</summary>
+/// <summary>How the recycled grids switch their first-fill layout on and off by each rule a grid can take, and the steps a list item asks for at the viewport's edges.</summary>
 public sealed class RecycledGridTests : IDisposable
 {
     private readonly ClientWorld _world = new();
@@ -97,5 +97,52 @@ public sealed class RecycledGridTests : IDisposable
         var grid = Make(GridLayoutOff.CountAdded, layoutOn, rows: 0);
         Assert.Equal(layoutOn, grid.contentLayoutGroup!.Enabled);
         Assert.Equal(layoutOn, grid.sizeFitter!.Enabled);
+    }
+
+    public static TheoryData<bool, float, bool, string> Edges => new()
+    {
+        // horizontal list, the item's offset from the viewport's centre along the list (viewport 400, item 100),
+        // the head step retires the item, the steps fired in one frame by the only (so first and last) item
+        { false, 300, false, "RemoveHead AddLast" },
+        { false, 0, false, "AddHead AddLast" },
+        { false, -300, false, "AddHead RemoveLast" },
+        { false, 300, true, "RemoveHead" },
+        { false, 200, false, "AddLast" },
+        { false, -200, false, "AddHead" },
+        { true, -300, false, "RemoveHead AddLast" },
+        { true, 0, false, "AddHead AddLast" },
+        { true, 300, false, "AddHead RemoveLast" },
+        { true, -300, true, "RemoveHead" },
+        { true, -200, false, "AddLast" },
+        { true, 200, false, "AddHead" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void A_list_item_asks_for_the_steps_its_edges_give_against_the_viewport(bool horizontal, float offset, bool retire, string steps)
+    {
+        var canvas = GameObject.Find(UIConstantDate.CANVAS)!.Transform;
+        var viewport = new GameObject("Viewport").AddComponent<RectTransform>();
+        viewport.SetParent(canvas, false);
+        viewport.SizeDelta = new Vector2(400, 400);
+        var content = new GameObject("Content").AddComponent<RectTransform>();
+        content.SetParent(canvas, false);
+        var item = new GameObject("Item").AddComponent<RectTransform>();
+        item.SetParent(content, false);
+        item.SizeDelta = new Vector2(100, 100);
+        item.AnchoredPosition = horizontal ? new Vector2(offset, 0) : new Vector2(0, offset);
+        ListEdgeWatcher watcher = horizontal ? item.GameObject.AddComponent<RoleBtnItem>() : item.GameObject.AddComponent<WaterRow>();
+        watcher.viewportRect = viewport;
+        var fired = new List<string>();
+        watcher.onAddHead = () => fired.Add("AddHead");
+        watcher.onRemoveHead = () =>
+        {
+            fired.Add("RemoveHead");
+            if (retire) item.GameObject.SetActive(false);
+        };
+        watcher.onAddLast = () => fired.Add("AddLast");
+        watcher.onRemoveLast = () => fired.Add("RemoveLast");
+        _world.Host.Step();
+        Assert.Equal(steps, string.Join(' ', fired));
     }
 }
