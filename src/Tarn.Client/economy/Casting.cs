@@ -5,7 +5,7 @@ using TarnSDK;
 using Vosk;
 
 /// <summary>The casting wheel over the roles the player may play; loading it also decides the visitor flag.</summary>
-public sealed class CastingRoleRoulette : RoleRouletteBase<RoleDataItem>
+public sealed class CastingRoleRoulette : RoleRouletteBase<RoleDataItem, CastingRoleData>
 {
     public const string NoReplyText = "角色数据获取失败，请检查网络后重试";
 
@@ -63,19 +63,8 @@ public sealed class CastingRoleRoulette : RoleRouletteBase<RoleDataItem>
         }
     }
 
-    protected override int TypeOf(RoleDataItem entry) => entry.type;
-    protected override string NameOf(RoleDataItem entry) => entry.color;
-    protected override bool ChosenOf(RoleDataItem entry) => entry.isSure;
-    protected override void SetChosen(RoleDataItem entry, bool chosen) => entry.isSure = chosen;
-
-    protected override void AddHolder(GameObject item)
+    protected override void Hold(CastingRoleData holder, RoleDataItem entry)
     {
-        if (item.GetComponent<CastingRoleData>() is null) item.AddComponent<CastingRoleData>();
-    }
-
-    protected override void Hold(GameObject item, RoleDataItem entry)
-    {
-        var holder = item.GetComponent<CastingRoleData>() ?? item.AddComponent<CastingRoleData>();
         holder.roleDataItem = entry;
         holder.rcctrl = this;
     }

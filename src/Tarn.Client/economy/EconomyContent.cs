@@ -51,7 +51,7 @@ public static class EconomyContent
     /// <summary>A wheel root at the left edge: "Center" (the wheel) and "Border" with seven slots on an arc.</summary>
     private static JsonObject Wheel(string fingers, string wheel)
     {
-        var slots = Enumerable.Range(0, RoleRouletteBase<object>.Slots).Select(i =>
+        var slots = Enumerable.Range(0, RoleRouletteBase<WaterItemData, RoleData>.Slots).Select(i =>
         {
             // Slots 10 degrees apart on a circle of radius 640 around "Center" (400 left of the border's left edge),
             // slot 0 at the top: every icon starts inside the border and leaves it over the left edge past 45 degrees.

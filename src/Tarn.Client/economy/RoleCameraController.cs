@@ -3,12 +3,16 @@ using TarnSDK;
 using Vosk;
 
 /// <summary>One owned item of the bag: a water drop (type 1 to 9) or a human role (10 woman, 11 man).</summary>
-public sealed class WaterItemData
+public sealed class WaterItemData : IWheelEntry
 {
     public int type;
     public string color;
     public bool isSure;
     public int id;
+
+    int IWheelEntry.Type => type;
+    string IWheelEntry.Name => color;
+    bool IWheelEntry.Chosen { get => isSure; set => isSure = value; }
 
     public WaterItemData(int type, string color, bool isSure, int id)
     {
@@ -28,12 +32,16 @@ public sealed class WaterRowData
 }
 
 /// <summary>One role of a role list; <see cref="lv"/> is the entry's server id for the bag lists, 1 for the default entry.</summary>
-public sealed class RoleDataItem
+public sealed class RoleDataItem : IWheelEntry
 {
     public int type;
     public int lv;
     public string color;
     public bool isSure;
+
+    int IWheelEntry.Type => type;
+    string IWheelEntry.Name => color;
+    bool IWheelEntry.Chosen { get => isSure; set => isSure = value; }
 
     public RoleDataItem(int type, int lv, string color, bool isSure)
     {

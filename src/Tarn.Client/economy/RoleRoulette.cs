@@ -4,11 +4,24 @@ using Tarn.Engine;
 using TarnSDK;
 using Vosk;
 
+/// <summary>What a role wheel shows and marks of an entry.</summary>
+public interface IWheelEntry
+{
+    /// <summary>The role id (1 to 9 water, 10 and 11 human).</summary>
+    int Type { get; }
+
+    /// <summary>The name shown under the icon.</summary>
+    string Name { get; }
+
+    bool Chosen { get; set; }
+}
+
 /// <summary>
 /// The mechanism of the role wheels: at most seven items on the "Border" slots under "Center", recycled as entries
 /// leave the visible arc over the border's left edge, the entry at the top highlighted with its model in the preview.
+/// Each item carries a <typeparamref name="THolder"/> that points at its entry.
 /// </summary>
-public abstract class RoleRouletteBase<T> : MonoBehaviour where T : class
+public abstract class RoleRouletteBase<T, THolder> : MonoBehaviour where T : class, IWheelEntry where THolder : MonoBehaviour
 {
     public const string ItemTemplate = "SelectRoleSystem_Prefab_RoleItem.prefab";
     public const string AtlasName = "Role_Texture_RoleIcoTextures.spriteatlas";
@@ -27,13 +40,8 @@ public abstract class RoleRouletteBase<T> : MonoBehaviour where T : class
     /// <summary>The wheel's data source.</summary>
     public abstract LoopDataSystem<T> Data { get; }
 
-    protected abstract int TypeOf(T entry);
-    protected abstract string NameOf(T entry);
-    protected abstract bool ChosenOf(T entry);
-    protected abstract void SetChosen(T entry, bool chosen);
-    /// <summary>Adds the record holder to a new item.</summary>
-    protected abstract void AddHolder(GameObject item);
-    protected abstract void Hold(GameObject item, T entry);
+    /// <summary>Points an item's holder at its entry.</summary>
+    protected abstract void Hold(THolder holder, T entry);
     protected abstract void KeepPreview(GameObject? model);
 
     protected void Prepare()
@@ -92,7 +100,7 @@ public abstract class RoleRouletteBase<T> : MonoBehaviour where T : class
         watcher.onRemoveHead = onRemoveHead;
         watcher.onAddLast = onAddLast;
         watcher.onRemoveLast = onRemoveLast;
-        AddHolder(go);
+        if (go.GetComponent<THolder>() is null) go.AddComponent<THolder>();
     }
 
     private Vector3 SlotPosition(int slot) =>
@@ -100,12 +108,12 @@ public abstract class RoleRouletteBase<T> : MonoBehaviour where T : class
 
     public void SetData(GameObject item, T entry)
     {
-        Hold(item, entry);
-        var type = TypeOf(entry);
+        Hold(item.GetComponent<THolder>() ?? item.AddComponent<THolder>(), entry);
+        var type = entry.Type;
         if (item.Transform.Find("Ico/Image")?.GetComponent<Image>() is { } icon && type >= 1 && type <= roleSprites.Count)
             icon.Sprite = roleSprites[type - 1];
-        Highlight(item, ChosenOf(entry));
-        if (item.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = NameOf(entry);
+        Highlight(item, entry.Chosen);
+        if (item.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = entry.Name;
     }
 
     protected static void Highlight(GameObject item, bool on)
@@ -118,9 +126,9 @@ public abstract class RoleRouletteBase<T> : MonoBehaviour where T : class
     {
         var all = Data.allData;
         if (all.Count == 0) return;
-        SetChosen(all[0], true);
-        if (Data.currentShowData.First?.Value is { } first) SetChosen(first, true);
-        Player.castingRole = TypeOf(all[0]);
+        all[0].Chosen = true;
+        if (Data.currentShowData.First?.Value is { } first) first.Chosen = true;
+        Player.castingRole = all[0].Type;
         FirstShown(Data.currentShowData.First?.Value);
         var kest = VoskKestTool.Instance;
         kest.CreateThirdPersonEnvironment();
@@ -233,7 +241,7 @@ public abstract class RoleRouletteBase<T> : MonoBehaviour where T : class
 }
 
 /// <summary>The compound wheel of the water panel, over the hub's bag of drops and human roles.</summary>
-public sealed class CompoundRoleRoulette : RoleRouletteBase<WaterItemData>
+public sealed class CompoundRoleRoulette : RoleRouletteBase<WaterItemData, RoleData>
 {
     public const string GuestText = "您是游客身份,未拥有水滴";
 
@@ -277,19 +285,8 @@ public sealed class CompoundRoleRoulette : RoleRouletteBase<WaterItemData>
 
     public static List<WaterItemData> ParsingBackpackWaterData(string? reply) => WaterPanelData.ParsingBackpackWaterData(reply);
 
-    protected override int TypeOf(WaterItemData entry) => entry.type;
-    protected override string NameOf(WaterItemData entry) => entry.color;
-    protected override bool ChosenOf(WaterItemData entry) => entry.isSure;
-    protected override void SetChosen(WaterItemData entry, bool chosen) => entry.isSure = chosen;
-
-    protected override void AddHolder(GameObject item)
+    protected override void Hold(RoleData holder, WaterItemData entry)
     {
-        if (item.GetComponent<RoleData>() is null) item.AddComponent<RoleData>();
-    }
-
-    protected override void Hold(GameObject item, WaterItemData entry)
-    {
-        var holder = item.GetComponent<RoleData>() ?? item.AddComponent<RoleData>();
         holder.roleDataItem = new WaterItemData(entry.type, entry.color, false, entry.id);
         holder.rcctrl = ctrl;
         holder.wheel = this;
