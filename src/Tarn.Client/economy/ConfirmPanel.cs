@@ -31,12 +31,18 @@ public abstract class ConfirmPanel : MonoBehaviour
     public abstract void CancleEvent();
 
     /// <summary>Binds a confirmation's Consent and Close buttons under <paramref name="panel"/>; either may be missing.</summary>
-    public static (Button? sure, Button? cancel) BindButtons(Transform panel, Action sure, Action cancel)
+    public static (Button? sure, Button? cancel) BindButtons(Transform panel, Action sure, Action cancel) =>
+        (PanelButton.Bind(panel, ConsentPath, sure), PanelButton.Bind(panel, ClosePath, cancel));
+}
+
+/// <summary>A panel's button found by its path under the panel.</summary>
+public static class PanelButton
+{
+    /// <summary>The button at <paramref name="path"/> under <paramref name="panel"/> with <paramref name="onClick"/> added, or null when there is none.</summary>
+    public static Button? Bind(Transform panel, string path, Action onClick)
     {
-        var sureButton = panel.Find(ConsentPath)?.GetComponent<Button>();
-        var cancelButton = panel.Find(ClosePath)?.GetComponent<Button>();
-        sureButton?.OnClick.AddListener(sure);
-        cancelButton?.OnClick.AddListener(cancel);
-        return (sureButton, cancelButton);
+        var button = panel.Find(path)?.GetComponent<Button>();
+        button?.OnClick.AddListener(onClick);
+        return button;
     }
 }

@@ -115,12 +115,9 @@ public sealed class MountPanel : MonoBehaviour
     {
         rcctrl = RoleCameraController.FindOrCreate();
         rcctrl.MountPanle = GameObject;
-        BackButton = Transform.Find("BackButton")?.GetComponent<Button>();
-        CompoundButton = Transform.Find("CompoundButton")?.GetComponent<Button>();
-        ResloveButton = Transform.Find("ResloveButton")?.GetComponent<Button>();
-        BackButton?.OnClick.AddListener(BackEvent);
-        CompoundButton?.OnClick.AddListener(CompoundEvent);
-        ResloveButton?.OnClick.AddListener(ResloveEvent);
+        BackButton = PanelButton.Bind(Transform, "BackButton", BackEvent);
+        CompoundButton = PanelButton.Bind(Transform, "CompoundButton", CompoundEvent);
+        ResloveButton = PanelButton.Bind(Transform, "ResloveButton", ResloveEvent);
     }
 
     public void CompoundEvent()

@@ -39,12 +39,9 @@ public sealed class WaterPanel : MonoBehaviour
     public void Init()
     {
         rcctrl = RoleCameraController.FindOrCreate();
-        BackButton = Transform.Find("BackButton")?.GetComponent<Button>();
-        CompoundButton = Transform.Find("CompoundButton")?.GetComponent<Button>();
-        ResloveButton = Transform.Find("ResloveButton")?.GetComponent<Button>();
-        BackButton?.OnClick.AddListener(BackEvent);
-        CompoundButton?.OnClick.AddListener(CompoundEvent);
-        ResloveButton?.OnClick.AddListener(ResloveEvent);
+        BackButton = PanelButton.Bind(Transform, "BackButton", BackEvent);
+        CompoundButton = PanelButton.Bind(Transform, "CompoundButton", CompoundEvent);
+        ResloveButton = PanelButton.Bind(Transform, "ResloveButton", ResloveEvent);
     }
 
     /// <summary>The first refusal of the compound checks, in their order, or null when the compound may open.</summary>
