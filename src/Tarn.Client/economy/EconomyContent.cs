@@ -6,6 +6,7 @@ using Tarn.Client.Avatar;
 using Tarn.Engine;
 using Tarn.Client.World;
 using Vosk;
+using static Tarn.Client.Economy.EconomyUi;
 using static Tarn.Client.World.UiJson;
 
 namespace Tarn.Client.Economy;
@@ -21,8 +22,6 @@ public static class EconomyContent
     public const string WheelAtlas = "Role_Texture_RoleIcoTextures.spriteatlas";
     private const string Light = UiJson.Light; // not the engine's light
     private const string Panel = "#141c26e6";
-    private const string Key = "#e8a23aff";
-    private const int Icon = 96;
 
     /// <summary>Colours of the role icons by type - 1: the nine water roles (their models' body colours), the woman and the man.</summary>
     public static readonly string[] RoleColours =
@@ -107,57 +106,13 @@ public static class EconomyContent
         [
             Title("合成人型角色"),
             At("Hint", new Vector2(0.5f, 1), new Vector2(1100, 50), new Vector2(0, -120), [Txt("选择32个水滴合成人型角色", 30, "#c9d3dd")]),
-            At("Scroll View", Centre, new Vector2(1200, 620), new Vector2(0, 10),
-            [
-                Img("#00000033"),
-                C("ScrollRect", ("content", RefTo("Scroll View/Viewport/Content", "RectTransform")), ("viewport", RefTo("Scroll View/Viewport", "RectTransform")),
-                    ("horizontal", false), ("movementType", "Clamped"), ("scrollSensitivity", 40f)),
-                C("CompoundScrollView"),
-            ],
-            [
-                Ui("Viewport", Vector2.Zero, Vector2.One, new Vector2(-40, -20), Vector2.Zero, [Img("#ffffff08"), C("Mask", ("showMaskGraphic", false))],
-                [
-                    Ui("Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero,
-                    [
-                        C("GridLayoutGroup", ("cellSize", V2(RowSize)), ("spacing", V2(new Vector2(0, 12))), ("constraint", "FixedColumnCount"), ("constraintCount", 1)),
-                        C("ContentSizeFitter", ("verticalFit", "PreferredSize")),
-                    ], pivot: new Vector2(0.5f, 1)),
-                ]),
-            ]),
+            Scroll("CompoundScrollView", Centre, new Vector2(1200, 620), new Vector2(0, 10), RowSize),
             ButtonNode("AutoButton", "自动选择", new Vector2(0.5f, 0), new Vector2(240, 90), new Vector2(-170, 90)),
             ButtonNode("CompoundButton", "合成", new Vector2(0.5f, 0), new Vector2(240, 90), new Vector2(170, 90), Key),
             ButtonNode("BackButton", "返回", new Vector2(1, 1), new Vector2(150, 76), new Vector2(-100, -55)),
         ]);
 
-    private static JsonObject WaterRowTemplate() =>
-        Ui("RoleCompoundUIPanel_Prefab_NewWaterRow", TopLeft, TopLeft, RowSize, Vector2.Zero,
-        [
-            C("HorizontalLayoutGroup", ("spacing", 8f), ("childForceExpandWidth", false), ("childForceExpandHeight", false),
-                ("childControlWidth", false), ("childControlHeight", false)),
-        ],
-        Enumerable.Range(0, 8).Select(i => Ui(i.ToString(CultureInfo.InvariantCulture), TopLeft, TopLeft, new Vector2(138, 180), Vector2.Zero, [],
-        [
-            At("Button", new Vector2(0.5f, 1), new Vector2(136, 136), new Vector2(0, -68), [Img(Slot), C("Button")],
-            [
-                At("bg", Centre, new Vector2(136, 136), Vector2.Zero, [Img("#ffd54fcc")], active: false),
-                At("Ico", Centre, new Vector2(108, 108), Vector2.Zero, [C("Image", ("color", Light), ("preserveAspect", true))]),
-            ]),
-            At("Text", new Vector2(0.5f, 0), new Vector2(138, 40), new Vector2(0, 20), [Txt("", 26)]),
-        ])), pivot: Centre);
-
-    private static JsonObject Dialog(string name, string component, string text, string consent) =>
-        Fill(name, [Img("#00000099"), Deploy("PopUp"), C(component)],
-        [
-            At("TopUp", Centre, new Vector2(760, 420), Vector2.Zero, [Img("#1f2d3dff")],
-            [
-                At("Message", Centre, new Vector2(680, 200), new Vector2(0, 50), children: [Label("Text", text, 34)]),
-                At("Button", new Vector2(0.5f, 0), new Vector2(700, 100), new Vector2(0, 80), children:
-                [
-                    ButtonNode("Close", "取消", Centre, new Vector2(220, 84), new Vector2(-150, 0)),
-                    ButtonNode("Consent", consent, Centre, new Vector2(220, 84), new Vector2(150, 0), Key),
-                ]),
-            ]),
-        ]);
+    private static JsonObject WaterRowTemplate() => SlotRow("RoleCompoundUIPanel_Prefab_NewWaterRow", RowSize, "bg", 26);
 
     private static JsonObject SurePanelTemplate() =>
         Dialog(SureCompoundPanel.PanelName, "SureCompoundPanel", "确定消耗所选的32个水滴合成人型角色吗？", "确定");
@@ -190,42 +145,32 @@ public static class EconomyContent
     /// <summary>The two icon atlases: "Role_Texture_big1..9" (drops) and "Role_Texture_1..11" (every role).</summary>
     public static IEnumerable<(string path, byte[] bytes)> Atlases()
     {
-        yield return Picture("RoleIco", 9, i => "Role_Texture_big" + Inv(i + 1), out var ico);
+        var (icoPng, ico) = Strip("RoleIco", 9, i => "Role_Texture_big" + Inv(i + 1), DrawRole);
+        yield return (Path.Combine("atlases", "RoleIco.png"), icoPng);
         yield return (Path.Combine("atlases", IcoAtlas + ".json"), GeneratedFiles.Utf8(ico));
-        yield return Picture("RoleIcoTextures", RoleColours.Length, i => "Role_Texture_" + Inv(i + 1), out var wheel);
+        var (wheelPng, wheel) = Strip("RoleIcoTextures", RoleColours.Length, i => "Role_Texture_" + Inv(i + 1), DrawRole);
+        yield return (Path.Combine("atlases", "RoleIcoTextures.png"), wheelPng);
         yield return (Path.Combine("atlases", WheelAtlas + ".json"), GeneratedFiles.Utf8(wheel));
     }
 
-    private static (string, byte[]) Picture(string texture, int count, Func<int, string> name, out JsonObject atlas)
+    /// <summary>Role <paramref name="i"/> + 1 in its colour: a drop for the water roles, head and shoulders for the humans.</summary>
+    private static void DrawRole(AvatarIcons.Canvas canvas, int i, float cx)
     {
-        var canvas = new AvatarIcons.Canvas(count * Icon, Icon);
-        var sprites = new JsonArray();
-        for (int i = 0; i < count; i++)
+        var c = AvatarIcons.Rgba(RoleColours[i]);
+        if (i < 9)
         {
-            var c = Rgba(RoleColours[i]);
-            float cx = i * Icon + Icon / 2f;
-            if (i < 9)
-            {
-                // A drop: a round body under a pointed top.
-                canvas.Ellipse(cx, Icon * 0.6f, Icon * 0.32f, Icon * 0.3f, c);
-                for (int y = 0; y < Icon / 2; y++) canvas.Rect(cx - y * 0.6f, Icon * 0.12f + y * 0.6f, y * 1.2f, 1, c);
-                canvas.Ellipse(cx - Icon * 0.1f, Icon * 0.55f, Icon * 0.06f, Icon * 0.08f, 0xffffffaa);
-            }
-            else
-            {
-                // A human: head and shoulders.
-                canvas.Ellipse(cx, Icon * 0.32f, Icon * 0.16f, Icon * 0.16f, c);
-                canvas.Ellipse(cx, Icon * 0.85f, Icon * 0.34f, Icon * 0.3f, c);
-            }
-            sprites.Add(new JsonObject { ["name"] = name(i), ["rect"] = new JsonArray(i * Icon, 0, Icon, Icon) });
+            // A drop: a round body under a pointed top.
+            canvas.Ellipse(cx, Icon * 0.6f, Icon * 0.32f, Icon * 0.3f, c);
+            for (int y = 0; y < Icon / 2; y++) canvas.Rect(cx - y * 0.6f, Icon * 0.12f + y * 0.6f, y * 1.2f, 1, c);
+            canvas.Ellipse(cx - Icon * 0.1f, Icon * 0.55f, Icon * 0.06f, Icon * 0.08f, 0xffffffaa);
         }
-        atlas = new JsonObject { ["texture"] = texture, ["pixelsPerUnit"] = 100, ["sprites"] = sprites };
-        return (Path.Combine("atlases", texture + ".png"), canvas.Png());
+        else
+        {
+            // A human: head and shoulders.
+            canvas.Ellipse(cx, Icon * 0.32f, Icon * 0.16f, Icon * 0.16f, c);
+            canvas.Ellipse(cx, Icon * 0.85f, Icon * 0.34f, Icon * 0.3f, c);
+        }
     }
-
-    private static uint Rgba(string hex) => uint.Parse(hex[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture) << 8 | 0xff;
-
-    private static string Inv(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     // ---- files ----
 

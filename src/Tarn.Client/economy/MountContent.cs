@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Tarn.Client.Avatar;
 using Tarn.Client.World;
 using Tarn.Engine;
+using static Tarn.Client.Economy.EconomyUi;
 using static Tarn.Client.World.UiJson;
 
 namespace Tarn.Client.Economy;
@@ -21,9 +22,6 @@ public static class MountContent
     private const string Light = UiJson.Light; // not the engine's light
     private const string Dark = "#1b2633";
     private const string Panel = "#141c26ff";
-    private const string Slot = "#2b4058ff";
-    private const string Key = "#e8a23aff";
-    private const int Icon = 96;
     private static readonly Vector2 MountRowSize = new(700, 130);
     private static readonly Vector2 IngredientRowSize = new(1160, 180);
     private static readonly Vector2 StageRowSize = new(1100, 170);
@@ -35,8 +33,6 @@ public static class MountContent
         "#e0673a", "#3fb8a8", "#e23c3c", "#c77dd8", "#3557c9", "#4fa3e8", "#2fae57",
     ];
 
-    private static string Inv(int v) => v.ToString(CultureInfo.InvariantCulture);
-
     // ---- file list ----
 
     public static IEnumerable<(string path, JsonObject node)> Templates()
@@ -45,11 +41,11 @@ public static class MountContent
         yield return (E(MountPanel.PanelName), MountPanelTemplate());
         yield return (E(MountStagePanel.PanelName), StagePanelTemplate());
         yield return (E(MountCompoundPanel.PanelName), CompoundPanelTemplate());
-        yield return (E(MountSureCompoundPanel.PanelName), Dialog(MountSureCompoundPanel.PanelName, "MountSureCompoundPanel", "确定消耗所选材料合成坐骑吗？", "合成"));
+        yield return (E(MountSureCompoundPanel.PanelName), Dialog(MountSureCompoundPanel.PanelName, "MountSureCompoundPanel", "确定消耗所选材料合成坐骑吗？", "合成", raycastTarget: false));
         yield return (E(MountCompoundResultPanel.PanelName), ResultPanelTemplate());
         yield return (E(MountReslovePanel.PanelName), MountReslovePanelTemplate());
-        yield return (E(MountSureReslovePanel.PanelName), Dialog(MountSureReslovePanel.PanelName, "MountSureReslovePanel", "确定分解所选坐骑吗？", "分解"));
-        yield return (E(SureResolvePanel.PanelName), Dialog(SureResolvePanel.PanelName, "SureResolvePanel", "确定把所选的人型角色分解为水滴吗？", "分解"));
+        yield return (E(MountSureReslovePanel.PanelName), Dialog(MountSureReslovePanel.PanelName, "MountSureReslovePanel", "确定分解所选坐骑吗？", "分解", raycastTarget: false));
+        yield return (E(SureResolvePanel.PanelName), Dialog(SureResolvePanel.PanelName, "SureResolvePanel", "确定把所选的人型角色分解为水滴吗？", "分解", raycastTarget: false));
         yield return (E(ReslovePanel.PanelName), ReslovePanelTemplate());
         yield return (E(RoleStagePanelName), RoleStagePanelTemplate());
         foreach (var (name, node) in BundleTemplates()) yield return (BundleFile(name), node);
@@ -87,13 +83,13 @@ public static class MountContent
 
     // ---- template nodes ----
 
-    private static JsonObject Txt(string text, int size, string color = Light) =>
-        C("Text", ("text", text), ("fontSize", size), ("alignment", "MiddleCenter"), ("color", color), ("raycastTarget", false));
+    // The mount panels' texts let clicks through to what lies below them.
+    private static JsonObject Txt(string text, int size, string color = Light) => UiJson.Txt(text, size, color, raycastTarget: false);
 
-    private static JsonObject Label(string name, string text, int size, string color = Light) => Fill(name, [Txt(text, size, color)]);
+    private static JsonObject Label(string name, string text, int size, string color = Light) => UiJson.Label(name, text, size, color, raycastTarget: false);
 
     private static JsonObject ButtonNode(string name, string text, Vector2 anchor, Vector2 size, Vector2 at, string color = Slot) =>
-        At(name, anchor, size, at, [Img(color), C("Button")], [Label("Text", text, 32)]);
+        UiJson.ButtonNode(name, text, anchor, size, at, color, raycastTarget: false);
 
     private static JsonArray V3(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
 
@@ -104,26 +100,6 @@ public static class MountContent
     /// <summary>A picture of the role root's models.</summary>
     private static JsonObject ModelView(Vector2 anchor, Vector2 size, Vector2 at) =>
         At("ModelView", anchor, size, at, [Img("#ffffff10")], [Fill("RawImage", [C("RawImage", ("color", Light)), C("RoleRootView")])]);
-
-    /// <summary>A vertical scroll view over "Viewport/Content" whose grid has one column of rows.</summary>
-    private static JsonObject Scroll(string grid, Vector2 anchor, Vector2 size, Vector2 at, Vector2 row, params (string key, JsonNode? value)[] templates) =>
-        At("Scroll View", anchor, size, at,
-        [
-            Img("#00000033"),
-            C("ScrollRect", ("content", RefTo("Scroll View/Viewport/Content", "RectTransform")), ("viewport", RefTo("Scroll View/Viewport", "RectTransform")),
-                ("horizontal", false), ("movementType", "Clamped"), ("scrollSensitivity", 40f)),
-            C(grid, templates),
-        ],
-        [
-            Ui("Viewport", Vector2.Zero, Vector2.One, new Vector2(-40, -20), Vector2.Zero, [Img("#ffffff08"), C("Mask", ("showMaskGraphic", false))],
-            [
-                Ui("Content", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero,
-                [
-                    C("GridLayoutGroup", ("cellSize", V2(row)), ("spacing", V2(new Vector2(0, 12))), ("constraint", "FixedColumnCount"), ("constraintCount", 1)),
-                    C("ContentSizeFitter", ("verticalFit", "PreferredSize")),
-                ], pivot: new Vector2(0.5f, 1)),
-            ]),
-        ]);
 
     private static JsonObject Row(string name, Vector2 size) =>
         Ui(name, TopLeft, TopLeft, size, Vector2.Zero,
@@ -234,20 +210,6 @@ public static class MountContent
         ]);
     }
 
-    private static JsonObject Dialog(string name, string component, string text, string consent) =>
-        Fill(name, [Img("#00000099"), Deploy("PopUp"), C(component)],
-        [
-            At("TopUp", Centre, new Vector2(760, 420), Vector2.Zero, [Img("#1f2d3dff")],
-            [
-                At("Message", Centre, new Vector2(680, 200), new Vector2(0, 50), children: [Label("Text", text, 34)]),
-                At("Button", new Vector2(0.5f, 0), new Vector2(700, 100), new Vector2(0, 80), children:
-                [
-                    ButtonNode("Close", "取消", Centre, new Vector2(220, 84), new Vector2(-150, 0)),
-                    ButtonNode("Consent", consent, Centre, new Vector2(220, 84), new Vector2(150, 0), Key),
-                ]),
-            ]),
-        ]);
-
     /// <summary>A numbered mount button: "Button" (white, blue when picked) under its number "Text".</summary>
     private static JsonObject MountImageTemplate() =>
         Ui("MountImage", TopLeft, TopLeft, new Vector2(120, 120), Vector2.Zero, [],
@@ -256,21 +218,7 @@ public static class MountContent
             Fill("Text", [Txt("", 40, Dark)]),
         ]);
 
-    private static JsonObject IngredientRowTemplate() =>
-        Ui("NewMountCompoundRow", TopLeft, TopLeft, IngredientRowSize, Vector2.Zero,
-        [
-            C("HorizontalLayoutGroup", ("spacing", 8f), ("childForceExpandWidth", false), ("childForceExpandHeight", false),
-                ("childControlWidth", false), ("childControlHeight", false)),
-        ],
-        Enumerable.Range(0, 8).Select(i => Ui(Inv(i), TopLeft, TopLeft, new Vector2(138, 180), Vector2.Zero, [],
-        [
-            At("Button", new Vector2(0.5f, 1), new Vector2(136, 136), new Vector2(0, -68), [Img(Slot), C("Button")],
-            [
-                At("Bg", Centre, new Vector2(136, 136), Vector2.Zero, [Img("#ffd54fcc")], active: false),
-                At("Ico", Centre, new Vector2(108, 108), Vector2.Zero, [C("Image", ("color", Light), ("preserveAspect", true))]),
-            ]),
-            At("Text", new Vector2(0.5f, 0), new Vector2(138, 40), new Vector2(0, 20), [Txt("", 22)]),
-        ])), pivot: Centre);
+    private static JsonObject IngredientRowTemplate() => SlotRow("NewMountCompoundRow", IngredientRowSize, "Bg", 22, raycastTarget: false);
 
     private static JsonObject MountGridTemplate() =>
         Ui("MountGrid", TopLeft, TopLeft, new Vector2(130, 130), Vector2.Zero, [Img(Light)], [Fill("Text", [Txt("", 40, Dark)])]);
@@ -358,25 +306,15 @@ public static class MountContent
 
     private static IEnumerable<(string, byte[])> Atlas(string folder, string name, int count, Action<AvatarIcons.Canvas, int, float> draw)
     {
-        var canvas = new AvatarIcons.Canvas(count * Icon, Icon);
-        var sprites = new JsonArray();
-        for (int i = 0; i < count; i++)
-        {
-            draw(canvas, i, i * Icon + Icon / 2f);
-            sprites.Add(new JsonObject { ["name"] = Inv(i + 1), ["rect"] = new JsonArray(i * Icon, 0, Icon, Icon) });
-        }
-        var texture = name + "_tex";
-        var atlas = new JsonObject { ["texture"] = texture, ["pixelsPerUnit"] = 100, ["sprites"] = sprites };
-        yield return (Path.Combine(folder, name + "_tex.png"), canvas.Png());
+        var (png, atlas) = Strip(name + "_tex", count, i => Inv(i + 1), draw);
+        yield return (Path.Combine(folder, name + "_tex.png"), png);
         yield return (Path.Combine(folder, name + ".spriteatlas.json"), GeneratedFiles.Utf8(atlas));
     }
-
-    private static uint Rgba(string hex) => uint.Parse(hex[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture) << 8 | 0xff;
 
     /// <summary>Species 1 to 9 are butterflies (four round wings), 10 to 15 damselflies and dragonflies (four long ones).</summary>
     private static void DrawInsect(AvatarIcons.Canvas c, int i, float cx)
     {
-        var colour = Rgba(SpeciesColours[i]);
+        var colour = AvatarIcons.Rgba(SpeciesColours[i]);
         const uint body = 0x2a2320ff;
         if (i < 9)
         {
@@ -403,7 +341,7 @@ public static class MountContent
     /// <summary>A cut gem in the stage's colour.</summary>
     private static void DrawGem(AvatarIcons.Canvas c, int i, float cx)
     {
-        var colour = Rgba(EconomyContent.RoleColours[i]);
+        var colour = AvatarIcons.Rgba(EconomyContent.RoleColours[i]);
         for (int y = 0; y < Icon * 0.7f; y++)
         {
             var t = y / (Icon * 0.7f);

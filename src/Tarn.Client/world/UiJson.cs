@@ -50,17 +50,23 @@ public static class UiJson
 
     public static JsonObject Img(string color) => C("Image", ("color", color));
 
-    public static JsonObject Txt(string text, int size, string color = Light, string align = "MiddleCenter") =>
-        C("Text", ("text", text), ("fontSize", size), ("alignment", align), ("color", color));
+    /// <summary>A text component; <paramref name="raycastTarget"/> false lets clicks through to what lies below it.</summary>
+    public static JsonObject Txt(string text, int size, string color = Light, string align = "MiddleCenter", bool raycastTarget = true)
+    {
+        var c = C("Text", ("text", text), ("fontSize", size), ("alignment", align), ("color", color));
+        if (!raycastTarget) c["raycastTarget"] = false;
+        return c;
+    }
 
-    public static JsonObject Label(string name, string text, int size, string color = Light) => Fill(name, [Txt(text, size, color)]);
+    public static JsonObject Label(string name, string text, int size, string color = Light, bool raycastTarget = true) =>
+        Fill(name, [Txt(text, size, color, raycastTarget: raycastTarget)]);
 
     /// <summary>A reference to a component of the object at a path below the template's root.</summary>
     public static JsonObject RefTo(string path, string component) => new() { ["ref"] = path, ["component"] = component };
 
     /// <summary>A button at one anchor with its coloured image and a centred label.</summary>
-    public static JsonObject ButtonNode(string name, string text, Vector2 anchor, Vector2 size, Vector2 at, string color = Slot) =>
-        At(name, anchor, size, at, [Img(color), C("Button")], [Label("Text", text, 32)]);
+    public static JsonObject ButtonNode(string name, string text, Vector2 anchor, Vector2 size, Vector2 at, string color = Slot, bool raycastTarget = true) =>
+        At(name, anchor, size, at, [Img(color), C("Button")], [Label("Text", text, 32, raycastTarget: raycastTarget)]);
 
     /// <summary>How a panel template is opened: its form type, default loading, not dynamic.</summary>
     public static JsonObject Deploy(string type) => C("UIDeploy", ("formsType", type), ("loadType", "Default"), ("isDynamic", false));
