@@ -108,28 +108,21 @@ public sealed class CompoundScrollView : RecycledGrid<WaterRowData>
         ctrl.GetUserAllWaterData(GMEVoice.UserId, onAddHead);
     }
 
-    public override void SetData(GameObject row, WaterRowData data)
+    public override void SetData(GameObject row, WaterRowData data) => FillSlots(row, data.waterItemData, (slot, entry) =>
     {
-        for (int i = 0; i < row.Transform.ChildCount && i < 8; i++)
+        var holder = slot.GetComponent<OneWaterItemData>() ?? slot.AddComponent<OneWaterItemData>();
+        holder.wid = entry;
+        Paint(slot, entry.isSure);
+        // A type without an icon keeps the slot's last one.
+        if (slot.Transform.Find("Button/Ico")?.GetComponent<Image>() is { } icon && entry.type >= 1 && entry.type <= roleSprites.Count)
+            icon.Sprite = roleSprites[entry.type - 1];
+        if (slot.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = entry.color;
+        if (slot.Transform.Find("Button")?.GetComponent<Button>() is { } button)
         {
-            var slot = row.Transform.GetChild(i).GameObject;
-            slot.SetActive(false);
-            if (i >= data.waterItemData.Count) continue;
-            var entry = data.waterItemData[i];
-            slot.SetActive(true);
-            var holder = slot.GetComponent<OneWaterItemData>() ?? slot.AddComponent<OneWaterItemData>();
-            holder.wid = entry;
-            Paint(slot, entry.isSure);
-            if (slot.Transform.Find("Button/Ico")?.GetComponent<Image>() is { } icon && entry.type >= 1 && entry.type <= roleSprites.Count)
-                icon.Sprite = roleSprites[entry.type - 1];
-            if (slot.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = entry.color;
-            if (slot.Transform.Find("Button")?.GetComponent<Button>() is { } button)
-            {
-                button.OnClick.RemoveAllListeners();
-                button.OnClick.AddListener(() => AddAndCancleCompound(slot, data));
-            }
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(() => AddAndCancleCompound(slot, data));
         }
-    }
+    });
 
     private void Paint(GameObject slot, bool chosen)
     {

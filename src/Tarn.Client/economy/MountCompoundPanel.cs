@@ -111,28 +111,19 @@ public sealed class MountCompoundScrollView : RecycledGrid<MountRowData>
         });
     }
 
-    public override void SetData(GameObject row, MountRowData data)
+    public override void SetData(GameObject row, MountRowData data) => FillSlots(row, data.mountDataItem, (slot, entry) =>
     {
-        for (int i = 0; i < row.Transform.ChildCount && i < 8; i++)
+        var holder = slot.GetComponent<OneMountData>() ?? slot.AddComponent<OneMountData>();
+        holder.mid = entry;
+        if (slot.Transform.Find("Button/Ico")?.GetComponent<Image>() is { } icon) icon.Sprite = IconOf(mountSprites, entry.type);
+        slot.Transform.Find("Button/Bg")?.GameObject.SetActive(entry.isSure);
+        if (slot.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = entry.name;
+        if (slot.Transform.Find("Button")?.GetComponent<Button>() is { } button)
         {
-            var slot = row.Transform.GetChild(i).GameObject;
-            slot.SetActive(false);
-            if (i >= data.mountDataItem.Count) continue;
-            var entry = data.mountDataItem[i];
-            slot.SetActive(true);
-            var holder = slot.GetComponent<OneMountData>() ?? slot.AddComponent<OneMountData>();
-            holder.mid = entry;
-            if (slot.Transform.Find("Button/Ico")?.GetComponent<Image>() is { } icon)
-                icon.Sprite = entry.type >= 1 && entry.type <= mountSprites.Count ? mountSprites[entry.type - 1] : null;
-            slot.Transform.Find("Button/Bg")?.GameObject.SetActive(entry.isSure);
-            if (slot.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = entry.name;
-            if (slot.Transform.Find("Button")?.GetComponent<Button>() is { } button)
-            {
-                button.OnClick.RemoveAllListeners();
-                button.OnClick.AddListener(() => AddAndCancleCompound(slot, data));
-            }
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(() => AddAndCancleCompound(slot, data));
         }
-    }
+    });
 
     public void AddAndCancleCompound(GameObject slot, MountRowData row)
     {

@@ -181,16 +181,10 @@ public sealed class MountPanelScrollView : RecycledGrid<MountRowData>
         ctrl.GetUserAllMountData(onAddHead);
     }
 
-    public override void SetData(GameObject row, MountRowData data)
+    public override void SetData(GameObject row, MountRowData data) => AddItems(row, mountItem, data.mountDataItem, (item, entry) =>
     {
-        if (mountItem is null) return;
-        foreach (var entry in data.mountDataItem)
-        {
-            var item = Instantiate(mountItem, row.Transform);
-            item.Name = mountItem.Name;
-            item.AddComponent<MountData>().mountDataItem = entry;
-            if (item.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = entry.type.ToString(CultureInfo.InvariantCulture);
-            if (entry.isSure) MountData.Paint(item.Transform, true);
-        }
-    }
+        item.AddComponent<MountData>().mountDataItem = entry;
+        if (item.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = entry.type.ToString(CultureInfo.InvariantCulture);
+        if (entry.isSure) MountData.Paint(item.Transform, true);
+    });
 }

@@ -195,6 +195,37 @@ public abstract class RecycledGrid<TRow> : MonoBehaviour where TRow : class
         firstFillRows = 0;
     }
 
+    /// <summary>
+    /// Fills a row of eight fixed slots (its first children): each slot is deactivated, then, when the record has an
+    /// entry at its index, activated and filled with it.
+    /// </summary>
+    protected static void FillSlots<TEntry>(GameObject row, List<TEntry> entries, Action<GameObject, TEntry> fill)
+    {
+        for (int i = 0; i < row.Transform.ChildCount && i < 8; i++)
+        {
+            var slot = row.Transform.GetChild(i).GameObject;
+            slot.SetActive(false);
+            if (i >= entries.Count) continue;
+            slot.SetActive(true);
+            fill(slot, entries[i]);
+        }
+    }
+
+    /// <summary>Fills a row with one new item from <paramref name="template"/> per entry, named as the template; nothing without a template.</summary>
+    protected static void AddItems<TEntry>(GameObject row, GameObject? template, IEnumerable<TEntry> entries, Action<GameObject, TEntry> fill)
+    {
+        if (template is null) return;
+        foreach (var entry in entries)
+        {
+            var item = Instantiate(template, row.Transform);
+            item.Name = template.Name;
+            fill(item, entry);
+        }
+    }
+
+    /// <summary>The icon of a type (1-based) from a sprite list, or none when the type lies outside it.</summary>
+    protected static Sprite? IconOf(List<Sprite?> sprites, int type) => type >= 1 && type <= sprites.Count ? sprites[type - 1] : null;
+
     /// <summary>Destroys every child of an object now.</summary>
     public static void Clear(Transform? parent)
     {

@@ -124,22 +124,13 @@ public sealed class ResloveScrollView : RecycledGrid<WaterRowData>
         });
     }
 
-    public override void SetData(GameObject row, WaterRowData data)
+    public override void SetData(GameObject row, WaterRowData data) => FillSlots(row, data.waterItemData, (slot, drop) =>
     {
-        for (int i = 0; i < row.Transform.ChildCount && i < 8; i++)
-        {
-            var slot = row.Transform.GetChild(i).GameObject;
-            slot.SetActive(false);
-            if (i >= data.waterItemData.Count) continue;
-            var drop = data.waterItemData[i];
-            slot.SetActive(true);
-            (slot.GetComponent<OneWaterItemData>() ?? slot.AddComponent<OneWaterItemData>()).wid = drop;
-            if (slot.Transform.Find("Button/Ico")?.GetComponent<Image>() is { } icon)
-                icon.Sprite = drop.type >= 1 && drop.type <= roleSprites.Count ? roleSprites[drop.type - 1] : null;
-            if (slot.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = drop.color;
-            if (slot.Transform.Find("Button")?.GetComponent<Button>() is { } button) button.OnClick.RemoveAllListeners();
-        }
-    }
+        (slot.GetComponent<OneWaterItemData>() ?? slot.AddComponent<OneWaterItemData>()).wid = drop;
+        if (slot.Transform.Find("Button/Ico")?.GetComponent<Image>() is { } icon) icon.Sprite = IconOf(roleSprites, drop.type);
+        if (slot.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = drop.color;
+        if (slot.Transform.Find("Button")?.GetComponent<Button>() is { } button) button.OnClick.RemoveAllListeners();
+    });
 
     protected override void OnDestroy()
     {
@@ -259,18 +250,12 @@ public sealed class MountResloveScrollView : RecycledGrid<MountRowData>
         ctrl.GetUserAllMountItemData(onAddHead);
     }
 
-    public override void SetData(GameObject row, MountRowData data)
+    public override void SetData(GameObject row, MountRowData data) => AddItems(row, mountItem, data.mountDataItem, (item, entry) =>
     {
-        if (mountItem is null) return;
-        foreach (var entry in data.mountDataItem)
-        {
-            var item = Instantiate(mountItem, row.Transform);
-            item.Name = mountItem.Name;
-            item.AddComponent<OneMountData>().mid = entry;
-            if (item.GetComponent<Image>() is { } image) image.Color = entry.isSure ? new Color(0, 0, 1, 1) : new Color(1, 1, 1, 1);
-            if (item.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = entry.type.ToString(CultureInfo.InvariantCulture);
-        }
-    }
+        item.AddComponent<OneMountData>().mid = entry;
+        if (item.GetComponent<Image>() is { } image) image.Color = entry.isSure ? new Color(0, 0, 1, 1) : new Color(1, 1, 1, 1);
+        if (item.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = entry.type.ToString(CultureInfo.InvariantCulture);
+    });
 }
 
 /// <summary>The mount resolve's confirmation. No resolve is sent for mounts, so the choice is kept.</summary>

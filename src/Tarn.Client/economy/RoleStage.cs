@@ -101,22 +101,15 @@ public sealed class RoleStateCompoundScrollView : RecycledGrid<RoleStageRowData>
         onAddHead();
     }
 
-    public override void SetData(GameObject row, RoleStageRowData data)
+    public override void SetData(GameObject row, RoleStageRowData data) => AddItems(row, roleItem, data.waterItemData, (item, entry) =>
     {
-        if (roleItem is null) return;
-        foreach (var entry in data.waterItemData)
-        {
-            var item = Instantiate(roleItem, row.Transform);
-            item.Name = roleItem.Name;
-            var copy = new RoleStageData(entry.productId, entry.productName, entry.type, entry.isSure);
-            item.AddComponent<OneRoleStageItemData>().wid = copy;
-            item.Transform.Find("Button/bg")?.GameObject.SetActive(copy.isSure);
-            if (item.Transform.Find("Button/Ico")?.GetComponent<Image>() is { } icon)
-                icon.Sprite = copy.type >= 1 && copy.type <= stageSprites.Count ? stageSprites[copy.type - 1] : null;
-            if (item.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = copy.productName;
-            item.Transform.Find("Button")?.GetComponent<Button>()?.OnClick.AddListener(() => AddAndCancleCompound(item, data));
-        }
-    }
+        var copy = new RoleStageData(entry.productId, entry.productName, entry.type, entry.isSure);
+        item.AddComponent<OneRoleStageItemData>().wid = copy;
+        item.Transform.Find("Button/bg")?.GameObject.SetActive(copy.isSure);
+        if (item.Transform.Find("Button/Ico")?.GetComponent<Image>() is { } icon) icon.Sprite = IconOf(stageSprites, copy.type);
+        if (item.Transform.Find("Text")?.GetComponent<Text>() is { } text) text.Value = copy.productName;
+        item.Transform.Find("Button")?.GetComponent<Button>()?.OnClick.AddListener(() => AddAndCancleCompound(item, data));
+    });
 
     /// <summary>Chooses or unchooses an item; a 33rd choice is refused.</summary>
     public void AddAndCancleCompound(GameObject item, RoleStageRowData row)
