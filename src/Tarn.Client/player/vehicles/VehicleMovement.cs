@@ -84,19 +84,7 @@ public sealed class VehicleMovement : CharacterMovement
     /// <summary>The flight button: the pulse, then the take-off unless one is running.</summary>
     public void TakeOff()
     {
-        if (flightbtn?.Transform.Find("FlightValidImage")?.GetComponent<CanvasGroup>() is { } ring)
-        {
-            ring.DOKill();
-            ring.Transform.DOKill();
-            ring.Alpha = 1;
-            ring.Transform.LocalScale = Vector3.One;
-            ring.Transform.DOScale(3f, 0.3f).OnComplete(() =>
-            {
-                if (!ring.IsAlive) return;
-                ring.Alpha = 0;
-                ring.Transform.LocalScale = Vector3.One;
-            });
-        }
+        if (flightbtn?.Transform.Find("FlightValidImage")?.GetComponent<CanvasGroup>() is { } ring) ButtonRing.Pulse(ring);
         if (PlayerFlight.isClick || Shared is not { } shared) return;
         shared.ChangeAnimator("IsUp", true);
         if (!PlayerFlight.Flight(flightbtn)) return;
