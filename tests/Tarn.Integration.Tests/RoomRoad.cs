@@ -90,6 +90,31 @@ internal sealed class RoomRoad(Func<HeadlessHost> host, Func<BackendFixture> bac
         return (backend, world);
     }
 
+    /// <summary>Closes the other players, then the client under test with its room session.</summary>
+    public static void Close(IEnumerable<RoomBot> bots, ClientFixture? client)
+    {
+        foreach (var bot in bots) bot.Dispose();
+        if (client is null) return;
+        client.Host.Context.MakeCurrent();
+        if (ClientSeams.Rooms is RealtimeRoomService rooms) rooms.Dispose();
+        client.Dispose();
+    }
+
+    /// <summary>
+    /// Logs in through the game's own login request, lets the net service connect as after the loading scene, and
+    /// starts the room session with a connection object, whose avatar announces the player to the game server (the
+    /// bind reply follows after several round trips). Returns the room session, for the test to close.
+    /// </summary>
+    public static async Task<RealtimeRoomService> LogInAndJoinAsync(HeadlessHost host, BackendFixture backend, NetSetting setting)
+    {
+        await ClientLink.LoginAsync(host, backend);
+        setting.OnDateRest(NetSetting.LoadingScene);
+        var rooms = new RealtimeRoomService { Address = (backend.Backend.Host, backend.Backend.RoomPort) };
+        ClientSeams.Rooms = rooms;
+        new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
+        return rooms;
+    }
+
     /// <summary>The shipped role table, which the role choice and the compounds read (the test world reads no packed tables).</summary>
     public static void LoadShippedRoles()
     {
