@@ -23,20 +23,12 @@ public sealed class HudBackendTests : IAsyncLifetime
     {
         // The game's message scripts, read from the content sources.
         (_backend, _world) = await RoomRoad.StartWorldAsync(_clock, () => LuaSetting.ScriptSource = Repo.Script, typeof(LuaSetting));
-        NetSession.VoiceUserId = () => GMEVoice.UserId;
-        Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
+        RoomRoad.RunNetService(_world, _setting);
         foreach (var id in new[] { 1016, 1102, 1106, 1110, 1120 })
             NetManage.Instance.message.AddMessageListener(id, p => _replies.Add(p));
     }
 
-    public async Task DisposeAsync()
-    {
-        _setting.OnQuit();
-        _rooms?.Dispose();
-        _world.Dispose();
-        LuaSetting.ScriptSource = _scriptSource;
-        await _backend.DisposeAsync();
-    }
+    public Task DisposeAsync() => RoomRoad.EndNetWorldAsync(_world, _backend, _setting, _rooms, _scriptSource);
 
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
         Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);

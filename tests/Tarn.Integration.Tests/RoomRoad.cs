@@ -100,6 +100,26 @@ internal sealed class RoomRoad(Func<HeadlessHost> host, Func<BackendFixture> bac
         client.Dispose();
     }
 
+    /// <summary>Steps the app's net service on the world's frames, as the app does; the game server hears the voice id as the player's.</summary>
+    public static void RunNetService(ClientWorld world, NetSetting setting)
+    {
+        NetSession.VoiceUserId = () => GMEVoice.UserId;
+        world.Host.Context.AddSystem(FramePhase.PreUpdate, 0, setting.OnUpdate);
+    }
+
+    /// <summary>
+    /// Ends a linked world that ran the net service: the service quits, the room session (when one was joined)
+    /// closes, the world ends and the script source the test found is put back, then the backend stops.
+    /// </summary>
+    public static async Task EndNetWorldAsync(ClientWorld world, BackendFixture backend, NetSetting setting, RealtimeRoomService? rooms, Func<string, byte[]?> scripts)
+    {
+        setting.OnQuit();
+        rooms?.Dispose();
+        world.Dispose();
+        LuaSetting.ScriptSource = scripts;
+        await backend.DisposeAsync();
+    }
+
     /// <summary>
     /// Logs in through the game's own login request, lets the net service connect as after the loading scene, and
     /// starts the room session with a connection object, whose avatar announces the player to the game server (the

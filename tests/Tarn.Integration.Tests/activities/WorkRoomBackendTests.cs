@@ -47,19 +47,11 @@ public sealed class WorkRoomBackendTests : IAsyncLifetime
             LuaSetting.ScriptSource = Repo.Script;
             ClientSeams.Downloads = new HttpClient(_recorder);
         }, typeof(LuaSetting));
-        NetSession.VoiceUserId = () => GMEVoice.UserId;
-        Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
+        RoomRoad.RunNetService(_world, _setting);
         NetManage.Instance.message.AddMessageListener(1016, p => _replies.Add(p));
     }
 
-    public async Task DisposeAsync()
-    {
-        _setting.OnQuit();
-        _rooms?.Dispose();
-        _world.Dispose();
-        LuaSetting.ScriptSource = _scriptSource;
-        await _backend.DisposeAsync();
-    }
+    public Task DisposeAsync() => RoomRoad.EndNetWorldAsync(_world, _backend, _setting, _rooms, _scriptSource);
 
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
         Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
