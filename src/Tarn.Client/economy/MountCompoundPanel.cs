@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Tarn.Engine;
 using TarnSDK;
 using Vosk;
@@ -21,9 +20,6 @@ public sealed class MountProductData
 /// <summary>The mount compound: the ingredients the backend offers for the chosen merge id, picked by hand or with Auto.</summary>
 public sealed class MountCompoundPanel : MonoBehaviour
 {
-    /// <summary>A panel shown again comes in front of the panels opened since it was hidden.</summary>
-    protected override void OnEnable() => Transform.SetAsLastSibling();
-
     public const string PanelName = "MountUIPanel_Prefab_MountCompoundPanel";
 
     public Button? AutoButton;
@@ -177,9 +173,6 @@ public sealed class MountCompoundScrollView : RecycledGrid<MountRowData>
 /// <summary>The mount merge's confirmation: sends the chosen ingredients and opens the result.</summary>
 public sealed class MountSureCompoundPanel : MonoBehaviour
 {
-    /// <summary>A panel shown again comes in front of the panels opened since it was hidden.</summary>
-    protected override void OnEnable() => Transform.SetAsLastSibling();
-
     public const string PanelName = "MountUIPanel_Prefab_MountSureCompoundPanel";
 
     public RoleCameraController? ctrl;
@@ -235,30 +228,8 @@ public sealed class MountSureCompoundPanel : MonoBehaviour
     public void CancleEvent() => UIManage.form.HideUI(PanelName);
 
     /// <summary>Code "0" (text or number) is success; another code hides the confirmation first; a bad reply only pops up.</summary>
-    public void ParsingCompoundData(string? reply, Action<bool, string> callback)
-    {
-        string code, msg;
-        try
-        {
-            using var doc = JsonDocument.Parse(reply ?? "");
-            code = Field(doc.RootElement, "code");
-            msg = Field(doc.RootElement, "msg");
-        }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            PopUpWindowTool.Instance.ShowPopUpWindow(VoskLuaTool.ReplyFaultText);
-            return;
-        }
-        if (code == "0") { callback(true, msg); return; }
-        UIManage.form.HideUI(PanelName);
-        callback(false, msg);
-    }
-
-    private static string Field(JsonElement root, string key)
-    {
-        var e = root.GetProperty(key);
-        return e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : e.GetRawText();
-    }
+    public void ParsingCompoundData(string? reply, Action<bool, string> callback) =>
+        CompoundReply.Read(reply, () => UIManage.form.HideUI(PanelName), callback);
 }
 
 /// <summary>The mount merge's result: the new mount's model; either button goes back to the stage panel.</summary>
@@ -273,7 +244,6 @@ public sealed class MountCompoundResultPanel : MonoBehaviour
     /// <summary>Each showing comes in front and shows the mount just merged.</summary>
     protected override void OnEnable()
     {
-        Transform.SetAsLastSibling();
         ctrl = RoleCameraController.FindOrCreate();
         ctrl.roleRoot = MountStagePanel.RoleRoot();
         RecycledGrid<MountRowData>.Clear(ctrl.roleRoot);

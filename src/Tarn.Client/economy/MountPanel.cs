@@ -101,9 +101,6 @@ public sealed class MountData : MonoBehaviour
 /// <summary>The mount list: picks a mount type and leads to its stage panel or its resolve.</summary>
 public sealed class MountPanel : MonoBehaviour
 {
-    /// <summary>A panel shown again comes in front of the panels opened since it was hidden.</summary>
-    protected override void OnEnable() => Transform.SetAsLastSibling();
-
     public const string PanelName = "MountUIPanel_Prefab_MountPanel";
     public const string NoPickText = "请选择坐骑";
 

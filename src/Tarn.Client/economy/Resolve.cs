@@ -221,9 +221,6 @@ public sealed class ReslovePanel : MonoBehaviour
 /// <summary>The mount resolve: the ingredients of the current merge id, shown without clicks.</summary>
 public sealed class MountReslovePanel : MonoBehaviour
 {
-    /// <summary>A panel shown again comes in front of the panels opened since it was hidden.</summary>
-    protected override void OnEnable() => Transform.SetAsLastSibling();
-
     public const string PanelName = "MountUIPanel_Prefab_MountReslovePanel";
 
     public Button? BackButton;
@@ -293,9 +290,6 @@ public sealed class MountResloveScrollView : RecycledGrid<MountRowData>
 /// <summary>The mount resolve's confirmation. No resolve is sent for mounts, so the choice is kept.</summary>
 public sealed class MountSureReslovePanel : MonoBehaviour
 {
-    /// <summary>A panel shown again comes in front of the panels opened since it was hidden.</summary>
-    protected override void OnEnable() => Transform.SetAsLastSibling();
-
     public const string PanelName = "MountUIPanel_Prefab_MountSureReslovePanel";
 
     public RoleCameraController? ctrl;

@@ -45,10 +45,19 @@ public sealed partial class VoskKestTool : Singleton<VoskKestTool>
         });
     }
 
+    /// <summary>
+    /// Shows the panel of a key: a loaded one again, in front of the panels of its layer opened while it was hidden;
+    /// otherwise a new one from the key's template.
+    /// </summary>
     public void ShowUIPanel(string name)
     {
         var form = UIManage.form;
-        if (form.GetUIForms(name) is { } panel) { form.LoadUI(panel); return; }
+        if (form.GetUIForms(name) is { } panel)
+        {
+            form.LoadUI(panel);
+            panel.Transform.SetAsLastSibling();
+            return;
+        }
         if (AssetsManage.Instance.LoadAsset<GameObject>(name + ".prefab") is { } template) form.LoadUI(template);
     }
 
