@@ -7,7 +7,8 @@ namespace Tarn.Bench;
 
 /// <summary>
 /// A server of a load benchmark in a child process of this program (so its CPU time is its own): started in a child
-/// mode, it prints "port N", answers "count" with the messages it has read, and stops when its input closes.
+/// mode, it prints "port N", answers "count" with the messages it has read, and stops when its input closes. Its
+/// launch and stop serve the benchmarks' other children too.
 /// </summary>
 internal sealed class ServerChild : IDisposable
 {
@@ -17,7 +18,7 @@ internal sealed class ServerChild : IDisposable
 
     public int Port { get; }
 
-    public TimeSpan CpuTime() { _process.Refresh(); return _process.TotalProcessorTime; }
+    public TimeSpan CpuTime() => CpuTimeOf(_process);
 
     public long MessagesIn()
     {
@@ -27,15 +28,44 @@ internal sealed class ServerChild : IDisposable
 
     public static async Task<ServerChild> StartAsync(string mode)
     {
+        var (process, line) = await LaunchAsync("port ", mode);
+        return new ServerChild(process, int.Parse(line[5..], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Starts this program with <paramref name="args"/> (the child mode first) and reads its output up to the first
+    /// line that starts with <paramref name="ready"/>; returns the process and that line.
+    /// </summary>
+    public static async Task<(Process Process, string Line)> LaunchAsync(string ready, params string[] args)
+    {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(ServerChild).Assembly.Location);
-        info.ArgumentList.Add(mode);
+        foreach (var arg in args) info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
         while (await process.StandardOutput.ReadLineAsync() is { } line)
-            if (line.StartsWith("port ", StringComparison.Ordinal))
-                return new ServerChild(process, int.Parse(line[5..], CultureInfo.InvariantCulture));
-        throw new InvalidOperationException($"child {mode} did not start");
+            if (line.StartsWith(ready, StringComparison.Ordinal)) return (process, line);
+        throw new InvalidOperationException($"child {args[0]} did not start");
+    }
+
+    public static TimeSpan CpuTimeOf(Process process)
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
+
+    /// <summary>Closes the child's input line (it stops), kills it when it has not exited within 5 s, and releases it.</summary>
+    public static void Stop(Process process)
+    {
+        try
+        {
+            process.StandardInput.WriteLine();
+            if (!process.WaitForExit(5000)) process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
     }
 
     /// <summary>In the child: prints the port, then answers "count" lines until standard input closes.</summary>
@@ -88,16 +118,5 @@ internal sealed class ServerChild : IDisposable
         return 0;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            _process.StandardInput.WriteLine();
-            if (!_process.WaitForExit(5000)) _process.Kill();
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        _process.Dispose();
-    }
+    public void Dispose() => Stop(_process);
 }

@@ -21,40 +21,22 @@ public sealed class HudBackendTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _backend = await BackendFixture.StartAsync();
-        _world = new ClientWorld(() =>
-        {
-            // The game's message scripts, read from the content sources.
-            LuaSetting.ScriptSource = Repo.Script;
-            // The link first: the message scripts made with the world listen on its dispatcher.
-            ClientLink.PointAt(_backend, _clock);
-        }, typeof(LuaSetting));
-        NetSession.VoiceUserId = () => GMEVoice.UserId;
-        Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
+        // The game's message scripts, read from the content sources.
+        (_backend, _world) = await RoomRoad.StartWorldAsync(_clock, () => LuaSetting.ScriptSource = Repo.Script, typeof(LuaSetting));
+        RoomRoad.RunNetService(_world, _setting);
         foreach (var id in new[] { 1016, 1102, 1106, 1110, 1120 })
             NetManage.Instance.message.AddMessageListener(id, p => _replies.Add(p));
     }
 
-    public async Task DisposeAsync()
-    {
-        _setting.OnQuit();
-        _rooms?.Dispose();
-        _world.Dispose();
-        LuaSetting.ScriptSource = _scriptSource;
-        await _backend.DisposeAsync();
-    }
+    public Task DisposeAsync() => RoomRoad.EndNetWorldAsync(_world, _backend, _setting, _rooms, _scriptSource);
 
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
         Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
 
     private async Task LoginAndBindAsync()
     {
-        await ClientLink.LoginAsync(Host, _backend);
-        _setting.OnDateRest(NetSetting.LoadingScene);
         // The bind comes as in the game: the room session's avatar announces the player.
-        _rooms = new RealtimeRoomService { Address = (_backend.Backend.Host, _backend.Backend.RoomPort) };
-        ClientSeams.Rooms = _rooms;
-        new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
+        _rooms = await RoomRoad.LogInAndJoinAsync(Host, _backend, _setting);
         await Until(() => _replies.Any(p => p.packHead == 1016), maxFrames: 6000); // room join, avatar, then the bind: several round trips
     }
 

@@ -507,13 +507,7 @@ public sealed class RoomsRoadTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var bot in _bots) bot.Dispose();
-        if (_client is not null)
-        {
-            _client.Host.Context.MakeCurrent();
-            if (ClientSeams.Rooms is RealtimeRoomService rooms) rooms.Dispose();
-            _client.Dispose();
-        }
+        RoomRoad.Close(_bots, _client);
         if (_backend is not null) await _backend.DisposeAsync();
         foreach (var b in _retired) await b.DisposeAsync();
         try { Directory.Delete(_hosted, true); } catch (DirectoryNotFoundException) { }

@@ -39,53 +39,29 @@ public sealed class VehicleSeatsTests : IAsyncLifetime
 
     private async Task StartAsync()
     {
-        var built = Path.Combine(Repo.Root, "build", "Hosted");
-        if (!File.Exists(Path.Combine(built, "versions.json"))) throw new InvalidOperationException("build/ is missing: run the content builder first");
-        CopyFolder(built, _hosted);
-        var versions = Path.Combine(_hosted, "versions.json");
-        var map = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(versions))!;
-        map["testResVer"] = map["resVer"] = "1.0";
-        File.WriteAllText(versions, System.Text.Json.JsonSerializer.Serialize(map));
+        ClientRoad.HostedCopy(_hosted, ("testResVer", "1.0"), ("resVer", "1.0"));
         _backend = await BackendFixture.StartAsync(s => new BackendSettings
         {
             DataFolder = s.DataFolder, PasswordIterations = s.PasswordIterations, Log = s.Log, DownloadFolder = _hosted,
         });
-        _client = new ClientFixture(() => new HeadlessHost(resourceRoots: [Repo.Content], scenesFolder: Path.Combine(Repo.Content, "scenes")), () =>
-        {
-            ClientSeams.Credentials = new NoCredentialStore();
-            // The game's message scripts, read from the content sources.
-            LuaSetting.ScriptSource = name =>
-                Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
-        });
-        Host.Input.ScreenWidth = 1280;
-        Host.Input.ScreenHeight = 720;
-        CopyFolder(Path.Combine(Repo.Root, "build", "StreamingAssets"), Path.Combine(Host.DataFolder, "StreamingAssets"));
         var b = Backend.Backend;
-        StartupSettings.UseLocalBackend(b.BaseAddress, b.DownloadAddress, b.Host, b.TcpPort);
-        // The town, where vehicles may be summoned; the avatar is made at its landing point.
-        StartupSettings.WorldScene = "Main";
-        SceneManager.SceneLoaded += OnSceneLoaded;
-        ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) };
-        GameDateModules.Declared = [typeof(LuaSetting), typeof(AssetsCheckSDK), typeof(GameSystemInit), typeof(AssetsSetting), typeof(CSVSetting), typeof(GameSetting), typeof(NetSetting)];
-        ClientComposition.BeforeFirstScene(Repo.Content);
-        SceneManager.LoadScene("Check");
-        Host.Step();
-        if (GameObject.Find(UIConstantDate.CANVAS) is null)
-            EngineObject.Instantiate(Resources.Load<GameObject>("Core/Canvas")!).Name = UIConstantDate.CANVAS;
-        ClientComposition.AfterFirstScene();
+        _client = ClientRoad.Start(Backend,
+            // The game's message scripts, read from the content sources.
+            arrange: () => LuaSetting.ScriptSource = Repo.Script,
+            configure: () =>
+            {
+                // The town, where vehicles may be summoned; the avatar is made at its landing point.
+                StartupSettings.WorldScene = "Main";
+                SceneManager.SceneLoaded += OnSceneLoaded;
+                ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) };
+            },
+            services: [typeof(LuaSetting), .. ClientRoad.Services]);
     }
 
     private static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         if (scene.Name == "Main" && GameObject.Find("TerrainStreaming/LandingPoint") is { } landing)
             PhotonConnect.playerPos = landing.Transform.Position + Vector3.UnitY;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
     }
 
     private Task Until(Func<bool> condition, string what, int maxFrames = 3000) => _road.Until(condition, what, maxFrames);
@@ -287,13 +263,7 @@ public sealed class VehicleSeatsTests : IAsyncLifetime
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;
         LuaSetting.ScriptSource = _scriptSource;
-        foreach (var bot in _bots) bot.Dispose();
-        if (_client is not null)
-        {
-            _client.Host.Context.MakeCurrent();
-            if (ClientSeams.Rooms is RealtimeRoomService rooms) rooms.Dispose();
-            _client.Dispose();
-        }
+        RoomRoad.Close(_bots, _client);
         if (_backend is not null) await _backend.DisposeAsync();
         try { Directory.Delete(_hosted, true); } catch (DirectoryNotFoundException) { }
     }

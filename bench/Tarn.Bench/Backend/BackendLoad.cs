@@ -394,40 +394,15 @@ public static class BackendLoad
 
         public int HttpPort { get; }
         public int TcpPort { get; }
-        public TimeSpan CpuTime()
-        {
-            _process.Refresh();
-            return _process.TotalProcessorTime;
-        }
+        public TimeSpan CpuTime() => ServerChild.CpuTimeOf(_process);
 
         public static async Task<Child> StartAsync(string mode, string folder)
         {
-            var self = Environment.ProcessPath!;
-            var info = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(BackendLoad).Assembly.Location);
-            info.ArgumentList.Add(mode);
-            info.ArgumentList.Add(folder);
-            var process = Process.Start(info)!;
-            while (await process.StandardOutput.ReadLineAsync() is { } line)
-            {
-                if (!line.StartsWith("ports ", StringComparison.Ordinal)) continue;
-                var parts = line.Split(' ');
-                return new Child(process, int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
-            }
-            throw new InvalidOperationException($"child {mode} did not start");
+            var (process, line) = await ServerChild.LaunchAsync("ports ", mode, folder);
+            var parts = line.Split(' ');
+            return new Child(process, int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
         }
 
-        public void Dispose()
-        {
-            try
-            {
-                _process.StandardInput.WriteLine();
-                if (!_process.WaitForExit(5000)) _process.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            _process.Dispose();
-        }
+        public void Dispose() => ServerChild.Stop(_process);
     }
 }

@@ -15,11 +15,7 @@ end
 -- 2216: int n, n x (int room id, string room name, int players seen, int max players).
 handlers[2216] = function(p)
   closeWait()
-  local ok, _, text = net.ok(p)
-  if not ok then
-    net.notice(text)
-    return
-  end
+  if not net.okOrNotice(p) then return end
   local n = p:ReadInt()
   local pickId, pickName
   for _ = 1, n do
@@ -63,10 +59,7 @@ end
 -- 2214: int battle room, int n, n x (int user id, string name, int kills), most kills first.
 handlers[2214] = function(p)
   closeWait()
-  local ok, _, text = net.ok(p)
-  if not ok then
-    net.notice(text)
-  else
+  if net.okOrNotice(p) then
     p:ReadInt()
     local n = p:ReadInt()
     local lines = { "本局结算" }

@@ -4,11 +4,7 @@ local net = require "NetCommon"
 -- 1042: int vehicle id, int kind (1 flying vehicle, 2 sports car); refused: not owned, or no such vehicle.
 function onMessage(p)
   if p.packHead ~= 1042 then return end
-  local ok, _, text = net.ok(p)
-  if not ok then
-    net.notice(text)
-    return
-  end
+  if not net.okOrNotice(p) then return end
   local id = p:ReadInt()
   local kind = p:ReadInt()
   if kind == 1 then

@@ -70,25 +70,31 @@ public sealed class CompoundPanel : MonoBehaviour
 }
 
 /// <summary>The recycled grid of the compound's drops: rows of eight slots over the hub's row data.</summary>
-public sealed class CompoundScrollView : MonoBehaviour
+public sealed class CompoundScrollView : RecycledGrid<WaterRowData>
 {
     public const string RowTemplate = "RoleCompoundUIPanel_Prefab_NewWaterRow.prefab";
     public const string AtlasName = "Role_Texture_RoleIco.spriteatlas";
     public const string FullText = "满足合成条件";
     public const int MaxChosen = 32;
 
-    public GameObject? childItemPrefab;
-    public GridLayoutGroup? contentLayoutGroup;
-    public ContentSizeFitter? sizeFitter;
-    public RectTransform? content;
-    public RoleCameraController? ctrl;
-    public ScrollRect? scr;
     public List<Sprite?> roleSprites = new();
     public SpriteAtlas? roleAtlas;
-    public bool firstFill = true;
-    public int firstFillRows;
     public Vector2 chosenIconSize = new(132, 132);
     public Vector2 iconSize = new(108, 108);
+
+    protected override LoopDataSystem<WaterRowData> Data => ctrl?.dataApdater ?? new LoopDataSystem<WaterRowData>();
+
+    protected override GridLayoutOff LayoutOff => GridLayoutOff.CountHeadCalls;
+
+    /// <summary>The grid layout and size fitter stay as the template has them.</summary>
+    protected override bool LayoutOnAtSetUp => false;
+
+    protected override VerticalRowWatcher AddWatcher(GameObject row)
+    {
+        var watcher = row.GetComponent<WaterRow>() ?? row.AddComponent<WaterRow>();
+        watcher.comCtrl = ctrl;
+        return watcher;
+    }
 
     protected override void Awake() => Init();
 
@@ -98,49 +104,11 @@ public sealed class CompoundScrollView : MonoBehaviour
         childItemPrefab ??= AssetsManage.Instance.LoadAsset<GameObject>(RowTemplate);
         roleAtlas = AssetsManage.Instance.LoadAsset<SpriteAtlas>(AtlasName);
         roleSprites = Enumerable.Range(1, 9).Select(i => roleAtlas?.GetSprite("Role_Texture_big" + i.ToString(CultureInfo.InvariantCulture))).ToList();
-        scr = GetComponent<ScrollRect>();
-        content = Transform.Find("Viewport/Content")?.GetComponent<RectTransform>();
-        contentLayoutGroup = content?.GetComponent<GridLayoutGroup>();
-        sizeFitter = content?.GetComponent<ContentSizeFitter>();
+        PrepareContent();
         ctrl.GetUserAllWaterData(GMEVoice.UserId, onAddHead);
     }
 
-    private LoopDataSystem<WaterRowData> Data => ctrl?.dataApdater ?? new LoopDataSystem<WaterRowData>();
-
-    private float Step => contentLayoutGroup is { } g ? g.CellSize.Y + g.Spacing.Y : 0;
-
-    private List<Transform> ActiveRows() => content is null ? [] : content.Transform.Children.Where(c => c.GameObject.ActiveSelf).ToList();
-
-    public GameObject? FindFirst() => ActiveRows().FirstOrDefault()?.GameObject;
-
-    public GameObject? FindLast() => ActiveRows().LastOrDefault()?.GameObject;
-
-    public GameObject? GetchildItem()
-    {
-        if (content is null || childItemPrefab is null) return null;
-        foreach (var c in content.Transform.Children)
-            if (!c.GameObject.ActiveSelf)
-            {
-                c.GameObject.SetActive(true);
-                return c.GameObject;
-            }
-        var go = Instantiate(childItemPrefab, content.Transform);
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.LocalPosition = Vector3.Zero;
-        rt.LocalScale = Vector3.One;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
-        if (contentLayoutGroup is not null) rt.SizeDelta = contentLayoutGroup.CellSize;
-        var row = go.GetComponent<WaterRow>() ?? go.AddComponent<WaterRow>();
-        row.onAddHead = onAddHead;
-        row.onRemoveHead = onRemoveHead;
-        row.onAddLast = onAddLast;
-        row.onRemoveLast = onRemoveLast;
-        row.comCtrl = ctrl;
-        row.viewportRect = scr?.GetComponent<RectTransform>() ?? GetComponent<RectTransform>();
-        return go;
-    }
-
-    public void SetData(GameObject row, WaterRowData data)
+    public override void SetData(GameObject row, WaterRowData data)
     {
         for (int i = 0; i < row.Transform.ChildCount && i < 8; i++)
         {
@@ -214,68 +182,9 @@ public sealed class CompoundScrollView : MonoBehaviour
                     }
     }
 
-    public void onAddHead()
-    {
-        var data = Data.GetHeadData();
-        if (data is not null && GetchildItem() is { } row)
-        {
-            var first = ActiveRows().FirstOrDefault(r => r != row.Transform);
-            row.Transform.SetAsFirstSibling();
-            SetData(row, data);
-            if (first is not null) ((RectTransform)row.Transform).AnchoredPosition = ((RectTransform)first).AnchoredPosition + new Vector2(0, Step);
-        }
-        if (firstFill && ++firstFillRows >= 2) EnableFalseGrid();
-    }
-
-    public void onAddLast()
-    {
-        if (Data.GetLastData() is not { } data || GetchildItem() is not { } row) return;
-        var last = ActiveRows().LastOrDefault(r => r != row.Transform);
-        row.Transform.SetAsLastSibling();
-        SetData(row, data);
-        if (last is not null)
-        {
-            var rt = (RectTransform)row.Transform;
-            rt.AnchoredPosition = ((RectTransform)last).AnchoredPosition - new Vector2(0, Step);
-            if (IsNeedAddContentHeight(rt) && content is not null) content.SizeDelta = new Vector2(content.SizeDelta.X, content.SizeDelta.Y + Step);
-        }
-        if (firstFill && ++firstFillRows >= 3) EnableFalseGrid();
-    }
-
-    public bool IsNeedAddContentHeight(RectTransform row) => content is not null && -row.AnchoredPosition.Y + row.SizeDelta.Y > content.SizeDelta.Y;
-
-    public void onRemoveHead()
-    {
-        if (Data.RemoveHeaderData()) FindFirst()?.SetActive(false);
-    }
-
-    public void onRemoveLast()
-    {
-        if (Data.RemoveLastData()) FindLast()?.SetActive(false);
-    }
-
-    public void EnableFalseGrid()
-    {
-        if (contentLayoutGroup is not null) contentLayoutGroup.Enabled = false;
-        if (sizeFitter is not null) sizeFitter.Enabled = false;
-        firstFill = false;
-        firstFillRows = 0;
-    }
-
     protected override void OnDestroy()
     {
-        if (content is not null)
-        {
-            foreach (var c in content.Transform.Children.ToList()) DestroyImmediate(c.GameObject);
-            if (contentLayoutGroup is not null) contentLayoutGroup.Enabled = true;
-            if (sizeFitter is not null) sizeFitter.Enabled = true;
-            if (scr is not null) scr.NormalizedPosition = Vector2.Zero;
-            content.SizeDelta = new Vector2(content.SizeDelta.X, 0);
-            LayoutRebuilder.ForceRebuildLayoutImmediate(content);
-        }
-        Resources.UnloadUnusedAssets();
-        firstFill = true;
-        firstFillRows = 0;
+        ResetGrid();
         AssetsManage.Instance.ReleaseAssets(RowTemplate);
         AssetsManage.Instance.ReleaseAssets(AtlasName);
     }
@@ -338,7 +247,19 @@ public sealed class SureCompoundPanel : MonoBehaviour
 
     public void CancleEvent() => UIManage.form.DestroyUI(PanelName);
 
-    public void ParsingCompoundData(string? reply, Action<bool, string> callback)
+    /// <summary>Code "0" is success; another code destroys the confirmation first; a bad reply only pops up.</summary>
+    public void ParsingCompoundData(string? reply, Action<bool, string> callback) =>
+        CompoundReply.Read(reply, () => UIManage.form.DestroyUI(PanelName), callback);
+}
+
+/// <summary>The reply of a compound request: an object with "code" and "msg", each a text or a number.</summary>
+public static class CompoundReply
+{
+    /// <summary>
+    /// Code "0" calls back success with the message; another code runs <paramref name="refused"/> (the confirmation
+    /// closing), then calls back failure with the message; a reply that cannot be read pops up the reply fault only.
+    /// </summary>
+    public static void Read(string? reply, Action refused, Action<bool, string> callback)
     {
         string code, msg;
         try
@@ -353,7 +274,7 @@ public sealed class SureCompoundPanel : MonoBehaviour
             return;
         }
         if (code == "0") { callback(true, msg); return; }
-        UIManage.form.DestroyUI(PanelName);
+        refused();
         callback(false, msg);
     }
 

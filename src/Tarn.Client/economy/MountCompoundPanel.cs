@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Tarn.Engine;
 using TarnSDK;
 using Vosk;
@@ -229,30 +228,8 @@ public sealed class MountSureCompoundPanel : MonoBehaviour
     public void CancleEvent() => UIManage.form.HideUI(PanelName);
 
     /// <summary>Code "0" (text or number) is success; another code hides the confirmation first; a bad reply only pops up.</summary>
-    public void ParsingCompoundData(string? reply, Action<bool, string> callback)
-    {
-        string code, msg;
-        try
-        {
-            using var doc = JsonDocument.Parse(reply ?? "");
-            code = Field(doc.RootElement, "code");
-            msg = Field(doc.RootElement, "msg");
-        }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            PopUpWindowTool.Instance.ShowPopUpWindow(VoskLuaTool.ReplyFaultText);
-            return;
-        }
-        if (code == "0") { callback(true, msg); return; }
-        UIManage.form.HideUI(PanelName);
-        callback(false, msg);
-    }
-
-    private static string Field(JsonElement root, string key)
-    {
-        var e = root.GetProperty(key);
-        return e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : e.GetRawText();
-    }
+    public void ParsingCompoundData(string? reply, Action<bool, string> callback) =>
+        CompoundReply.Read(reply, () => UIManage.form.HideUI(PanelName), callback);
 }
 
 /// <summary>The mount merge's result: the new mount's model; either button goes back to the stage panel.</summary>

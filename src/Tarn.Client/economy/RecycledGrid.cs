@@ -11,6 +11,8 @@ public enum GridLayoutOff
     CountAdded,
     /// <summary>Counting as above; every call counts, also one that found no data.</summary>
     CountCalls,
+    /// <summary>Counting as above; every head call counts, also one that found no row, a tail call only when it added a row.</summary>
+    CountHeadCalls,
 }
 
 /// <summary>
@@ -36,6 +38,9 @@ public abstract class RecycledGrid<TRow> : MonoBehaviour where TRow : class
 
     protected virtual float LayoutOffDelay => 0.05f;
 
+    /// <summary>Set-up switches the grid layout and size fitter on; off leaves them as the template has them.</summary>
+    protected virtual bool LayoutOnAtSetUp => true;
+
     /// <summary>Retiring a row also destroys its item objects (grids that make one object per item).</summary>
     protected virtual bool ItemObjects => false;
 
@@ -45,13 +50,14 @@ public abstract class RecycledGrid<TRow> : MonoBehaviour where TRow : class
     /// <summary>Adds the grid's row watcher to a new row.</summary>
     protected abstract VerticalRowWatcher AddWatcher(GameObject row);
 
-    /// <summary>Takes the scroll view and its content, and switches the layout on.</summary>
+    /// <summary>Takes the scroll view and its content, and switches the layout on (see <see cref="LayoutOnAtSetUp"/>).</summary>
     protected void PrepareContent()
     {
         scr = GetComponent<ScrollRect>();
         content = Transform.Find("Viewport/Content")?.GetComponent<RectTransform>();
         contentLayoutGroup = content?.GetComponent<GridLayoutGroup>();
         sizeFitter = content?.GetComponent<ContentSizeFitter>();
+        if (!LayoutOnAtSetUp) return;
         if (contentLayoutGroup is not null) contentLayoutGroup.Enabled = true;
         if (sizeFitter is not null) sizeFitter.Enabled = true;
     }
@@ -111,7 +117,7 @@ public abstract class RecycledGrid<TRow> : MonoBehaviour where TRow : class
                 }
                 break;
             default:
-                if (firstFill && (added || LayoutOff == GridLayoutOff.CountCalls) && ++firstFillRows >= 2) EnableFalseGrid();
+                if (firstFill && Counts(added, head: true) && ++firstFillRows >= 2) EnableFalseGrid();
                 break;
         }
     }
@@ -132,8 +138,16 @@ public abstract class RecycledGrid<TRow> : MonoBehaviour where TRow : class
             }
             added = true;
         }
-        if (LayoutOff != GridLayoutOff.Delay && firstFill && (added || LayoutOff == GridLayoutOff.CountCalls) && ++firstFillRows >= 3) EnableFalseGrid();
+        if (LayoutOff != GridLayoutOff.Delay && firstFill && Counts(added, head: false) && ++firstFillRows >= 3) EnableFalseGrid();
     }
+
+    /// <summary>Whether a head or tail call counts toward switching the layout off.</summary>
+    private bool Counts(bool added, bool head) => LayoutOff switch
+    {
+        GridLayoutOff.CountCalls => true,
+        GridLayoutOff.CountHeadCalls => added || head,
+        _ => added,
+    };
 
     /// <summary>True when the row's bottom edge lies below the content's bottom edge.</summary>
     public bool IsNeedAddContentHeight(RectTransform row) => content is not null && -row.AnchoredPosition.Y + row.SizeDelta.Y > content.SizeDelta.Y;

@@ -35,21 +35,14 @@ public sealed class BattleRoadTests : IAsyncLifetime
         });
         var b = Backend.Backend;
         _client = ClientRoad.Start(Backend,
-            arrange: () => LuaSetting.ScriptSource = name =>
-                Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault(),
+            arrange: () => LuaSetting.ScriptSource = Repo.Script,
             configure: () => ClientSeams.Rooms = new RealtimeRoomService { Address = (b.Host, b.RoomPort) },
             services: [typeof(LuaSetting), .. ClientRoad.Services]);
     }
 
     public async Task DisposeAsync()
     {
-        foreach (var bot in _bots) bot.Dispose();
-        if (_client is not null)
-        {
-            _client.Host.Context.MakeCurrent();
-            if (ClientSeams.Rooms is RealtimeRoomService rooms) rooms.Dispose();
-            _client.Dispose();
-        }
+        RoomRoad.Close(_bots, _client);
         LuaSetting.ScriptSource = _scriptSource;
         if (_backend is not null) await _backend.DisposeAsync();
         try { Directory.Delete(_hosted, true); } catch (DirectoryNotFoundException) { }

@@ -42,27 +42,16 @@ public sealed class WorkRoomBackendTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _backend = await BackendFixture.StartAsync();
-        _world = new ClientWorld(() =>
+        (_backend, _world) = await RoomRoad.StartWorldAsync(_clock, () =>
         {
-            LuaSetting.ScriptSource = name =>
-                Directory.EnumerateFiles(Path.Combine(Repo.Content, "scripts"), name + ".lua", SearchOption.AllDirectories).Select(File.ReadAllBytes).FirstOrDefault();
-            ClientLink.PointAt(_backend, _clock);
+            LuaSetting.ScriptSource = Repo.Script;
             ClientSeams.Downloads = new HttpClient(_recorder);
         }, typeof(LuaSetting));
-        NetSession.VoiceUserId = () => GMEVoice.UserId;
-        Host.Context.AddSystem(FramePhase.PreUpdate, 0, _setting.OnUpdate);
+        RoomRoad.RunNetService(_world, _setting);
         NetManage.Instance.message.AddMessageListener(1016, p => _replies.Add(p));
     }
 
-    public async Task DisposeAsync()
-    {
-        _setting.OnQuit();
-        _rooms?.Dispose();
-        _world.Dispose();
-        LuaSetting.ScriptSource = _scriptSource;
-        await _backend.DisposeAsync();
-    }
+    public Task DisposeAsync() => RoomRoad.EndNetWorldAsync(_world, _backend, _setting, _rooms, _scriptSource);
 
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>
         Host.StepUntilAsync(condition, () => ClientLink.Describe(_backend), maxFrames);
@@ -156,11 +145,7 @@ public sealed class WorkRoomBackendTests : IAsyncLifetime
         var work = WorkArea();
         work.Transform.Position = new Vector3(0, 0, 0);
         Host.Step();
-        await ClientLink.LoginAsync(Host, _backend);
-        _setting.OnDateRest(NetSetting.LoadingScene);
-        _rooms = new RealtimeRoomService { Address = (_backend.Backend.Host, _backend.Backend.RoomPort) };
-        ClientSeams.Rooms = _rooms;
-        new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
+        _rooms = await RoomRoad.LogInAndJoinAsync(Host, _backend, _setting);
         await Until(() => _replies.Any(p => p.packHead == 1016), maxFrames: 6000);
 
         var avatar = PlayerPhotonManager.LocalPlayerInstance!;
@@ -190,11 +175,7 @@ public sealed class WorkRoomBackendTests : IAsyncLifetime
         CSVSetting.Instance.csvAllDic["_ButtonActive.csv"] = CSVManager.GetData("_ButtonActive.csv", switches);
         var work = WorkArea();
         Host.Step();
-        await ClientLink.LoginAsync(Host, _backend);
-        _setting.OnDateRest(NetSetting.LoadingScene);
-        _rooms = new RealtimeRoomService { Address = (_backend.Backend.Host, _backend.Backend.RoomPort) };
-        ClientSeams.Rooms = _rooms;
-        new GameObject("PhotonConnect").AddComponent<PhotonConnect>();
+        _rooms = await RoomRoad.LogInAndJoinAsync(Host, _backend, _setting);
         // In the world, once the landing panel has closed by itself.
         await Until(() => _replies.Any(p => p.packHead == 1016) && ControlManage.instance is not null
             && UIManage.form.GetUIForms(Vosk.VoskKestTool.LoadedPanel) is not { ActiveInHierarchy: true }, maxFrames: 6000);

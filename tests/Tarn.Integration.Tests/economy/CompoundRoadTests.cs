@@ -17,31 +17,13 @@ public sealed class CompoundRoadTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _backend = await BackendFixture.StartAsync();
-        _world = new ClientWorld(() =>
-        {
-            ClientLink.PointAt(_backend, _clock);
-            LoadRoleTable();
-        });
+        (_backend, _world) = await RoomRoad.StartWorldAsync(_clock, RoomRoad.LoadShippedRoles);
     }
 
     public async Task DisposeAsync()
     {
         _world.Dispose();
         await _backend.DisposeAsync();
-    }
-
-    /// <summary>The shipped role table (the test world reads no packed tables).</summary>
-    private static void LoadRoleTable()
-    {
-        var lines = File.ReadAllLines(Path.Combine(Repo.Content, "tables", "_Role.csv"));
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        foreach (var line in lines.Skip(1).Where(l => l.Length > 0))
-        {
-            var c = line.Split(',');
-            var id = int.Parse(c[0], inv) - ReadRoleData.IdOffset;
-            ReadRoleData.dict[id] = new Role { ID = id, Type = c[1], Name = c[2], SpeedRatio = float.Parse(c[4], inv) };
-        }
     }
 
     private Task Until(Func<bool> condition, int maxFrames = 1500) =>

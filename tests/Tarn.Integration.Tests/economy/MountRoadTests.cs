@@ -18,23 +18,15 @@ public sealed class MountRoadTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _backend = await BackendFixture.StartAsync();
-        _world = new ClientWorld(() =>
+        (_backend, _world) = await RoomRoad.StartWorldAsync(_clock, () =>
         {
-            ClientLink.PointAt(_backend, _clock);
             LuaSetting.ScriptSource = Repo.Script;
-            var inv = CultureInfo.InvariantCulture;
-            foreach (var line in File.ReadAllLines(Path.Combine(Repo.Content, "tables", "_Role.csv")).Skip(1).Where(l => l.Length > 0))
-            {
-                var c = line.Split(',');
-                var id = int.Parse(c[0], inv) - ReadRoleData.IdOffset;
-                ReadRoleData.dict[id] = new Role { ID = id, Type = c[1], Name = c[2], SpeedRatio = float.Parse(c[4], inv) };
-            }
+            RoomRoad.LoadShippedRoles();
             // The shipped mount descriptions (the test world reads no packed tables).
             foreach (var line in File.ReadAllLines(Path.Combine(Repo.Content, "tables", "_MountCompound.csv")).Skip(1).Where(l => l.Length > 0))
             {
                 var comma = line.IndexOf(',');
-                var id = int.Parse(line[..comma], inv);
+                var id = int.Parse(line[..comma], CultureInfo.InvariantCulture);
                 ReadMountDesc.dict[id] = new MountDescription { ID = id, Description = line[(comma + 1)..].Trim('"') };
             }
         }, typeof(LuaSetting));

@@ -18,11 +18,12 @@ public enum ControllerState
 /// </summary>
 public class CharacterMovement : MovementBase
 {
-    public const string LeftRockerPath = "RoleMovement/Left-Rocker";
-    public const string RightRockerPath = "RoleMovement/RotatePanel";
-    public const string SearchPath = "RoleMovement/SearchSystem";
-    public const string CapturePath = "RoleMovement/CaptureButton";
-    public const string JumpPath = "RoleMovement/Jump/Image";
+    public const string RoleGroup = "RoleMovement/";
+    public const string LeftRockerPath = RoleGroup + "Left-Rocker";
+    public const string RightRockerPath = RoleGroup + "RotatePanel";
+    public const string SearchPath = RoleGroup + "SearchSystem";
+    public const string CapturePath = RoleGroup + "CaptureButton";
+    public const string JumpPath = RoleGroup + "Jump/Image";
 
     public virtual GameObject? playerCamere { get; set; }
     public virtual GameObject? playerPrafeb { get; set; }
@@ -91,40 +92,9 @@ public class CharacterMovement : MovementBase
         roleAnimator = role.GetComponent<Animator>() ?? role.GetComponentInChildren<Animator>();
         playerRig = role.GetComponent<Rigidbody>();
 
-        var root = controlRoot.Transform;
-        leftRocker = root.Find(LeftRockerPath)?.GameObject;
-        rightRocker = root.Find(RightRockerPath)?.GameObject;
-        SearchObj = root.Find(SearchPath)?.GameObject;
-        captureBtn = root.Find(CapturePath)?.GameObject;
-        jumpObj = root.Find(JumpPath)?.GameObject;
-        if (jumpObj is not null) jumpImageEffect = GetOrAdd<JumpImageEffect>(jumpObj);
-        RideButton = root.Find("RoleMovement/Ride")?.GetComponent<Button>();
-        SitButton = root.Find("RoleMovement/Sit")?.GetComponent<Button>();
-        RideButton?.GameObject.SetActive(false);
-        SitButton?.GameObject.SetActive(false);
-        cCameraFollow = controlRoot.GetComponent<CCameraFollow>();
-        if (leftRocker?.Transform.Find("Rocker")?.GameObject is { } rocker) leftJoystickBuoy = GetOrAdd<LeftJoystickBuoy>(rocker);
+        BindWalkingControls(controlRoot, RoleGroup);
         if (rightRocker is not null) rightJoystickBuoy = GetOrAdd<RightJoystickBuoy>(rightRocker);
-
-        if (captureBtn is not null)
-        {
-            var functions = FunctionalSystem.Instance;
-            var btn = captureBtn.Transform;
-            functions.icoSprite = btn.Find("BG/Image")?.GameObject;
-            functions.contentText = btn.Find("BG/Image/BottomText")?.GameObject;
-            functions.nameText = btn.Find("BG/Image/TopText")?.GameObject;
-            if (functions.currentFunciton is { } f && functions.icoSprite?.GetComponent<Image>() is { } icon
-                && functions.contentText?.GetComponent<Text>() is { } content && functions.nameText?.GetComponent<Text>() is { } name)
-                f.UpdateButtonView(icon, content, name);
-            // The search component is the capture button's only listener.
-            searchSystem = GetOrAdd<SearchSystem>(SearchObj ?? captureBtn);
-            var search = searchSystem;
-            if (captureBtn.GetComponent<Button>() is { } capture)
-            {
-                capture.OnClick.RemoveAllListeners();
-                capture.OnClick.AddListener(() => search.SearchActivityItemsEvent());
-            }
-        }
+        if (captureBtn is not null) BindCaptureButton(captureBtn, FunctionalSystem.Instance, CaptureClick.Search);
 
         mover = GetOrAdd<Mover>(role);
         characterInput = role.GetComponent<CharacterInput>() ?? role.AddComponent<CharacterKeyboardInput>();
@@ -134,7 +104,70 @@ public class CharacterMovement : MovementBase
         yawAngle = role.Transform.LocalEulerAngles.Y;
     }
 
-    private static T GetOrAdd<T>(GameObject go) where T : Component => go.GetComponent<T>() ?? go.AddComponent<T>();
+    protected static T GetOrAdd<T>(GameObject go) where T : Component => go.GetComponent<T>() ?? go.AddComponent<T>();
+
+    /// <summary>Finds the widgets every control group has: the stick group, the camera drag area, the capture button and its search object.</summary>
+    protected void FindGroupControls(Transform root, string group)
+    {
+        leftRocker = root.Find(group + "Left-Rocker")?.GameObject;
+        rightRocker = root.Find(group + "RotatePanel")?.GameObject;
+        SearchObj = root.Find(group + "SearchSystem")?.GameObject;
+        captureBtn = root.Find(group + "CaptureButton")?.GameObject;
+    }
+
+    /// <summary>
+    /// Binds a group with the walking stick (walking and the car): the shared widgets, the jump button's effect, the
+    /// ride and sit buttons (hidden), the follow camera and the walking stick on the stick group's "Rocker".
+    /// </summary>
+    protected void BindWalkingControls(GameObject controlRoot, string group)
+    {
+        var root = controlRoot.Transform;
+        FindGroupControls(root, group);
+        jumpObj = root.Find(group + "Jump/Image")?.GameObject;
+        if (jumpObj is not null) jumpImageEffect = GetOrAdd<JumpImageEffect>(jumpObj);
+        RideButton = root.Find(group + "Ride")?.GetComponent<Button>();
+        SitButton = root.Find(group + "Sit")?.GetComponent<Button>();
+        RideButton?.GameObject.SetActive(false);
+        SitButton?.GameObject.SetActive(false);
+        cCameraFollow = controlRoot.GetComponent<CCameraFollow>();
+        if (leftRocker?.Transform.Find("Rocker")?.GameObject is { } rocker) leftJoystickBuoy = GetOrAdd<LeftJoystickBuoy>(rocker);
+    }
+
+    /// <summary>What a press of the capture button does once it is bound.</summary>
+    protected enum CaptureClick
+    {
+        /// <summary>The search component (on the search object, else the button) is the only listener.</summary>
+        Search,
+        /// <summary>The button is left without listeners.</summary>
+        Nothing,
+    }
+
+    /// <summary>
+    /// Hands the capture button's icon and texts to the function buttons, lets the current function refresh its view,
+    /// then sets the button's listeners as <paramref name="click"/> says.
+    /// </summary>
+    protected void BindCaptureButton(GameObject button, FunctionalSystem functions, CaptureClick click)
+    {
+        var btn = button.Transform;
+        functions.icoSprite = btn.Find("BG/Image")?.GameObject;
+        functions.contentText = btn.Find("BG/Image/BottomText")?.GameObject;
+        functions.nameText = btn.Find("BG/Image/TopText")?.GameObject;
+        if (functions.currentFunciton is { } f && functions.icoSprite?.GetComponent<Image>() is { } icon
+            && functions.contentText?.GetComponent<Text>() is { } content && functions.nameText?.GetComponent<Text>() is { } name)
+            f.UpdateButtonView(icon, content, name);
+        if (click == CaptureClick.Nothing)
+        {
+            button.GetComponent<Button>()?.OnClick.RemoveAllListeners();
+            return;
+        }
+        searchSystem = GetOrAdd<SearchSystem>(SearchObj ?? button);
+        var search = searchSystem;
+        if (button.GetComponent<Button>() is { } capture)
+        {
+            capture.OnClick.RemoveAllListeners();
+            capture.OnClick.AddListener(() => search.SearchActivityItemsEvent());
+        }
+    }
 
     /// <summary>The role's component of the wanted kind, added when missing.</summary>
     public T GetPlayerComponent<T>(GameObject role) where T : Component => GetOrAdd<T>(role);
@@ -224,9 +257,17 @@ public class CharacterMovement : MovementBase
 
     public virtual Vector3 CalculateMovementDirection()
     {
-        if (characterInput is null || playerPrafeb is not { IsAlive: true }) return Vector3.Zero;
-        var stick = leftJoystickBuoy?.dir ?? Vector2.Zero;
-        var up = Up;
+        if (characterInput is null || playerPrafeb is not { IsAlive: true } role) return Vector3.Zero;
+        return StickToWorld(leftJoystickBuoy?.dir ?? Vector2.Zero, role.Transform);
+    }
+
+    /// <summary>
+    /// A stick direction in the world: along the camera's right and forward flattened onto the plane normal to the
+    /// body's up (the body's own right and forward without a camera), no longer than 1.
+    /// </summary>
+    protected Vector3 StickToWorld(Vector2 stick, Transform body)
+    {
+        var up = body.Up;
         Vector3 dir;
         if (playerCamere is { IsAlive: true } cam)
         {
@@ -234,7 +275,7 @@ public class CharacterMovement : MovementBase
             var forward = VectorMath.NormalizedOrZero(ProjectOnPlane(cam.Transform.Forward, up));
             dir = right * stick.X + forward * stick.Y;
         }
-        else dir = Role.Right * stick.X + Role.Forward * stick.Y;
+        else dir = body.Right * stick.X + body.Forward * stick.Y;
         return dir.LengthSquared() > 1f ? Vector3.Normalize(dir) : dir;
     }
 
@@ -396,16 +437,30 @@ public class CharacterMovement : MovementBase
         if (leftJoystickBuoy is { } stick && stick.dis < 0.01f && !stick.isOnclick) return;
         if (leftJoystickBuoy is null) return;
         v = VectorMath.NormalizedOrZero(v);
-        var forward = Role.Forward;
-        float side = Vector3.Dot(Vector3.Cross(forward, v), up);
-        float a = VectorMath.Angle(forward, v) * (side < 0 ? -1 : 1);
+        float a = SignedYaw(Role.Forward, v, up, out float side);
         if (a < 0.001f && side >= 0) return;
-        float stepAngle = MathF.Sign(a) * MathF.Min(MathF.Abs(a) / turnFalloffAngle, 1f) * Time.DeltaTime * turnSpeed;
-        if (MathF.Abs(stepAngle) > MathF.Abs(a)) stepAngle = a;
-        yawAngle += stepAngle;
+        YawToward(a);
+        Role.LocalRotation = VectorMath.Euler(0, yawAngle, 0);
+    }
+
+    /// <summary>Degrees from <paramref name="forward"/> to the unit <paramref name="direction"/> about <paramref name="up"/>; <paramref name="side"/> gives the sign, zero counting as positive.</summary>
+    protected static float SignedYaw(Vector3 forward, Vector3 direction, Vector3 up, out float side)
+    {
+        side = Vector3.Dot(Vector3.Cross(forward, direction), up);
+        return VectorMath.Angle(forward, direction) * (side < 0 ? -1 : 1);
+    }
+
+    /// <summary>
+    /// One frame's turn by <paramref name="angle"/>: at <see cref="turnSpeed"/>, slowed below <see cref="turnFalloffAngle"/>,
+    /// never past the angle; <see cref="yawAngle"/> stays within ±360.
+    /// </summary>
+    protected void YawToward(float angle)
+    {
+        float step = MathF.Sign(angle) * MathF.Min(MathF.Abs(angle) / turnFalloffAngle, 1f) * Time.DeltaTime * turnSpeed;
+        if (MathF.Abs(step) > MathF.Abs(angle)) step = angle;
+        yawAngle += step;
         if (yawAngle > 360) yawAngle -= 360;
         if (yawAngle < -360) yawAngle += 360;
-        Role.LocalRotation = VectorMath.Euler(0, yawAngle, 0);
     }
 
     // ---- queries ----
@@ -426,11 +481,11 @@ public class CharacterMovement : MovementBase
     /// <summary>The name of the clip playing on the first layer of the role's animator.</summary>
     public string getCurrentClipInfo() => roleAnimator is { IsAlive: true } a ? a.GetCurrentClipName(0) : "";
 
-    private static Vector3 Project(Vector3 v, Vector3 onto)
+    protected static Vector3 Project(Vector3 v, Vector3 onto)
     {
         float len = onto.LengthSquared();
         return len < 1e-12f ? Vector3.Zero : onto * (Vector3.Dot(v, onto) / len);
     }
 
-    private static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal) => v - Project(v, normal);
+    protected static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal) => v - Project(v, normal);
 }

@@ -291,7 +291,16 @@ public sealed class JumpImageEffect : MonoBehaviour, IPointerDownHandler, IPoint
 
     private void PlayEffect()
     {
-        if (validImage is not { IsAlive: true } ring) return;
+        if (validImage is { IsAlive: true } ring) ButtonRing.Pulse(ring);
+    }
+}
+
+/// <summary>The ring of a pressed button (jump, flight).</summary>
+public static class ButtonRing
+{
+    /// <summary>Any running pulse stopped, the ring opaque, grown to scale 3 over 0.3 s, then transparent at scale 1.</summary>
+    public static void Pulse(CanvasGroup ring)
+    {
         ring.DOKill();
         ring.Transform.DOKill();
         ring.Alpha = 1;

@@ -54,8 +54,6 @@ public sealed class CarMoveMent : CharacterMovement
         groundLayerMask = ((EngineContext.HasCurrent ? Camera.Main?.CullingMask : null) ?? LayerMask.Everything) ^ 8;
     }
 
-    private static T GetOrAdd<T>(GameObject go) where T : Component => go.GetComponent<T>() ?? go.AddComponent<T>();
-
     private static Transform? Deep(Transform root, string name) =>
         root.GetComponentsInChildren<Transform>(true).FirstOrDefault(t => t.Name == name);
 
@@ -82,32 +80,12 @@ public sealed class CarMoveMent : CharacterMovement
 
         var root = controlRoot.Transform;
         GameObject? Find(string path) => root.Find(Group + path)?.GameObject;
-        leftRocker = Find("Left-Rocker");
-        rightRocker = Find("RotatePanel");
-        captureBtn = Find("CaptureButton");
-        SearchObj = Find("SearchSystem");
-        jumpObj = Find("Jump/Image");
-        if (jumpObj is not null) jumpImageEffect = GetOrAdd<JumpImageEffect>(jumpObj);
-        RideButton = Find("Ride")?.GetComponent<Button>();
-        SitButton = Find("Sit")?.GetComponent<Button>();
-        RideButton?.GameObject.SetActive(false);
-        SitButton?.GameObject.SetActive(false);
-        cCameraFollow = controlRoot.GetComponent<CCameraFollow>();
-        if (leftRocker?.Transform.Find("Rocker")?.GameObject is { } rocker) leftJoystickBuoy = GetOrAdd<LeftJoystickBuoy>(rocker);
+        BindWalkingControls(controlRoot, Group);
+        // The car has no camera drag area.
         rightJoystickBuoy = null;
 
         var functions = FunctionalSystem.Instance;
-        if (captureBtn is not null)
-        {
-            var btn = captureBtn.Transform;
-            functions.icoSprite = btn.Find("BG/Image")?.GameObject;
-            functions.contentText = btn.Find("BG/Image/BottomText")?.GameObject;
-            functions.nameText = btn.Find("BG/Image/TopText")?.GameObject;
-            if (functions.currentFunciton is { } f && functions.icoSprite?.GetComponent<Image>() is { } icon
-                && functions.contentText?.GetComponent<Text>() is { } content && functions.nameText?.GetComponent<Text>() is { } name)
-                f.UpdateButtonView(icon, content, name);
-            captureBtn.GetComponent<Button>()?.OnClick.RemoveAllListeners();
-        }
+        if (captureBtn is not null) BindCaptureButton(captureBtn, functions, CaptureClick.Nothing);
 
         // Each summon binds again: every listener is replaced, never added a second time.
         getOffButton = Find("Right-Camare/GetOff");

@@ -38,8 +38,6 @@ public sealed class VehicleMovement : CharacterMovement
 
     private VehiclePhotonManager? Shared => playerPrafeb is { IsAlive: true } v ? v.GetComponent<VehiclePhotonManager>() : null;
 
-    private static T GetOrAdd<T>(GameObject go) where T : Component => go.GetComponent<T>() ?? go.AddComponent<T>();
-
     public override void Init(GameObject vehicle, GameObject? camera, GameObject controlRoot)
     {
         stepOffset = 0.3f;
@@ -50,20 +48,17 @@ public sealed class VehicleMovement : CharacterMovement
 
         var root = controlRoot.Transform;
         GameObject? Find(string path) => root.Find(Group + path)?.GameObject;
-        newleftRocker = Find("Left-Rocker");
-        rightRocker = Find("RotatePanel");
+        FindGroupControls(root, Group);
+        newleftRocker = leftRocker;
         unRideButton = Find("Ride");
         unSitButton = Find("Sit");
         flightbtn = Find("Flight");
-        captureBtn = Find("CaptureButton");
-        SearchObj = Find("SearchSystem");
         cCameraFollow = controlRoot.GetComponent<CCameraFollow>();
         particleEffect = vehicle.Transform.GetComponentsInChildren<Transform>(true).FirstOrDefault(t => t.Name == "ParticleEffects")?.GameObject;
         if (Find("Right-Camare/FlyUp") is { } up) moveUpHandler = GetOrAdd<FlyUpHandler>(up);
         if (Find("Right-Camare/FlyDown") is { } down) moveDownHandler = GetOrAdd<FlyDownHandler>(down);
         if (newleftRocker?.Transform.Find("Rocker")?.GameObject is { } rocker) leftJoystick = GetOrAdd<LeftJoystick>(rocker);
         if (rightRocker is not null) rightJoystick = GetOrAdd<RightJoystick>(rightRocker);
-        leftRocker = newleftRocker;
 
         unRideButton?.SetActive(false);
         ShowFlyButtons(false);
@@ -74,25 +69,8 @@ public sealed class VehicleMovement : CharacterMovement
             relay.OnClickCallBack = _ => TakeOff();
         }
 
-        if (captureBtn is not null)
-        {
-            var functions = FunctionalSystem.Instance;
-            var btn = captureBtn.Transform;
-            functions.icoSprite = btn.Find("BG/Image")?.GameObject;
-            functions.contentText = btn.Find("BG/Image/BottomText")?.GameObject;
-            functions.nameText = btn.Find("BG/Image/TopText")?.GameObject;
-            if (functions.currentFunciton is { } f && functions.icoSprite?.GetComponent<Image>() is { } icon
-                && functions.contentText?.GetComponent<Text>() is { } content && functions.nameText?.GetComponent<Text>() is { } name)
-                f.UpdateButtonView(icon, content, name);
-            // The capture button serves the current function in flight too (the bubbles of the flight channel).
-            searchSystem = GetOrAdd<SearchSystem>(SearchObj ?? captureBtn);
-            var search = searchSystem;
-            if (captureBtn.GetComponent<Button>() is { } capture)
-            {
-                capture.OnClick.RemoveAllListeners();
-                capture.OnClick.AddListener(() => search.SearchActivityItemsEvent());
-            }
-        }
+        // The capture button serves the current function in flight too (the bubbles of the flight channel).
+        if (captureBtn is not null) BindCaptureButton(captureBtn, FunctionalSystem.Instance, CaptureClick.Search);
         playerRig = vehicle.GetComponent<Rigidbody>();
     }
 
@@ -106,19 +84,7 @@ public sealed class VehicleMovement : CharacterMovement
     /// <summary>The flight button: the pulse, then the take-off unless one is running.</summary>
     public void TakeOff()
     {
-        if (flightbtn?.Transform.Find("FlightValidImage")?.GetComponent<CanvasGroup>() is { } ring)
-        {
-            ring.DOKill();
-            ring.Transform.DOKill();
-            ring.Alpha = 1;
-            ring.Transform.LocalScale = Vector3.One;
-            ring.Transform.DOScale(3f, 0.3f).OnComplete(() =>
-            {
-                if (!ring.IsAlive) return;
-                ring.Alpha = 0;
-                ring.Transform.LocalScale = Vector3.One;
-            });
-        }
+        if (flightbtn?.Transform.Find("FlightValidImage")?.GetComponent<CanvasGroup>() is { } ring) ButtonRing.Pulse(ring);
         if (PlayerFlight.isClick || Shared is not { } shared) return;
         shared.ChangeAnimator("IsUp", true);
         if (!PlayerFlight.Flight(flightbtn)) return;
@@ -132,17 +98,7 @@ public sealed class VehicleMovement : CharacterMovement
     public override Vector3 CalculateMovementDirection()
     {
         if (playerPrafeb is not { IsAlive: true } vehicle) return Vector3.Zero;
-        var stick = leftJoystick?.dir ?? Vector2.Zero;
-        var up = vehicle.Transform.Up;
-        Vector3 dir;
-        if (playerCamere is { IsAlive: true } cam)
-        {
-            var right = VectorMath.NormalizedOrZero(ProjectOnPlane(cam.Transform.Right, up));
-            var forward = VectorMath.NormalizedOrZero(ProjectOnPlane(cam.Transform.Forward, up));
-            dir = right * stick.X + forward * stick.Y;
-        }
-        else dir = vehicle.Transform.Right * stick.X + vehicle.Transform.Forward * stick.Y;
-        return dir.LengthSquared() > 1f ? Vector3.Normalize(dir) : dir;
+        return StickToWorld(leftJoystick?.dir ?? Vector2.Zero, vehicle.Transform);
     }
 
     public override void SetGravityValue()
@@ -196,15 +152,8 @@ public sealed class VehicleMovement : CharacterMovement
         var up = t.Up;
         var v = ProjectOnPlane(targetVelocity, up);
         if (v.Length() < 0.001f) return;
-        v = Vector3.Normalize(v);
-        var forward = t.Forward;
-        float side = Vector3.Dot(Vector3.Cross(forward, v), up);
-        float a = VectorMath.Angle(forward, v) * (side < 0 ? -1 : 1);
-        float step = MathF.Sign(a) * MathF.Min(MathF.Abs(a) / turnFalloffAngle, 1f) * Time.DeltaTime * turnSpeed;
-        if (MathF.Abs(step) > MathF.Abs(a)) step = a;
-        yawAngle += step;
-        if (yawAngle > 360) yawAngle -= 360;
-        if (yawAngle < -360) yawAngle += 360;
+        // Unlike walking, a vehicle already facing its motion still gets its rotation set each frame.
+        YawToward(SignedYaw(t.Forward, Vector3.Normalize(v), up, out _));
         t.LocalRotation = VectorMath.Euler(t.LocalEulerAngles.X, yawAngle, 0);
     }
 
@@ -217,11 +166,5 @@ public sealed class VehicleMovement : CharacterMovement
         if (PlayerPhotonManager.LocalPlayerInstance?.GetComponent<CapsuleCollider>() is { } capsule) capsule.Enabled = true;
         PhotonConnect.DestoryPhotonPrefab(vehicle);
         VehiclePhotonManager.LocalVehicleInstance = null;
-    }
-
-    private static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal)
-    {
-        float len = normal.LengthSquared();
-        return len < 1e-12f ? v : v - normal * (Vector3.Dot(v, normal) / len);
     }
 }
