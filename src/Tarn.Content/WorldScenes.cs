@@ -97,6 +97,7 @@ public static partial class WorldScenes
         // Town: shop stands along a street, a conference hall and a sliding-door shop.
         for (int i = 0; i < 6; i++) objs.Add(Stand(i, l + new Vector3(-30 + 12 * i, 0, 18)));
         objs.Add(HallObject(l + new Vector3(45, 0, 45)));
+        objs.Add(LiveStage(G));
         objs.Add(ShopWithSlidingDoor(l + new Vector3(-45, 0, 40)));
         // Rails round the town with at least 11 points, a shuttle, the wheel, rotors, floating and flying things, clouds.
         objs.Add(ElectricTrain(l + new Vector3(0, 0.5f, -45), G));
@@ -217,6 +218,32 @@ public static partial class WorldScenes
         Prim("Awning", PrimitiveType.Cube, i % 2 == 0 ? "#d9534f" : "#5bc0de", new Vector3(0, 3.3f, 0.3f), new Vector3(4.4f, 0.2f, 2.4f)),
         Obj("Label", new Vector3(0, 4.2f, 0), comps: [Comp("TextMesh", ("text", "商店"), ("fontSize", 40), ("characterSize", 0.03f), ("color", "#ffffff"))]),
     ]);
+
+    /// <summary>
+    /// The open-air stage the hall's live stream shows: in front of the fixed live camera, on the ground there,
+    /// facing the camera, low enough to fill the lower half of its level view.
+    /// </summary>
+    private static JsonObject LiveStage(Func<float, float, float> ground)
+    {
+        const float distance = 46;
+        var yaw = global::LivePanel.CameraYaw;
+        var ahead = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, 0, 0));
+        var at = global::LivePanel.CameraPosition + ahead * distance;
+        // Turned to face the camera: local +z points back at it, the backdrop stands at the far side.
+        return Obj("LiveStage", new Vector3(at.X, ground(at.X, at.Z), at.Z), rotation: new Vector3(0, yaw + 180, 0), children:
+        [
+            Solid("Platform", PrimitiveType.Cube, "#6b4a3a", new Vector3(0, 0.6f, 0), new Vector3(26, 1.2f, 10)),
+            Solid("Backdrop", PrimitiveType.Cube, "#2c3e66", new Vector3(0, 7.2f, -4.6f), new Vector3(26, 12, 0.6f)),
+            Prim("Screen", PrimitiveType.Cube, "#4fa3d9", new Vector3(0, 8, -4.2f), new Vector3(16, 8, 0.2f)),
+            Solid("SpeakerL", PrimitiveType.Cube, "#1e1e1e", new Vector3(-11, 2.7f, -2), new Vector3(2, 3, 1.6f)),
+            Solid("SpeakerR", PrimitiveType.Cube, "#1e1e1e", new Vector3(11, 2.7f, -2), new Vector3(2, 3, 1.6f)),
+            Solid("TowerL", PrimitiveType.Cube, "#3a3a3a", new Vector3(-14.5f, 6.5f, -3), new Vector3(1, 13, 1)),
+            Solid("TowerR", PrimitiveType.Cube, "#3a3a3a", new Vector3(14.5f, 6.5f, -3), new Vector3(1, 13, 1)),
+            Prim("LampL", PrimitiveType.Sphere, "#ffe9a8", new Vector3(-14.5f, 13.5f, -2.2f), new Vector3(1.6f, 1.6f, 1.6f)),
+            Prim("LampR", PrimitiveType.Sphere, "#ffe9a8", new Vector3(14.5f, 13.5f, -2.2f), new Vector3(1.6f, 1.6f, 1.6f)),
+            Obj("Label", new Vector3(0, 14.6f, -4.2f), comps: [Comp("TextMesh", ("text", "直播舞台"), ("fontSize", 64), ("characterSize", 0.08f), ("color", "#fff6c8"))]),
+        ]);
+    }
 
     /// <summary>The conference hall: walls round an inner volume with a door gap, the volume tagged
     /// "ConferenceTrigger" (walking in opens or joins the channel's conference), a stage at the back and, outside,

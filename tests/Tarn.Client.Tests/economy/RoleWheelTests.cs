@@ -192,5 +192,27 @@ public sealed class RoleWheelTests : IDisposable
         Assert.Equal(0, roulette.headIndex);
         Assert.Equal(first, Names(centre));
     }
-}
 
+    [Fact]
+    public void The_compound_wheel_turned_to_its_tail_turns_back_to_the_human_roles_at_its_head()
+    {
+        _web.Reply = r => Task.FromResult(new WebPostReply(200, r.Url.AbsolutePath == WaterPanelData.NewBagPath ? new JsonObject
+        {
+            ["code"] = "0", ["msg"] = "success", ["virtualStringLists"] = new JsonArray(new JsonArray(900, 10010, 10011)),
+            ["productIdList"] = new JsonArray([.. Enumerable.Range(0, 12).Select(i => (JsonNode)new JsonArray(100 + i, 10000 + i % 9 + 1))]),
+        }.ToJsonString() : "{}"));
+        var centre = Open(Water);
+        var first = Names(centre);
+        Assert.StartsWith("女孩,男孩,", first);
+        var bag = RoleCameraController.Find()!.roleWaterData;
+        for (int i = 0; i < 200 && !bag.IsNotTail(); i++) { Pointer.Drag(Host, new Vector2(100, 200), new Vector2(100, 500), 1); Host.Step(20); }
+        Host.Step(200);
+        Assert.True(bag.IsNotTail());
+        Assert.EndsWith(bag.allData[^1].color, Names(centre));
+
+        for (int i = 0; i < 200 && !bag.IsNotHead(); i++) { Pointer.Drag(Host, new Vector2(100, 500), new Vector2(100, 200), 1); Host.Step(20); }
+        Host.Step(200);
+        Assert.Equal(first, Names(centre));
+        Assert.Equal(7, Shown(centre).Count);
+    }
+}
