@@ -94,8 +94,8 @@ public static class RenderFps
         }
         else
         {
-            // The renderer's own lit shader as it draws these cubes (one light, no texture), so the bare loop does the same work per pixel.
-            shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(lights: 1, textured: false));
+            // The renderer's own lit shader as it draws these cubes (one light, no texture), so the bare loop does the same work.
+            shader = RL.LoadShaderFromMemory(Shaders.LitVertex(lights: 1), Shaders.LitFragment(textured: false));
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(shader, "matModel");
             shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(shader, "matNormal");
             RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "uvTransform"), new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);

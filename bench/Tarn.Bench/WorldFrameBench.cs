@@ -111,7 +111,7 @@ public static class WorldFrameBench
                     foreach (var g in group) g.SetActive(false);
                     var without = Measure(host, ctx, clock, frames, turn);
                     foreach (var g in group) g.SetActive(true);
-                    Console.WriteLine($"  without {group.Key} (x{group.Count()}): {without.MeanMs:F2} ms, processor {without.CpuMs:F2} ms ({world.CpuMs - without.CpuMs:+0.00;-0.00} ms its share)");
+                    Console.WriteLine($"  without {group.Key} (x{group.Count()}): {without.MeanMs:F2} ms, processor {without.CpuMs:F2} ms ({world.CpuMs - without.CpuMs:+0.00;-0.00} ms its share), {without.BytesPerFrame} bytes a frame");
                 }
             }
 

@@ -51,8 +51,8 @@ internal sealed class FontAtlases : IDisposable
     private string Resolve(string? path)
     {
         if (string.IsNullOrEmpty(path)) return _defaultFont;
-        var ext = Path.GetExtension(path).ToLowerInvariant();
-        if (ext is not ".ttf" and not ".otf") return _defaultFont;
+        var ext = Path.GetExtension(path.AsSpan());
+        if (!ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) && !ext.Equals(".otf", StringComparison.OrdinalIgnoreCase)) return _defaultFont;
         return LoadFile(path) is null ? _defaultFont : path;
     }
 

@@ -5,8 +5,8 @@ using RL = Raylib_cs.Raylib;
 namespace Tarn.Engine.Raylib;
 
 /// <summary>
-/// The lit shader in its variants: one per light count, with and without the main texture (see
-/// <see cref="Shaders.LitFragment"/>), each compiled on first use. Uniforms belong to a program, so each variant keeps
+/// The lit shader in its variants: one per light count (see <see cref="Shaders.LitVertex"/>), with and without the
+/// main texture (see <see cref="Shaders.LitFragment"/>), each compiled on first use. Uniforms belong to a program, so each variant keeps
 /// the values it was given and takes the frame's lights when it is first used after they change.
 /// </summary>
 internal sealed class LitPrograms : IDisposable
@@ -80,7 +80,7 @@ internal sealed class LitPrograms : IDisposable
 
     private static unsafe Variant Load(int lights, bool textured)
     {
-        var s = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(lights, textured));
+        var s = RL.LoadShaderFromMemory(Shaders.LitVertex(lights), Shaders.LitFragment(textured));
         s.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(s, "matModel");
         s.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(s, "matNormal");
         return new Variant

@@ -41,11 +41,14 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.DisableScissorTest();
 
         Begin3D(pass.View, pass.Projection);
-        if (pass.ClearFlags == CameraClearFlags.Skybox && !pass.IsOverlay) DrawSky(frame, pass);
         SetLights(frame);
-        DrawItems(frame, pass);
+        // Opaque things first and the sky after them, where the depth buffer is still clear: on a software renderer
+        // the sky's pixels under the land are not shaded. Transparent things blend over both.
+        int transparentFrom = DrawItems(frame, pass, 0);
         DrawModels(pass);
         DrawInstanced(frame, pass);
+        if (pass.ClearFlags == CameraClearFlags.Skybox && !pass.IsOverlay) DrawSky(frame, pass);
+        DrawItems(frame, pass, transparentFrom);
         DrawOutlines(pass);
         DrawLines(pass);
         DrawParticles(pass);
@@ -118,7 +121,6 @@ public sealed unsafe partial class RaylibRenderer
         RL.SetShaderValue(_sky, RL.GetShaderLocation(_sky, "sunDir"), VectorMath.NormalizedOrZero(dir), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, RL.GetShaderLocation(_sky, "sunColor"), new Vector3(col.R, col.G, col.B) * k, ShaderUniformDataType.Vec3);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         RL.BeginShaderMode(_sky);
@@ -129,7 +131,6 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.End();
         RL.EndShaderMode();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -9,14 +9,19 @@ namespace Tarn.Engine.Raylib;
 /// <summary>The world items of a camera pass: meshes, models, instanced meshes, outlines, lines, particles and world text.</summary>
 public sealed unsafe partial class RaylibRenderer
 {
-    private void DrawItems(RenderFrame frame, CameraPass pass)
+    /// <summary>Draws the pass's items from <paramref name="from"/>: from 0 the opaque ones, which come first, up to
+    /// the first transparent one, whose index is returned; from there the transparent ones to the end.</summary>
+    private int DrawItems(RenderFrame frame, CameraPass pass, int from)
     {
         Rlgl.EnableBackfaceCulling();
-        foreach (var item in pass.Items)
+        var items = pass.Items;
+        for (int i = from; i < items.Count; i++)
         {
-            if (_gpu.GetMesh(item.Mesh, item.SubMesh) is not { } mesh) continue;
+            var item = items[i];
             var mat = item.Material;
             bool transparent = mat.IsTransparent;
+            if (transparent && from == 0) return i;
+            if (_gpu.GetMesh(item.Mesh, item.SubMesh) is not { } mesh) continue;
             if (transparent) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
             // A mirroring matrix turns the winding round, so the other faces are the front.
             bool mirrored = item.World.GetDeterminant() < 0;
@@ -25,6 +30,7 @@ public sealed unsafe partial class RaylibRenderer
             if (mirrored) Rlgl.SetCullFace(1);
             if (transparent) Rlgl.EnableDepthMask();
         }
+        return items.Count;
     }
 
     private void DrawModels(CameraPass pass)

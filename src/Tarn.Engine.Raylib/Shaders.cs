@@ -5,8 +5,15 @@ public static class Shaders
 {
     public const int MaxLights = 4;
 
-    public const string LitVertex = """
+    /// <summary>
+    /// The lit vertex stage for a fixed number of directional lights. The lighting is diffuse only, so it is worked
+    /// out per vertex and the colour is blended across the triangle: a software renderer shades the vertices once,
+    /// the pixels many times over. A loop whose bound is a uniform costs more there too, so the renderer compiles one
+    /// of these per light count.
+    /// </summary>
+    public static string LitVertex(int lights) => $$"""
         #version 330
+        #define LIGHTS {{Math.Clamp(lights, 0, MaxLights)}}
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -15,43 +22,35 @@ public static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// The lit fragment stage for a fixed number of directional lights, sampling the main texture or not. A software
-    /// renderer pays per pixel for a loop whose bound is a uniform and for sampling the 1×1 white texture, so the
-    /// renderer compiles one of these per light count and texture use; the colours are those of the general form.
-    /// </summary>
-    public static string LitFragment(int lights, bool textured) => $$"""
-        #version 330
-        #define LIGHTS {{Math.Clamp(lights, 0, MaxLights)}}
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 ambient;
         uniform vec3 lightDir[4];
         uniform vec3 lightColor[4];
         uniform float unlit;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 light = ambient;
+            for (int i = 0; i < LIGHTS; i++) light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
+            fragColor = vec4(vertexColor.rgb * mix(light, vec3(1.0), unlit), vertexColor.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The lit fragment stage, sampling the main texture or not: sampling the 1×1 white texture of an
+    /// untextured material costs a software renderer per pixel.</summary>
+    public static string LitFragment(bool textured) => $$"""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = {{(textured ? "texture(texture0, fragTexCoord) * " : "")}}colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            vec3 light = ambient;
-            for (int i = 0; i < LIGHTS; i++) light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
-            finalColor = vec4(mix(albedo.rgb * light, albedo.rgb, unlit), albedo.a);
+            finalColor = {{(textured ? "texture(texture0, fragTexCoord) * " : "")}}colDiffuse * fragColor;
         }
         """;
 }
@@ -150,7 +149,8 @@ internal static class SkyShaders
         void main()
         {
             ndc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            // On the far plane: drawn after the opaque things, it fills only what the depth buffer left clear.
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 

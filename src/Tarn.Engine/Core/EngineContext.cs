@@ -262,6 +262,12 @@ public sealed class EngineContext : IDisposable
     {
         if (HasFocus == focus) return;
         HasFocus = focus;
+        TellFocus(focus);
+    }
+
+    // Apart from the check, so a frame without a change does not allocate the closures' captures.
+    private void TellFocus(bool focus)
+    {
         foreach (var b in ListeningBehaviours(h => h.Focus)) Safe(b, () => b.OnApplicationFocus(focus));
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -183,48 +184,77 @@ internal sealed partial class PhysicsWorld
     /// <summary>Calls the listening behaviours of one object; disabled ones hear contacts too, so they can enable themselves.</summary>
     private static void SendTo(GameObject go, bool trigger, Phase phase, Collider other, Collision? collision)
     {
-        if (!go.IsAlive || !go.ActiveInHierarchy) return;
-        var comps = go.Components;
-        var count = comps.Count;
-        MonoBehaviour[]? snapshot = null;
-        for (int i = 0; i < count; i++)
+        var listens = trigger ? s_hearsTriggers : s_hearsCollisions;
+        if (RentBehaviours(go, listens, out int count) is not { } snapshot) return;
+        try
         {
-            if (comps[i] is not MonoBehaviour b || !(trigger ? b.Hooks.Triggers : b.Hooks.Collisions)) continue;
-            // A callback may add or remove components; call the ones that were there when sending began.
-            snapshot ??= comps.OfType<MonoBehaviour>().ToArray();
-            break;
-        }
-        if (snapshot is null) return;
-        foreach (var b in snapshot)
-        {
-            if (!b.IsAlive || !(trigger ? b.Hooks.Triggers : b.Hooks.Collisions)) continue;
-            try
+            for (int i = 0; i < count; i++)
             {
-                if (trigger)
+                var b = snapshot[i];
+                if (!b.IsAlive || !listens(b.Hooks)) continue;
+                try
                 {
-                    if (phase == Phase.Enter) b.OnTriggerEnter(other);
-                    else if (phase == Phase.Stay) b.OnTriggerStay(other);
-                    else b.OnTriggerExit(other);
+                    if (trigger)
+                    {
+                        if (phase == Phase.Enter) b.OnTriggerEnter(other);
+                        else if (phase == Phase.Stay) b.OnTriggerStay(other);
+                        else b.OnTriggerExit(other);
+                    }
+                    else
+                    {
+                        if (phase == Phase.Enter) b.OnCollisionEnter(collision!);
+                        else if (phase == Phase.Stay) b.OnCollisionStay(collision!);
+                        else b.OnCollisionExit(collision!);
+                    }
                 }
-                else
-                {
-                    if (phase == Phase.Enter) b.OnCollisionEnter(collision!);
-                    else if (phase == Phase.Stay) b.OnCollisionStay(collision!);
-                    else b.OnCollisionExit(collision!);
-                }
+                catch (Exception e) { Debug.LogException(e, b); }
             }
-            catch (Exception e) { Debug.LogException(e, b); }
         }
+        finally { ReturnBehaviours(snapshot, count); }
     }
 
-    /// <summary>Calls the behaviours of a collider's object with a hook set (the mouse hooks).</summary>
-    private static void SendTo(GameObject go, Action<MonoBehaviour> call, Func<HookSet, bool> listens)
+    /// <summary>Calls the enabled behaviours of a collider's object that hear the mouse hooks.</summary>
+    private static void SendMouse(Collider c, Action<MonoBehaviour> call)
     {
-        if (!go.IsAlive || !go.ActiveInHierarchy) return;
-        foreach (var comp in go.Components.ToArray())
+        if (RentBehaviours(c.GameObject, s_hearsMouse, out int count) is not { } snapshot) return;
+        try
         {
-            if (comp is not MonoBehaviour b || !b.IsAlive || !listens(b.Hooks)) continue;
-            try { call(b); } catch (Exception e) { Debug.LogException(e, b); }
+            for (int i = 0; i < count; i++)
+            {
+                var b = snapshot[i];
+                if (!b.IsAlive || !b.Hooks.Mouse || !b.Enabled) continue;
+                try { call(b); } catch (Exception e) { Debug.LogException(e, b); }
+            }
         }
+        finally { ReturnBehaviours(snapshot, count); }
+    }
+
+    private static readonly Func<HookSet, bool> s_hearsTriggers = static h => h.Triggers;
+    private static readonly Func<HookSet, bool> s_hearsCollisions = static h => h.Collisions;
+    private static readonly Func<HookSet, bool> s_hearsMouse = static h => h.Mouse;
+
+    /// <summary>
+    /// The behaviours of an active object when one of them listens, copied into a pooled array: a callback may add or
+    /// remove components, and the ones there when sending began are called. Null when none listens. Contacts and the
+    /// pointer send every frame an object is touched or hovered, so the copy is not made anew each time.
+    /// </summary>
+    private static MonoBehaviour[]? RentBehaviours(GameObject go, Func<HookSet, bool> listens, out int count)
+    {
+        count = 0;
+        if (!go.IsAlive || !go.ActiveInHierarchy) return null;
+        var comps = go.Components;
+        bool any = false;
+        for (int i = 0; i < comps.Count && !any; i++) any = comps[i] is MonoBehaviour b && listens(b.Hooks);
+        if (!any) return null;
+        var snapshot = ArrayPool<MonoBehaviour>.Shared.Rent(comps.Count);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is MonoBehaviour b) snapshot[count++] = b;
+        return snapshot;
+    }
+
+    private static void ReturnBehaviours(MonoBehaviour[] snapshot, int count)
+    {
+        Array.Clear(snapshot, 0, count);
+        ArrayPool<MonoBehaviour>.Shared.Return(snapshot);
     }
 }

@@ -66,6 +66,4 @@ internal sealed partial class PhysicsWorld
         return Raycast(ray.Origin, ray.Direction, far > 0 ? far : float.PositiveInfinity, mask, QueryTriggerInteraction.UseGlobal, out var hit)
             ? hit.Collider : null;
     }
-
-    private static void SendMouse(Collider c, Action<MonoBehaviour> call) => SendTo(c.GameObject, b => { if (b.Enabled) call(b); }, static h => h.Mouse);
 }

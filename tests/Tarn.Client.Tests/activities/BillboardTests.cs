@@ -98,9 +98,20 @@ public sealed class BillboardTests : IDisposable
     [Theory]
     [InlineData("8:30:00", 2026, 5, 3, 1777768200)]
     [InlineData("0:00:00", 1970, 1, 1, -28800)]
+    [InlineData("08:05:09", 1970, 1, 2, 86709)]
+    [InlineData("23:59", 1970, 1, 1, 57540)]
     public void Time_stamps_count_from_eight_in_the_morning_of_1970(string clock, int y, int m, int d, int stamp)
     {
         _clock = new DateTime(y, m, d, 12, 0, 0);
         Assert.Equal(stamp, ToviEventTool.GetTimeStamp(clock));
+        // The present second's stamp is the same count.
+        _clock = new DateTime(y, m, d).Add(TimeOnly.Parse(clock, System.Globalization.CultureInfo.InvariantCulture).ToTimeSpan());
+        Assert.Equal(stamp, ToviEventTool.Now());
     }
+
+    [Theory]
+    [InlineData("24:00")]
+    [InlineData("8:30 pm")]
+    [InlineData("")]
+    public void A_text_that_is_no_clock_time_is_refused(string clock) => Assert.Throws<FormatException>(() => ToviEventTool.GetTimeStamp(clock));
 }

@@ -37,18 +37,20 @@ public sealed class ToviEventTool : Singleton<ToviEventTool>
     /// local wall clock. A text that is no clock time throws <see cref="FormatException"/>.</summary>
     public static int GetTimeStamp(string clock)
     {
-        var today = ClientSeams.WallClock();
-        var text = today.Year.ToString(CultureInfo.InvariantCulture) + "-" + today.Month.ToString(CultureInfo.InvariantCulture) + "-"
-            + today.Day.ToString(CultureInfo.InvariantCulture) + " " + clock;
-        var at = DateTime.ParseExact(text, ["yyyy-M-d H:m:s", "yyyy-M-d H:m"], CultureInfo.InvariantCulture, DateTimeStyles.None);
-        return (int)Math.Round((at - s_epoch).TotalSeconds);
+        // Read as a time of day and added to today's date: the same stamp as parsing the whole date and time, without
+        // building the text (the billboards check their schedule every frame).
+        var at = TimeOnly.ParseExact(clock, s_clockFormats, CultureInfo.InvariantCulture, DateTimeStyles.None);
+        return Stamp(ClientSeams.WallClock().Date + at.ToTimeSpan());
     }
 
     /// <summary>The time stamp of the wall clock's present second.</summary>
     public static int Now()
     {
         var now = ClientSeams.WallClock();
-        return GetTimeStamp(now.Hour.ToString(CultureInfo.InvariantCulture) + ":" + now.Minute.ToString(CultureInfo.InvariantCulture) + ":"
-            + now.Second.ToString(CultureInfo.InvariantCulture));
+        return Stamp(now.Date + new TimeSpan(now.Hour, now.Minute, now.Second));
     }
+
+    private static readonly string[] s_clockFormats = ["H:m:s", "H:m"];
+
+    private static int Stamp(DateTime at) => (int)Math.Round((at - s_epoch).TotalSeconds);
 }
