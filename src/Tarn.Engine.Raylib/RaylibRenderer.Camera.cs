@@ -44,11 +44,11 @@ public sealed unsafe partial class RaylibRenderer
         SetLights(frame);
         // Opaque things first and the sky after them, where the depth buffer is still clear: on a software renderer
         // the sky's pixels under the land are not shaded. Transparent things blend over both.
-        int transparentFrom = DrawItems(frame, pass, 0);
+        int transparentFrom = DrawOpaqueItems(frame, pass);
         DrawModels(pass);
         DrawInstanced(frame, pass);
         if (pass.ClearFlags == CameraClearFlags.Skybox && !pass.IsOverlay) DrawSky(frame, pass);
-        DrawItems(frame, pass, transparentFrom);
+        DrawTransparentItems(frame, pass, transparentFrom);
         DrawOutlines(pass);
         DrawLines(pass);
         DrawParticles(pass);

@@ -9,9 +9,13 @@ namespace Tarn.Engine.Raylib;
 /// <summary>The world items of a camera pass: meshes, models, instanced meshes, outlines, lines, particles and world text.</summary>
 public sealed unsafe partial class RaylibRenderer
 {
-    /// <summary>Draws the pass's items from <paramref name="from"/>: from 0 the opaque ones, which come first, up to
-    /// the first transparent one, whose index is returned; from there the transparent ones to the end.</summary>
-    private int DrawItems(RenderFrame frame, CameraPass pass, int from)
+    /// <summary>Draws the pass's opaque items, which come first, and returns the index of the first transparent one.</summary>
+    private int DrawOpaqueItems(RenderFrame frame, CameraPass pass) => DrawItems(frame, pass, 0, opaqueOnly: true);
+
+    /// <summary>Draws the pass's items from <paramref name="from"/> to the end: the transparent ones, far to near.</summary>
+    private void DrawTransparentItems(RenderFrame frame, CameraPass pass, int from) => DrawItems(frame, pass, from, opaqueOnly: false);
+
+    private int DrawItems(RenderFrame frame, CameraPass pass, int from, bool opaqueOnly)
     {
         Rlgl.EnableBackfaceCulling();
         var items = pass.Items;
@@ -20,7 +24,7 @@ public sealed unsafe partial class RaylibRenderer
             var item = items[i];
             var mat = item.Material;
             bool transparent = mat.IsTransparent;
-            if (transparent && from == 0) return i;
+            if (transparent && opaqueOnly) return i;
             if (_gpu.GetMesh(item.Mesh, item.SubMesh) is not { } mesh) continue;
             if (transparent) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
             // A mirroring matrix turns the winding round, so the other faces are the front.

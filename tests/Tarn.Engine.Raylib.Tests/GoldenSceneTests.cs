@@ -266,6 +266,33 @@ public sealed class GoldenSceneTests(WindowFixture window)
         return m;
     }
 
+    [NeedsTheory(Need.Display)]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_translucent_pane_blends_over_the_sky_and_what_stands_behind_it(bool withCube)
+    {
+        var shot = await Shoot(withCube ? "pane-cube" : "pane", _ =>
+        {
+            var cam = MainCamera(new Vector3(0, 0, -6), Vector3.Zero);
+            cam.ClearFlags = CameraClearFlags.Skybox;
+            // Opaque draws come first; without the cube the pane is the pass's first draw.
+            if (withCube) Shape(PrimitiveType.Cube, new Vector3(-1.5f, 0, 2), new Color(0.1f, 0.8f, 0.1f)).Transform.LocalScale = new Vector3(2, 2, 2);
+            Shape(PrimitiveType.Cube, Vector3.Zero, new Color(1, 0, 0, 0.5f)).Transform.LocalScale = new Vector3(5, 2, 0.1f);
+        });
+        var pic = Picture.Load(shot);
+        int cx = pic.Width / 2, cy = pic.Height / 2;
+        var sky = pic.At(cx, pic.Height - 5);
+        Assert.True(sky.b > sky.r, $"sky above the pane: {sky}");
+        var paneOverSky = pic.At(cx + pic.Width / 8, cy);
+        Assert.True(paneOverSky.r > paneOverSky.b + 20 && paneOverSky.b > 40, $"the pane tints the sky red and lets it through: {paneOverSky}");
+        if (withCube)
+        {
+            var paneOverCube = pic.At(cx - pic.Width / 10, cy);
+            Assert.True(paneOverCube.r > 60 && paneOverCube.g > 60 && paneOverCube.b < 60, $"the pane tints the green cube: {paneOverCube}");
+        }
+        File.Delete(shot);
+    }
+
     [NeedsFact(Need.Display)]
     public async Task An_instanced_field_of_a_hundred_thousand_blades()
     {
